@@ -1,0 +1,65 @@
+namespace Prismhop.Engine;
+
+/// <summary>
+/// Time of one world: scaled and unscaled frame steps, game time, the time scale and the fixed
+/// physics step. Headless, every value is exact and derived from the frames stepped.
+/// </summary>
+public sealed class FrameClock
+{
+    /// <summary>Longest frame step the game ever sees, in seconds; a longer stall is cut to this.</summary>
+    public const float MaxDelta = 1f / 3f;
+
+    float _scale = 1f;
+    double _virtualReal;
+
+    /// <summary>Scaled seconds of the current frame (0 while the time scale is 0).</summary>
+    public float Delta { get; private set; }
+
+    /// <summary>Unscaled seconds of the current frame.</summary>
+    public float UnscaledDelta { get; private set; }
+
+    /// <summary>Scaled seconds since the world started.</summary>
+    public float Time => (float)TimeExact;
+
+    /// <summary>Unscaled seconds since the world started, at the start of this frame.</summary>
+    public float UnscaledTime => (float)UnscaledTimeExact;
+
+    internal double TimeExact { get; private set; }
+
+    internal double UnscaledTimeExact { get; private set; }
+
+    /// <summary>Seconds of real time at the moment of the call; headless it follows the frames stepped.</summary>
+    public float RealTime => (float)(RealTimeSource?.Invoke() ?? _virtualReal);
+
+    /// <summary>Set by a window host to read a real clock; headless it stays unset.</summary>
+    public Func<double>? RealTimeSource { get; set; }
+
+    /// <summary>Multiplier of game time; 0 halts scaled time, scaled waits and physics.</summary>
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    /// <summary>The fixed physics step in seconds. One step per frame at 60 frames per second keeps the ball smooth.</summary>
+    public float FixedStep { get; set; } = 1f / 60f;
+
+    /// <summary>Frames begun so far; 0 before the first.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>The frame rate the host aims for; -1 leaves it to the host.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    internal double PhysicsAccumulator;
+
+    internal void BeginFrame(double unscaledSeconds)
+    {
+        double unscaled = Math.Clamp(double.IsFinite(unscaledSeconds) ? unscaledSeconds : 0, 0, MaxDelta);
+        FrameCount++;
+        UnscaledDelta = (float)unscaled;
+        Delta = (float)(unscaled * _scale);
+        UnscaledTimeExact += unscaled;
+        TimeExact += unscaled * _scale;
+        _virtualReal += unscaled;
+    }
+}

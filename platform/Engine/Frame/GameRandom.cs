@@ -1,0 +1,60 @@
+namespace Prismhop.Engine;
+
+/// <summary>The one seedable random source of a world. Same seed, same sequence.</summary>
+public sealed class GameRandom
+{
+    // xoshiro128** : small, fast and identical on every platform, unlike System.Random's defaults.
+    uint _s0, _s1, _s2, _s3;
+
+    public GameRandom(int seed) => Reseed(seed);
+
+    public int Seed { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        ulong x = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
+        _s0 = (uint)SplitMix(ref x);
+        _s1 = (uint)SplitMix(ref x);
+        _s2 = (uint)SplitMix(ref x);
+        _s3 = (uint)SplitMix(ref x);
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
+    static ulong SplitMix(ref ulong x)
+    {
+        ulong z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    public uint NextUInt()
+    {
+        uint result = BitRotate(_s1 * 5, 7) * 9;
+        uint t = _s1 << 9;
+        _s2 ^= _s0;
+        _s3 ^= _s1;
+        _s1 ^= _s2;
+        _s0 ^= _s3;
+        _s2 ^= t;
+        _s3 = BitRotate(_s3, 11);
+        return result;
+    }
+
+    static uint BitRotate(uint x, int k) => (x << k) | (x >> (32 - k));
+
+    /// <summary>A uniform integer in [min, max); max itself when the range is empty.</summary>
+    public int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        ulong span = (ulong)((long)max - min);
+        return (int)(min + (long)(((ulong)NextUInt() * span) >> 32));
+    }
+
+    /// <summary>A uniform float in [0, 1], both ends included.</summary>
+    public float Value => (NextUInt() >> 8) / (float)((1 << 24) - 1);
+
+    /// <summary>A uniform float in the closed range [min, max].</summary>
+    public float Range(float min, float max) => min + (max - min) * Value;
+}

@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Prismhop.Engine;
+
+/// <summary>Which lifecycle points a component type overrides, found once per type, so the frame loop calls only those.</summary>
+internal sealed class LifecyclePoints
+{
+    static readonly ConcurrentDictionary<Type, LifecyclePoints> Cache = new();
+
+    public bool Frame { get; private init; }
+    public bool AfterFrame { get; private init; }
+    public bool PhysicsStep { get; private init; }
+    public bool Gizmos { get; private init; }
+
+    public static LifecyclePoints Of(Type type) => Cache.GetOrAdd(type, Build);
+
+    static LifecyclePoints Build(Type type) => new()
+    {
+        Frame = Overrides(type, nameof(Component.OnFrame)),
+        AfterFrame = Overrides(type, nameof(Component.OnAfterFrame)),
+        PhysicsStep = Overrides(type, nameof(Component.OnPhysicsStep)),
+        Gizmos = Overrides(type, nameof(Component.OnDrawGizmos)),
+    };
+
+    static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);
+    }
+}
+
+/// <summary>
+/// An ordered list of components for one lifecycle point. Removal leaves a hole that is squeezed
+/// out before the next pass, so order stays stable and a pass never allocates.
+/// </summary>
+internal sealed class CallList
+{
+    Component?[] _items = new Component?[64];
+    int _holes;
+
+    public int Count { get; private set; }
+
+    public Component? this[int index] => _items[index];
+
+    public int Add(Component c)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[Count] = c;
+        return Count++;
+    }
+
+    public void RemoveAt(int slot)
+    {
+        if (slot < 0 || slot >= Count) return;
+        _items[slot] = null;
+        _holes++;
+    }
+
+    /// <summary>Squeezes out holes; <paramref name="reslot"/> tells each moved component its new slot.</summary>
+    public void Compact(Action<Component, int> reslot)
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < Count; r++)
+        {
+            var c = _items[r];
+            if (c is null) continue;
+            if (w != r)
+            {
+                _items[w] = c;
+                reslot(c, w);
+            }
+            w++;
+        }
+        Array.Clear(_items, w, Count - w);
+        Count = w;
+        _holes = 0;
+    }
+}

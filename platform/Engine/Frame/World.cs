@@ -1,0 +1,475 @@
+using System.Collections.Concurrent;
+
+namespace Prismhop.Engine;
+
+/// <summary>
+/// Everything one running game holds: its scene objects, clock, random source, routines,
+/// scheduled calls, scenes, physics, input, UI, audio and preferences. One world is current per
+/// process; the host (or a test) steps it frame by frame.
+/// </summary>
+public sealed partial class World
+{
+    static World? _current;
+
+    readonly List<SceneObject> _objects = [];
+    readonly List<SceneObject> _destroyQueue = [];
+    readonly List<Component> _componentDestroyQueue = [];
+    readonly List<Component> _pendingStart = [];
+    readonly List<Component> _pendingStartSpare = [];
+    readonly List<Component> _batchActivations = [];
+    readonly List<SceneObject> _changedScratch = [];
+    readonly ConcurrentQueue<Action> _posted = new();
+    long _nextObjectId;
+    int _batchDepth;
+
+    internal readonly CallList FrameCalls = new();
+    internal readonly CallList AfterFrameCalls = new();
+    internal readonly CallList PhysicsCalls = new();
+
+    public World(int seed = 0)
+    {
+        Clock = new FrameClock();
+        Random = new GameRandom(seed);
+        Routines = new RoutineRunner(this);
+        Scheduled = new ScheduledCalls(this);
+        Scenes = new SceneRegistry(this);
+        Physics2D = new PhysicsWorld2D(this);
+        Physics3D = new PhysicsWorld3D(this);
+        Input = new InputState();
+        Ui = new UiSystem(this);
+        Audio = new AudioMixer();
+        Preferences = PreferencesStore.InMemory();
+        _current = this;
+    }
+
+    /// <summary>The world being stepped (the latest one created, until another is made current).</summary>
+    public static World? Current => _current;
+
+    public static World Require() => _current ?? throw new InvalidOperationException("No world exists yet: create a World first.");
+
+    public void MakeCurrent() => _current = this;
+
+    public FrameClock Clock { get; }
+
+    /// <summary>The drawing surface's size in pixels.</summary>
+    public ScreenInfo Screen { get; } = new();
+
+    public GameRandom Random { get; }
+
+    public SceneRegistry Scenes { get; }
+
+    public PhysicsWorld2D Physics2D { get; }
+
+    public PhysicsWorld3D Physics3D { get; }
+
+    public InputState Input { get; }
+
+    public UiSystem Ui { get; }
+
+    public AudioMixer Audio { get; }
+
+    /// <summary>The preferences store; in memory until a host opens one on disk.</summary>
+    public PreferencesStore Preferences { get; set; }
+
+    /// <summary>Draws a frame (phase 7); none when headless.</summary>
+    public IFramePresenter? Presenter { get; set; }
+
+    internal RoutineRunner Routines { get; }
+
+    internal ScheduledCalls Scheduled { get; }
+
+    /// <summary>Live scene objects in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    public bool HasQuit { get; private set; }
+
+    internal long NextObjectId() => ++_nextObjectId;
+
+    internal void Register(SceneObject obj) => _objects.Add(obj);
+
+    /// <summary>Hands work from another thread to the main thread; it runs in phase 5 of the next frame.</summary>
+    public void Post(Action work) => _posted.Enqueue(work);
+
+    // ---- Frame loop --------------------------------------------------------------------
+
+    /// <summary>Steps one frame of <paramref name="unscaledSeconds"/> (cut to the maximum frame step).</summary>
+    public void Step(double unscaledSeconds)
+    {
+        _current = this;
+        Clock.BeginFrame(unscaledSeconds);
+        foreach (var phase in FramePhases.All) phase.Run(this);
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of exactly 1/60 s.</summary>
+    public void RunFrames(int frames, double frameSeconds = 1.0 / 60.0)
+    {
+        for (int i = 0; i < frames; i++) Step(frameSeconds);
+    }
+
+    internal void RunFirstFrameCalls()
+    {
+        // Components started here may create more; they start in this same pass.
+        while (_pendingStart.Count > 0)
+        {
+            _pendingStartSpare.Clear();
+            _pendingStartSpare.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _pendingStartSpare)
+            {
+                c.PendingStart = false;
+                if (c.Started || c.IsDestroyed || !c.IsActive) continue;
+                c.Started = true;
+                try
+                {
+                    c.OnFirstFrame();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{c} before its first frame");
+                }
+                if (c.IsActive && !c.IsDestroyed) RegisterCalls(c);
+            }
+        }
+        _pendingStartSpare.Clear();
+    }
+
+    internal void RunPhysics()
+    {
+        float step = Clock.FixedStep;
+        if (Clock.Delta <= 0f || step <= 0f) return;
+        Clock.PhysicsAccumulator += Clock.Delta;
+        int steps = 0;
+        // A small tolerance keeps one step per 1/60 s frame despite rounding.
+        while (Clock.PhysicsAccumulator >= step - 1e-7 && steps < 8)
+        {
+            Clock.PhysicsAccumulator -= step;
+            steps++;
+            RunCallList(PhysicsCalls, static c => c.OnPhysicsStep(), "physics step", static (c, s) => c.PhysicsSlot = s);
+            Physics2D.Step(step);
+            Physics3D.Step(step);
+            Routines.ResumePhysics();
+        }
+        if (steps == 8) Clock.PhysicsAccumulator = 0;
+    }
+
+    internal void RunFrameCalls() => RunCallList(FrameCalls, static c => c.OnFrame(), "every frame", static (c, s) => c.FrameSlot = s);
+
+    internal void RunAfterFrameCalls() => RunCallList(AfterFrameCalls, static c => c.OnAfterFrame(), "after frame", static (c, s) => c.AfterFrameSlot = s);
+
+    static void RunCallList(CallList list, Action<Component> call, string where, Action<Component, int> reslot)
+    {
+        list.Compact(reslot);
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is null) continue;
+            try
+            {
+                call(c);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{c} {where}");
+            }
+        }
+    }
+
+    internal void RunPosted()
+    {
+        while (_posted.TryDequeue(out var work))
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Work handed to the main thread");
+            }
+        }
+    }
+
+    internal void RunEndOfFrame()
+    {
+        Routines.ResumeEndOfFrame();
+        FlushDestroyed();
+        Scenes.ProcessPendingLoad();
+        Preferences.OnFrameEnd();
+    }
+
+    // ---- Activation --------------------------------------------------------------------
+
+    /// <summary>Defers creation and activation calls until the matching <see cref="EndBatch"/>, so a built hierarchy is complete before any call.</summary>
+    public void BeginBatch() => _batchDepth++;
+
+    public void EndBatch()
+    {
+        if (_batchDepth == 0) throw new InvalidOperationException("EndBatch without BeginBatch.");
+        if (--_batchDepth > 0) return;
+        int i = 0;
+        // Calls made here may queue more activations; they run in the same pass, in order.
+        while (i < _batchActivations.Count) ActivateNow(_batchActivations[i++]);
+        _batchActivations.Clear();
+    }
+
+    internal void OnHierarchyActivationMaybeChanged(SceneObject root, bool wasActive)
+    {
+        var changed = new List<SceneObject>();
+        root.RecomputeActive(changed);
+        if (changed.Count == 0) return;
+        foreach (var obj in changed)
+        {
+            if (obj.IsDestroyed) continue;
+            var components = obj.Components.ToArray();
+            if (obj.ActiveInHierarchy)
+            {
+                foreach (var c in components) ActivateComponent(c);
+            }
+            else
+            {
+                foreach (var c in components) DeactivateComponent(c);
+            }
+        }
+    }
+
+    internal void ActivateComponent(Component c)
+    {
+        if (_batchDepth > 0)
+        {
+            _batchActivations.Add(c);
+            return;
+        }
+        ActivateNow(c);
+    }
+
+    void ActivateNow(Component c)
+    {
+        if (c.IsDestroyed || !c.IsActive || c.ActivationCalled) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            try
+            {
+                c.OnCreate();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{c} on creation");
+            }
+            if (c.IsDestroyed || !c.IsActive) return;
+        }
+        c.ActivationCalled = true;
+        try
+        {
+            c.OnActivate();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{c} on activation");
+        }
+        if (c.IsDestroyed || !c.IsActive) return;
+        if (!c.Started)
+        {
+            if (!c.PendingStart)
+            {
+                c.PendingStart = true;
+                _pendingStart.Add(c);
+            }
+        }
+        else
+        {
+            RegisterCalls(c);
+        }
+    }
+
+    internal void DeactivateComponent(Component c)
+    {
+        UnregisterCalls(c);
+        c.StopAllRoutines();
+        if (!c.ActivationCalled) return;
+        c.ActivationCalled = false;
+        try
+        {
+            c.OnDeactivate();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{c} on deactivation");
+        }
+    }
+
+    void RegisterCalls(Component c)
+    {
+        var points = c.Points;
+        if (points.Frame && c.FrameSlot < 0) c.FrameSlot = FrameCalls.Add(c);
+        if (points.AfterFrame && c.AfterFrameSlot < 0) c.AfterFrameSlot = AfterFrameCalls.Add(c);
+        if (points.PhysicsStep && c.PhysicsSlot < 0) c.PhysicsSlot = PhysicsCalls.Add(c);
+    }
+
+    static void UnregisterCalls(Component c)
+    {
+        var world = c.Object.World;
+        if (world is null) return;
+        if (c.FrameSlot >= 0) { world.FrameCalls.RemoveAt(c.FrameSlot); c.FrameSlot = -1; }
+        if (c.AfterFrameSlot >= 0) { world.AfterFrameCalls.RemoveAt(c.AfterFrameSlot); c.AfterFrameSlot = -1; }
+        if (c.PhysicsSlot >= 0) { world.PhysicsCalls.RemoveAt(c.PhysicsSlot); c.PhysicsSlot = -1; }
+    }
+
+    // ---- Destruction -------------------------------------------------------------------
+
+    internal void QueueDestroy(SceneObject obj) => _destroyQueue.Add(obj);
+
+    internal void QueueDestroy(Component c) => _componentDestroyQueue.Add(c);
+
+    /// <summary>Removes everything destroyed during the frame (phase 8).</summary>
+    internal void FlushDestroyed()
+    {
+        int guard = 0;
+        while ((_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0) && guard++ < 64)
+        {
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var comps = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var c in comps) DestroyComponentNow(c);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var objs = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var o in objs) DestroyNow(o);
+            }
+        }
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.IsActive) DeactivateComponent(c);
+        else UnregisterCalls(c);
+        if (c.Created)
+        {
+            try
+            {
+                c.OnDestroyed();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{c} on destruction");
+            }
+        }
+        c.OnDetached();
+        Scheduled.CancelAll(c);
+        c.MarkDestroyed();
+        c.Object.RemoveComponent(c);
+    }
+
+    /// <summary>Destroys an object and its subtree at once: deactivation calls, then destruction calls.</summary>
+    internal void DestroyNow(SceneObject root)
+    {
+        if (root.IsDestroyed) return;
+        root.Dying = true;
+        _changedScratch.Clear();
+        root.RecomputeActive(_changedScratch);
+        var deactivated = _changedScratch.ToArray();
+        _changedScratch.Clear();
+        foreach (var obj in deactivated)
+        {
+            foreach (var c in obj.Components.ToArray()) DeactivateComponent(c);
+        }
+        var subtree = new List<SceneObject>();
+        Collect(root, subtree);
+        foreach (var obj in subtree)
+        {
+            foreach (var c in obj.Components.ToArray())
+            {
+                UnregisterCalls(c);
+                c.StopAllRoutines();
+                if (c.Created && !c.IsDestroyed)
+                {
+                    try
+                    {
+                        c.OnDestroyed();
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"{c} on destruction");
+                    }
+                }
+                c.OnDetached();
+                Scheduled.CancelAll(c);
+            }
+        }
+        root.Transform.Parent?.DetachChildForDestroy(root.Transform);
+        foreach (var obj in subtree)
+        {
+            obj.MarkDestroyed();
+            obj.DetachFromWorld();
+        }
+        _objects.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    static void Collect(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Transform.Children) Collect(child.Object, into);
+    }
+
+    // ---- Quit --------------------------------------------------------------------------
+
+    /// <summary>Runs the quit point of every created component and saves the preferences.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        foreach (var obj in _objects.ToArray())
+        {
+            if (obj.IsDestroyed) continue;
+            foreach (var c in obj.Components.ToArray())
+            {
+                if (!c.Created || c.IsDestroyed) continue;
+                try
+                {
+                    c.OnQuit();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{c} on quit");
+                }
+            }
+        }
+        Preferences.Flush();
+    }
+
+    // ---- Gizmos ------------------------------------------------------------------------
+
+    /// <summary>Collects the debug shapes of every active component that draws any.</summary>
+    public void CollectGizmos(Gizmos into)
+    {
+        into.Clear();
+        foreach (var obj in _objects)
+        {
+            if (!obj.ActiveInHierarchy) continue;
+            foreach (var c in obj.Components)
+            {
+                if (!c.Points.Gizmos) continue;
+                into.Colour = Colour.White;
+                try
+                {
+                    c.OnDrawGizmos(into);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{c} drawing gizmos");
+                }
+            }
+        }
+    }
+}
+
+/// <summary>Draws the world once a frame; the window host provides one.</summary>
+public interface IFramePresenter
+{
+    void Present(World world);
+}

@@ -1,0 +1,98 @@
+using System.Text;
+
+namespace Prismhop.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}
+
+/// <summary>
+/// The engine's log: information and error lines to standard error and, once a data folder is
+/// known, to a log file in it. Listeners see every line (tests use them to read what was logged).
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? _file;
+    static volatile Action<LogLevel, string>[] _listeners = [];
+
+    /// <summary>Whether lines also go to standard error. Tests switch it off to keep output quiet.</summary>
+    public static bool ToStandardError { get; set; } = true;
+
+    /// <summary>Path of the open log file, if any.</summary>
+    public static string? FilePath { get; private set; }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Logs an exception with its stack, naming where it escaped from.</summary>
+    public static void Exception(Exception exception, string where) =>
+        Write(LogLevel.Error, $"{where}: {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}");
+
+    public static void AddListener(Action<LogLevel, string> listener)
+    {
+        lock (Gate) _listeners = [.. _listeners, listener];
+    }
+
+    public static void RemoveListener(Action<LogLevel, string> listener)
+    {
+        lock (Gate) _listeners = _listeners.Where(l => l != listener).ToArray();
+    }
+
+    /// <summary>Opens (appending) the log file; a failure to open it is reported and the log goes on without it.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            CloseFileLocked();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                {
+                    AutoFlush = true,
+                };
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _file = null;
+                FilePath = null;
+                if (ToStandardError) Console.Error.WriteLine($"[error] cannot open log file {path}: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) CloseFileLocked();
+    }
+
+    static void CloseFileLocked()
+    {
+        _file?.Dispose();
+        _file = null;
+        FilePath = null;
+    }
+
+    static void Write(LogLevel level, string message)
+    {
+        string line = level == LogLevel.Error ? "[error] " + message : "[info] " + message;
+        lock (Gate)
+        {
+            if (ToStandardError) Console.Error.WriteLine(line);
+            try
+            {
+                _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+            }
+            catch (IOException)
+            {
+                // A full disk must not stop the game; the line still reached standard error.
+            }
+        }
+        foreach (var listener in _listeners) listener(level, message);
+    }
+}

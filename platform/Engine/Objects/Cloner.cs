@@ -1,0 +1,198 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Prismhop.Engine;
+
+/// <summary>
+/// Copies a scene object's hierarchy and components. References into the copied hierarchy point at
+/// the copies; references to outside objects and to assets are kept; arrays, lists and
+/// plain records are copied so two clones never share mutable data. Fields marked
+/// [NotCopied] keep the fresh component's own value.
+/// </summary>
+internal static class Cloner
+{
+    const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    static readonly ConcurrentDictionary<Type, bool> PlainStructCache = new();
+
+    sealed class Map
+    {
+        public readonly Dictionary<SceneObject, SceneObject> Objects = [];
+        public readonly Dictionary<Component, Component> Components = [];
+        public readonly Dictionary<object, object> Records = new(ReferenceEqualityComparer.Instance);
+    }
+
+    public static SceneObject Clone(SceneObject original, World world, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        original.ThrowIfDestroyed();
+        var map = new Map();
+        var copy = CopyHierarchy(original, world, map);
+        foreach (var (source, target) in map.Components) CopyFields(source, target, map);
+
+        world.BeginBatch();
+        try
+        {
+            var t = copy.Transform;
+            var o = original.Transform;
+            // A template has no parent in the scene, so its local pose is the pose of the clone.
+            t.SetLocalRaw(o.LocalPosition, o.LocalRotation, o.LocalScale);
+            if (parent is not null) t.SetParent(parent, keepWorld: false);
+            if (position is { } p) t.Position = p;
+            if (rotation is { } r) t.Rotation = r;
+            world.OnHierarchyActivationMaybeChanged(copy, false);
+        }
+        finally
+        {
+            world.EndBatch();
+        }
+        return copy;
+    }
+
+    static SceneObject CopyHierarchy(SceneObject source, World world, Map map)
+    {
+        var copy = SceneObject.CreateForClone(source.Name, world, false);
+        map.Objects[source] = copy;
+        CopyObjectState(source, copy);
+        foreach (var c in source.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var fresh = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            copy.AttachRaw(fresh);
+            fresh.OnAttached();
+            map.Components[c] = fresh;
+        }
+        foreach (var child in source.Transform.Children)
+        {
+            if (child.Object.IsDestroyed || child.Object.IsDestroyPending) continue;
+            var childCopy = CopyHierarchy(child.Object, world, map);
+            var ct = child;
+            childCopy.Transform.SetLocalRaw(ct.LocalPosition, ct.LocalRotation, ct.LocalScale);
+            copy.Transform.AttachRaw(childCopy.Transform);
+        }
+        return copy;
+    }
+
+    static void CopyObjectState(SceneObject source, SceneObject copy)
+    {
+        copy.Tag = source.Tag;
+        copy.Layer = source.Layer;
+        copy.SetActiveFlagRaw(source.ActiveSelf);
+    }
+
+    static void CopyFields(Component source, Component target, Map map)
+    {
+        foreach (var f in FieldsOf(source.GetType()))
+        {
+            f.SetValue(target, CopyValue(f.GetValue(source), map));
+        }
+        target.OnCloned(source);
+    }
+
+    static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var k = t; k is not null && k != typeof(Component) && k != typeof(object); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(Flags))
+            {
+                if (f.IsDefined(typeof(NotCopiedAttribute)) || f.IsInitOnly && f.FieldType.IsValueType && f.IsLiteral) continue;
+                if (f.IsLiteral) continue;
+                list.Add(f);
+            }
+        }
+        return [.. list];
+    });
+
+    static object? CopyValue(object? value, Map map)
+    {
+        switch (value)
+        {
+            case null:
+            case string:
+            case IAsset:
+            case Delegate:
+            case Type:
+                return value;
+            case SceneObject obj:
+                return map.Objects.TryGetValue(obj, out var o) ? o : obj;
+            case Transform t:
+                return map.Objects.TryGetValue(t.Object, out var to) ? to.Transform : t;
+            case Component c:
+                return map.Components.TryGetValue(c, out var cc) ? cc : c;
+        }
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum || value is decimal) return value;
+        if (type.IsValueType)
+        {
+            if (IsPlainStruct(type)) return value;
+            var boxed = RuntimeHelpers_Copy(value);
+            foreach (var f in AllFields(type)) f.SetValue(boxed, CopyValue(f.GetValue(boxed), map));
+            return boxed;
+        }
+        if (map.Records.TryGetValue(value, out var done)) return done;
+        if (value is Array array)
+        {
+            var copy = (Array)array.Clone();
+            map.Records[value] = copy;
+            for (int i = 0; i < copy.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (IList)Activator.CreateInstance(type)!;
+            map.Records[value] = list;
+            foreach (var item in (IList)value) list.Add(CopyValue(item, map));
+            return list;
+        }
+        if (IsRecord(type))
+        {
+            var copy = MemberwiseCopy(value);
+            map.Records[value] = copy;
+            foreach (var f in AllFields(type))
+            {
+                if (f.IsDefined(typeof(NotCopiedAttribute))) continue;
+                f.SetValue(copy, CopyValue(f.GetValue(copy), map));
+            }
+            return copy;
+        }
+        // Anything else is shared, like an asset.
+        return value;
+    }
+
+    static readonly MethodInfo MemberwiseCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    static object MemberwiseCopy(object value) => MemberwiseCloneMethod.Invoke(value, null)!;
+
+    static object RuntimeHelpers_Copy(object boxedStruct) => MemberwiseCopy(boxedStruct);
+
+    static IEnumerable<FieldInfo> AllFields(Type type)
+    {
+        for (var k = type; k is not null && k != typeof(object) && k != typeof(ValueType); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(Flags))
+            {
+                if (!f.IsLiteral) yield return f;
+            }
+        }
+    }
+
+    static readonly ConcurrentDictionary<Type, bool> RecordCache = new();
+
+    static bool IsRecord(Type type) => RecordCache.GetOrAdd(type, static t =>
+        t.IsDefined(typeof(PlainRecordAttribute), inherit: true) || t.GetMethod("<Clone>$", BindingFlags.Instance | BindingFlags.Public) is not null);
+
+    static bool IsPlainStruct(Type type) => PlainStructCache.GetOrAdd(type, static t =>
+    {
+        foreach (var f in AllFields(t))
+        {
+            var ft = f.FieldType;
+            if (ft.IsPrimitive || ft.IsEnum || ft == typeof(decimal)) continue;
+            if (ft.IsValueType && ft != t && IsPlainStruct(ft)) continue;
+            return false;
+        }
+        return true;
+    });
+}

@@ -1,0 +1,305 @@
+using System.Numerics;
+
+namespace Prismhop.Engine;
+
+/// <summary>
+/// An entity of the scene: a name, a tag, an active flag, a transform and components. Created in
+/// the current world unless built as a template, which stays outside every scene until cloned.
+/// </summary>
+public sealed class SceneObject
+{
+    readonly List<Component> _components = [];
+    bool _activeSelf = true;
+    bool _activeInHierarchy;
+
+    /// <summary>Creates an active object at the root of the current world's scene.</summary>
+    public SceneObject(string name = "Object", Transform? parent = null)
+        : this(name, World.Require(), parent)
+    {
+    }
+
+    SceneObject(string name, World? world, Transform? parent)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        World = world;
+        if (world is not null)
+        {
+            Id = world.NextObjectId();
+            if (parent is not null) parent.AttachRaw(Transform);
+            _activeInHierarchy = _activeSelf && (parent?.Object._activeInHierarchy ?? true);
+            world.Register(this);
+        }
+    }
+
+    /// <summary>Builds a template: an object outside every scene, never called by the engine, meant to be cloned.</summary>
+    public static SceneObject CreateTemplate(string name, Transform? parent = null)
+    {
+        var template = new SceneObject(name, null, null) { IsTemplate = true };
+        if (parent is not null)
+        {
+            if (!parent.Object.IsTemplate) throw new InvalidOperationException("A template can only be a child of a template.");
+            parent.AttachRaw(template.Transform);
+        }
+        return template;
+    }
+
+    internal static SceneObject CreateForClone(string name, World? world, bool template)
+    {
+        var obj = new SceneObject(name, world, null) { IsTemplate = template };
+        // Activation runs once the whole copy is built.
+        obj._activeInHierarchy = false;
+        return obj;
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Physics layer, 0..31, used by ray-cast masks.</summary>
+    public int Layer { get; set; }
+
+    public Transform Transform { get; }
+
+    /// <summary>The world this object lives in; none for templates.</summary>
+    public World? World { get; private set; }
+
+    /// <summary>Creation order within the world; stable sort key for contacts and look-ups.</summary>
+    public long Id { get; }
+
+    public bool IsTemplate { get; private set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    internal bool Dying;
+
+    /// <summary>Whether <see cref="Destroy"/> was called; the object goes at the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>Marked to survive scene loads.</summary>
+    public bool KeepsAcrossScenes { get; private set; }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when this object and all its parents are active (always false for templates).</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>Sets the own active flag, running activation or deactivation for the subtree when that changes.</summary>
+    public void SetActive(bool active)
+    {
+        ThrowIfDestroyed();
+        if (_activeSelf == active) return;
+        bool was = _activeInHierarchy;
+        _activeSelf = active;
+        if (World is null) return;
+        World.OnHierarchyActivationMaybeChanged(this, was);
+    }
+
+    internal void SetActiveFlagRaw(bool active) => _activeSelf = active;
+
+    /// <summary>Recomputes the cached flag down the subtree; returns the objects whose flag changed, in pre-order.</summary>
+    internal void RecomputeActive(List<SceneObject> changed)
+    {
+        bool parentActive = Transform.Parent?.Object._activeInHierarchy ?? true;
+        bool now = !IsTemplate && !IsDestroyed && !Dying && World is not null && _activeSelf && parentActive;
+        if (now != _activeInHierarchy)
+        {
+            _activeInHierarchy = now;
+            changed.Add(this);
+        }
+        foreach (var child in Transform.Children) child.Object.RecomputeActive(changed);
+    }
+
+    internal void OnParentChanged()
+    {
+        if (IsTemplate != (Transform.Parent?.Object.IsTemplate ?? IsTemplate))
+        {
+            throw new InvalidOperationException("Templates and scene objects cannot be mixed in one hierarchy.");
+        }
+    }
+
+    /// <summary>Keeps this root object (and everything below it) alive across scene loads.</summary>
+    public void KeepAcrossScenes()
+    {
+        if (Transform.Parent is not null) Transform.SetParent(null);
+        KeepsAcrossScenes = true;
+    }
+
+    /// <summary>Adds a component. On an object active in a scene it gets its creation and activation calls at once.</summary>
+    public T Add<T>() where T : Component, new()
+    {
+        var component = new T();
+        Attach(component);
+        return component;
+    }
+
+    /// <summary>Adds a component configured before it gets its creation call.</summary>
+    public T Add<T>(Action<T> configure) where T : Component, new()
+    {
+        var component = new T();
+        World?.BeginBatch();
+        try
+        {
+            Attach(component);
+            configure(component);
+        }
+        finally
+        {
+            World?.EndBatch();
+        }
+        return component;
+    }
+
+    public Component Add(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component.", nameof(type));
+        var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        Attach(component);
+        return component;
+    }
+
+    internal void Attach(Component component)
+    {
+        ThrowIfDestroyed();
+        component.Bind(this);
+        _components.Add(component);
+        component.OnAttached();
+        if (_activeInHierarchy) World!.ActivateComponent(component);
+    }
+
+    internal void AttachRaw(Component component)
+    {
+        component.Bind(this);
+        _components.Add(component);
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    /// <summary>The first component of type T on this object.</summary>
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    public bool TryGet<T>(out T component) where T : class
+    {
+        component = Get<T>()!;
+        return component is not null;
+    }
+
+    public Component? Get(Type type)
+    {
+        foreach (var c in _components)
+        {
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        }
+        return null;
+    }
+
+    public List<T> GetAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>The first T on this object or below it, depth first. Inactive objects count only when asked.</summary>
+    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy && !IsTemplate) return null;
+        var own = Get<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.Object.GetInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every T on this object and below it, depth first.</summary>
+    public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy && !IsTemplate) return;
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        foreach (var child in Transform.Children) child.Object.CollectInChildren(list, includeInactive);
+    }
+
+    /// <summary>The first T on this object or one of its parents.</summary>
+    public T? GetInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.Object.Get<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Asks for destruction: the object and its subtree are removed at the end of the frame.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed || IsDestroyPending) return;
+        if (World is null)
+        {
+            MarkDestroyed();
+            return;
+        }
+        IsDestroyPending = true;
+        World.QueueDestroy(this);
+    }
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        foreach (var c in _components) c.MarkDestroyed();
+    }
+
+    internal void DetachFromWorld() => World = null;
+
+    internal void ThrowIfDestroyed()
+    {
+        if (IsDestroyed) throw new DestroyedObjectException($"scene object '{Name}'");
+    }
+
+    /// <summary>Sends a by-name message to every component of this object that has the method.</summary>
+    public void Send(string method, object? argument = null) => MessageDispatcher.Send(this, method, argument);
+
+    /// <summary>Clones this object and its hierarchy into the current scene.</summary>
+    public SceneObject Clone(Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) =>
+        Cloner.Clone(this, World ?? World.Require(), position, rotation, parent);
+
+    public bool HasTag(string tag) => Tag == tag;
+
+    public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
+}
+
+/// <summary>Tests that treat a destroyed object like a missing one.</summary>
+public static class LiveExtensions
+{
+    public static bool IsLive(this SceneObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    public static bool IsLive(this Component? component) => component is not null && !component.IsDestroyed;
+
+    public static bool IsLive(this Transform? transform) => transform is not null && !transform.Object.IsDestroyed;
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+
+namespace Prismhop.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and the parent-child
+/// links. World values are derived on demand from the chain of parents.
+/// </summary>
+public sealed class Transform
+{
+    readonly List<Transform> _children = [];
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+
+    internal Transform(SceneObject owner) => Object = owner;
+
+    /// <summary>The scene object this transform belongs to.</summary>
+    public SceneObject Object { get; }
+
+    public Transform? Parent { get; private set; }
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    public int ChildCount => _children.Count;
+
+    public Transform Child(int index) => _children[index];
+
+    /// <summary>Bumped on every change of this transform, so caches of derived data can tell when to refresh.</summary>
+    internal int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { Object.ThrowIfDestroyed(); _localPosition = value; Version++; }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { Object.ThrowIfDestroyed(); _localRotation = Quaternion.Normalize(value); Version++; }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { Object.ThrowIfDestroyed(); _localScale = value; Version++; }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Euler.FromQuaternion(_localRotation);
+        set => LocalRotation = Euler.ToQuaternion(value);
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    /// <summary>World rotation as Euler angles in degrees, each in [0, 360).</summary>
+    public Vector3 EulerAngles
+    {
+        get => Euler.FromQuaternion(Rotation);
+        set => Rotation = Euler.ToQuaternion(value);
+    }
+
+    /// <summary>Scale in the world, the product of the scales up the chain (ignores skew).</summary>
+    public Vector3 WorldScale => Parent is null ? _localScale : Parent.WorldScale * _localScale;
+
+    /// <summary>Maps a point from this transform's space to the world.</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
+        return Parent is null ? p : Parent.TransformPoint(p);
+    }
+
+    /// <summary>Maps a world point into this transform's space; a zero scale axis maps as if unscaled.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = Parent is null ? world : Parent.InverseTransformPoint(world);
+        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        return new Vector3(SafeDivide(p.X, _localScale.X), SafeDivide(p.Y, _localScale.Y), SafeDivide(p.Z, _localScale.Z));
+    }
+
+    static float SafeDivide(float value, float scale) => scale == 0f ? value : value / scale;
+
+    /// <summary>The world angle about the screen axis, in degrees.</summary>
+    public float WorldAngleZ => EulerAngles.Z;
+
+    /// <summary>
+    /// Moves this transform under a new parent (or to the root). With <paramref name="keepWorld"/> the
+    /// world position, rotation and scale stay as they were; otherwise the local values stay.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        Object.ThrowIfDestroyed();
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (p == this) throw new InvalidOperationException($"Cannot make '{Object.Name}' a child of its own descendant.");
+        }
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = WorldScale;
+        bool wasActive = Object.ActiveInHierarchy;
+
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        Object.OnParentChanged();
+
+        if (keepWorld)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var parentScale = parent?.WorldScale ?? Vector3.One;
+            LocalScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
+        }
+        Version++;
+        Object.World?.OnHierarchyActivationMaybeChanged(Object, wasActive);
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of names, such as "Base/Texts/TextScore".</summary>
+    public Transform? Descendant(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var child in node._children)
+            {
+                if (child.Object.Name == part) { next = child; break; }
+            }
+            if (next is null) return null;
+            node = next;
+        }
+        return node;
+    }
+
+    public int SiblingIndex => Parent is null ? 0 : Parent._children.IndexOf(this);
+
+    /// <summary>Moves this transform to the end of its parent's children (drawn last among them).</summary>
+    public void MoveToLastSibling()
+    {
+        if (Parent is null) return;
+        Parent._children.Remove(this);
+        Parent._children.Add(this);
+    }
+
+    /// <summary>Whether this transform is <paramref name="other"/> or below it.</summary>
+    public bool IsInside(Transform other)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            if (t == other) return true;
+        }
+        return false;
+    }
+
+    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+
+    internal void SetLocalRaw(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        Version++;
+    }
+
+    internal void AttachRaw(Transform child)
+    {
+        child.Parent = this;
+        _children.Add(child);
+    }
+
+    public override string ToString() => $"Transform({Object.Name})";
+}

@@ -1,0 +1,47 @@
+using System.Collections;
+
+namespace Prismhop.Engine;
+
+/// <summary>A running stepwise routine; the handle returned when one is started.</summary>
+public sealed class Routine
+{
+    internal enum WaitKind
+    {
+        None,
+        Frame,
+        ScaledTime,
+        UnscaledTime,
+        Until,
+        EndOfFrame,
+        PhysicsStep,
+        Other,
+    }
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    public Component Owner { get; }
+
+    internal IEnumerator Body { get; }
+
+    /// <summary>True until the routine ends or is stopped.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    internal WaitKind Kind;
+    internal double Due;
+    internal long SinceFrame;
+    internal Func<bool>? Condition;
+    internal Routine? Awaited;
+
+    public void Stop() => Finish();
+
+    internal void Finish()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        Owner.Routines?.Remove(this);
+    }
+}

@@ -1,0 +1,160 @@
+using System.Collections;
+
+namespace Prismhop.Engine;
+
+/// <summary>Steps the world's routines at the points of the frame their waits name.</summary>
+internal sealed class RoutineRunner(World world)
+{
+    List<Routine> _frameWaiters = [];
+    List<Routine> _frameSpare = [];
+    List<Routine> _endOfFrame = [];
+    List<Routine> _endSpare = [];
+    List<Routine> _physics = [];
+    List<Routine> _physicsSpare = [];
+
+    public Routine? Start(Component owner, IEnumerator body)
+    {
+        if (owner.IsDestroyed || !owner.IsActive)
+        {
+            Log.Error($"Routine could not be started on '{(owner.IsDestroyed ? "a destroyed object" : owner.Object.Name)}': its object is not active.");
+            return null;
+        }
+        var routine = new Routine(owner, body);
+        (owner.Routines ??= []).Add(routine);
+        Step(routine);
+        return routine;
+    }
+
+    /// <summary>Runs the routine up to its next wait and files it under that wait.</summary>
+    void Step(Routine r)
+    {
+        object? yielded;
+        try
+        {
+            if (!r.Body.MoveNext())
+            {
+                r.Finish();
+                return;
+            }
+            yielded = r.Body.Current;
+        }
+        catch (Exception e)
+        {
+            r.Finish();
+            Log.Exception(e, $"Routine on {r.Owner}");
+            return;
+        }
+        if (!r.IsRunning) return;
+
+        var clock = world.Clock;
+        r.SinceFrame = clock.FrameCount;
+        r.Condition = null;
+        r.Awaited = null;
+        switch (yielded)
+        {
+            case null:
+            case WaitNextFrame:
+                r.Kind = Routine.WaitKind.Frame;
+                _frameWaiters.Add(r);
+                break;
+            case WaitSeconds s:
+                r.Kind = Routine.WaitKind.ScaledTime;
+                r.Due = clock.TimeExact + s.Seconds;
+                _frameWaiters.Add(r);
+                break;
+            case WaitUnscaledSeconds u:
+                r.Kind = Routine.WaitKind.UnscaledTime;
+                r.Due = clock.UnscaledTimeExact + u.Seconds;
+                _frameWaiters.Add(r);
+                break;
+            case WaitUntil until:
+                r.Kind = Routine.WaitKind.Until;
+                r.Condition = until.Condition;
+                _frameWaiters.Add(r);
+                break;
+            case WaitEndOfFrame:
+                r.Kind = Routine.WaitKind.EndOfFrame;
+                _endOfFrame.Add(r);
+                break;
+            case WaitPhysicsStep:
+                r.Kind = Routine.WaitKind.PhysicsStep;
+                _physics.Add(r);
+                break;
+            case Routine other:
+                r.Kind = Routine.WaitKind.Other;
+                r.Awaited = other;
+                _frameWaiters.Add(r);
+                break;
+            case IEnumerator nested:
+                r.Kind = Routine.WaitKind.Other;
+                r.Awaited = Start(r.Owner, nested);
+                _frameWaiters.Add(r);
+                break;
+            default:
+                // Anything else waits one frame.
+                r.Kind = Routine.WaitKind.Frame;
+                _frameWaiters.Add(r);
+                break;
+        }
+    }
+
+    bool IsReady(Routine r)
+    {
+        var clock = world.Clock;
+        if (clock.FrameCount <= r.SinceFrame) return false;
+        return r.Kind switch
+        {
+            Routine.WaitKind.Frame => true,
+            Routine.WaitKind.ScaledTime => clock.TimeExact >= r.Due,
+            Routine.WaitKind.UnscaledTime => clock.UnscaledTimeExact >= r.Due,
+            Routine.WaitKind.Until => SafeCondition(r),
+            Routine.WaitKind.Other => r.Awaited is null || !r.Awaited.IsRunning,
+            _ => false,
+        };
+    }
+
+    static bool SafeCondition(Routine r)
+    {
+        try
+        {
+            return r.Condition!();
+        }
+        catch (Exception e)
+        {
+            r.Finish();
+            Log.Exception(e, $"Routine condition on {r.Owner}");
+            return false;
+        }
+    }
+
+    /// <summary>Resumes routines whose frame or time wait is over (frame phase 5).</summary>
+    public void ResumeFrameWaiters() => Resume(ref _frameWaiters, ref _frameSpare, check: true);
+
+    /// <summary>Resumes routines waiting for the end of the frame (frame phase 8).</summary>
+    public void ResumeEndOfFrame() => Resume(ref _endOfFrame, ref _endSpare, check: false);
+
+    /// <summary>Resumes routines waiting for a physics step (after each step).</summary>
+    public void ResumePhysics() => Resume(ref _physics, ref _physicsSpare, check: false);
+
+    void Resume(ref List<Routine> waiting, ref List<Routine> spare, bool check)
+    {
+        if (waiting.Count == 0) return;
+        var current = waiting;
+        waiting = spare;
+        spare = current;
+        // Routines re-filed during this pass land in the fresh list and wait for the next pass.
+        foreach (var r in current)
+        {
+            if (!r.IsRunning) continue;
+            if (check && !IsReady(r))
+            {
+                if (r.IsRunning) waiting.Add(r);
+                continue;
+            }
+            Step(r);
+        }
+        current.Clear();
+    }
+
+    public int WaitingCount => _frameWaiters.Count + _endOfFrame.Count + _physics.Count;
+}

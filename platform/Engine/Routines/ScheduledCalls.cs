@@ -1,0 +1,123 @@
+namespace Prismhop.Engine;
+
+/// <summary>
+/// Calls of a component's method by name after a delay, once or repeating, in scaled time. Calls due
+/// in the same frame run in order of due time, then of scheduling.
+/// </summary>
+internal sealed class ScheduledCalls(World world)
+{
+    sealed class Entry
+    {
+        public required Component Owner;
+        public required string Method;
+        public double Due;
+        public double Period;
+        public long Sequence;
+        public long SinceFrame;
+        public bool Cancelled;
+    }
+
+    sealed class DueOrder : IComparer<Entry>
+    {
+        public static readonly DueOrder Instance = new();
+
+        public int Compare(Entry? a, Entry? b)
+        {
+            int c = a!.Due.CompareTo(b!.Due);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+
+    readonly List<Entry> _entries = [];
+    readonly List<Entry> _due = [];
+    long _sequence;
+
+    public void Add(Component owner, string method, float delay, float period)
+    {
+        _entries.Add(new Entry
+        {
+            Owner = owner,
+            Method = method,
+            Due = world.Clock.TimeExact + Math.Max(0f, delay),
+            Period = period,
+            Sequence = _sequence++,
+            SinceFrame = world.Clock.FrameCount,
+        });
+    }
+
+    public void CancelAll(Component owner)
+    {
+        foreach (var e in _entries)
+        {
+            if (e.Owner == owner) e.Cancelled = true;
+        }
+    }
+
+    public void Cancel(Component owner, string method)
+    {
+        foreach (var e in _entries)
+        {
+            if (e.Owner == owner && e.Method == method) e.Cancelled = true;
+        }
+    }
+
+    public bool IsScheduled(Component owner, string method)
+    {
+        foreach (var e in _entries)
+        {
+            if (!e.Cancelled && e.Owner == owner && e.Method == method) return true;
+        }
+        return false;
+    }
+
+    public int Count => _entries.Count;
+
+    /// <summary>Runs the calls that fell due (frame phase 5).</summary>
+    public void RunDue()
+    {
+        if (_entries.Count == 0) return;
+        var clock = world.Clock;
+        double now = clock.TimeExact;
+        _due.Clear();
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (e.Cancelled || e.Owner.IsDestroyed)
+            {
+                _entries.RemoveAt(i);
+                continue;
+            }
+            if (e.Due <= now && clock.FrameCount > e.SinceFrame) _due.Add(e);
+        }
+        if (_due.Count == 0) return;
+        _due.Sort(DueOrder.Instance);
+        foreach (var e in _due)
+        {
+            if (e.Cancelled || e.Owner.IsDestroyed) continue;
+            if (e.Period < 0)
+            {
+                e.Cancelled = true;
+            }
+            else
+            {
+                // A period of zero repeats every frame rather than spinning.
+                e.Due += Math.Max(e.Period, 1e-6);
+                if (e.Due <= now) e.Due = now + Math.Max(e.Period, 1e-6);
+            }
+            try
+            {
+                if (!MessageDispatcher.Invoke(e.Owner, e.Method, null, out _))
+                {
+                    Log.Error($"Scheduled call '{e.Method}' has no method of that name on {e.Owner.GetType().Name}.");
+                    e.Cancelled = true;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"Scheduled call '{e.Method}' on {e.Owner}");
+            }
+        }
+        _entries.RemoveAll(static e => e.Cancelled);
+        _due.Clear();
+    }
+}
