@@ -133,6 +133,8 @@ public sealed class UiButton : UiControl
     /// <summary>Calls bound in the scene, run before the <see cref="Clicked"/> handlers.</summary>
     public List<UiCall> ClickCalls { get; set; } = [];
 
+    /// <summary>Handlers added in code; a copy of the button starts without them.</summary>
+    [field: NotCopied]
     public event Action? Clicked;
 
     /// <summary>Clicks the button as the pointer would (nothing happens while it is not interactable or inactive).</summary>
@@ -169,6 +171,8 @@ public sealed class UiToggle : UiControl
     /// <summary>Calls bound in the scene, given the new state unless they carry an argument of their own.</summary>
     public List<UiCall> ChangeCalls { get; set; } = [];
 
+    /// <summary>Handlers added in code, given the new state; a copy of the toggle starts without them.</summary>
+    [field: NotCopied]
     public event Action<bool>? ValueChanged;
 
     public bool IsOn
