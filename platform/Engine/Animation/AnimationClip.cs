@@ -26,7 +26,7 @@ public enum ClipProperty
     LocalScaleY,
     LocalScaleZ,
 
-    /// <summary>The tint of the object's sprite view (anything that is an <see cref="ITintTarget"/>).</summary>
+    /// <summary>The tint of the object's sprite view (or quad view).</summary>
     SpriteTintR,
     SpriteTintG,
     SpriteTintB,

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Prismhop.Engine;
 
-/// <summary>A sprite view's tint, as animation sees it (kept apart from UI colours, which clips address separately).</summary>
-public interface ITintTarget
-{
-    Colour Tint { get; set; }
-}
-
 /// <summary>
 /// One clip's curves resolved against one animated object: the target transform and component of
 /// each curve, found once and found again when a target goes away or the clip changes.
@@ -76,7 +70,7 @@ internal sealed class ClipBinding(AnimationClip clip, Transform root)
         switch (Group(curve.Property))
         {
             case Kind.Tint:
-                component = target.Object.Get<ITintTarget>();
+                component = target.Object.Get<DrawnView>();
                 break;
             case Kind.Text:
                 component = target.Object.Get<UiText>();
@@ -159,7 +153,7 @@ internal sealed class ClipBinding(AnimationClip clip, Transform root)
                 break;
             case >= ClipProperty.SpriteTintR and <= ClipProperty.SpriteTintA:
             {
-                var target = (ITintTarget)component!;
+                var target = (DrawnView)component!;
                 target.Tint = With(target.Tint, p - ClipProperty.SpriteTintR, v, w);
                 break;
             }
