@@ -50,36 +50,23 @@ internal struct Voice
         }
         var samples = clip.Samples;
         int channels = clip.Channels;
-        int rightOffset = channels > 1 ? 1 : 0;
         double pos = Position;
-        for (int i = 0; i < frames; i++)
+        int i = 0;
+        while (i < frames)
         {
-            int index = (int)pos;
-            float frac = (float)(pos - index);
-            int next = index + 1;
-            int a = index * channels;
-            float l0 = samples[a];
-            float r0 = samples[a + rightOffset];
-            float l1, r1;
-            if (next < count)
+            // Frames that read two neighbours inside the clip need no end checks; one frame of
+            // margin absorbs the rounding of the running position.
+            int inside = pos < count - 1 ? (int)Math.Min(frames - i, Math.Ceiling((count - 1 - pos) / step) - 1) : 0;
+            if (inside > 0)
             {
-                int b = a + channels;
-                l1 = samples[b];
-                r1 = samples[b + rightOffset];
+                pos = channels == 1
+                    ? MixMono(samples, stereo.Slice(2 * i, 2 * inside), pos, step, gain)
+                    : MixStereo(samples, channels, stereo.Slice(2 * i, 2 * inside), pos, step, gain);
+                i += inside;
+                continue;
             }
-            else if (loop)
-            {
-                l1 = samples[0];
-                r1 = samples[rightOffset];
-            }
-            else
-            {
-                // Past the last frame the clip fades into the silence that follows it.
-                l1 = 0f;
-                r1 = 0f;
-            }
-            stereo[2 * i] += gain * (l0 + (l1 - l0) * frac);
-            stereo[2 * i + 1] += gain * (r0 + (r1 - r0) * frac);
+            MixEdgeFrame(samples, channels, count, stereo.Slice(2 * i, 2), pos, gain, loop);
+            i++;
             pos += step;
             if (pos >= count)
             {
@@ -93,6 +80,63 @@ internal struct Voice
         }
         Position = pos;
         return true;
+    }
+
+    static double MixMono(float[] samples, Span<float> stereo, double pos, double step, float gain)
+    {
+        int frames = stereo.Length / 2;
+        for (int i = 0; i < frames; i++)
+        {
+            int index = (int)pos;
+            float frac = (float)(pos - index);
+            float a = samples[index];
+            float v = gain * (a + (samples[index + 1] - a) * frac);
+            stereo[2 * i] += v;
+            stereo[2 * i + 1] += v;
+            pos += step;
+        }
+        return pos;
+    }
+
+    static double MixStereo(float[] samples, int channels, Span<float> stereo, double pos, double step, float gain)
+    {
+        int frames = stereo.Length / 2;
+        for (int i = 0; i < frames; i++)
+        {
+            int index = (int)pos;
+            float frac = (float)(pos - index);
+            int a = index * channels;
+            float l = samples[a];
+            float r = samples[a + 1];
+            stereo[2 * i] += gain * (l + (samples[a + channels] - l) * frac);
+            stereo[2 * i + 1] += gain * (r + (samples[a + channels + 1] - r) * frac);
+            pos += step;
+        }
+        return pos;
+    }
+
+    /// <summary>A frame between the last sample and what follows it: the start again when looping, silence when not.</summary>
+    static void MixEdgeFrame(float[] samples, int channels, int count, Span<float> stereo, double pos, float gain, bool loop)
+    {
+        int index = (int)pos;
+        float frac = (float)(pos - index);
+        int rightOffset = channels > 1 ? 1 : 0;
+        int a = index * channels;
+        float l0 = samples[a];
+        float r0 = samples[a + rightOffset];
+        float l1 = 0f, r1 = 0f;
+        if (index + 1 < count)
+        {
+            l1 = samples[a + channels];
+            r1 = samples[a + channels + rightOffset];
+        }
+        else if (loop)
+        {
+            l1 = samples[0];
+            r1 = samples[rightOffset];
+        }
+        stereo[0] += gain * (l0 + (l1 - l0) * frac);
+        stereo[1] += gain * (r0 + (r1 - r0) * frac);
     }
 
     /// <summary>Moves on as <see cref="MixInto"/> would, without producing sound (a muted or silent source).</summary>

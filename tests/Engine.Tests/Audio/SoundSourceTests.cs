@@ -411,4 +411,28 @@ public class SoundSourceTests
         world.RunFrames(30);
         Assert.False(source.IsPlaying);
     }
+
+    [Fact]
+    public void Degenerate_clips_and_a_halted_pitch_play_without_trouble()
+    {
+        var world = new World();
+        var halted = NewSource(Level(0.2f, 1f));
+        halted.Pitch = 0f;
+        halted.Play();
+        var single = NewSource(new AudioClip("one", [0.1f], 1, 48000), loop: true);
+        single.Pitch = 16f;
+        single.Play();
+        var empty = NewSource(new AudioClip("none", [], 2, 48000), loop: true);
+        empty.Play();
+        empty.PlayOverlapping(new AudioClip("none", [], 1, 8000));
+
+        world.RunFrames(30);
+
+        Assert.True(halted.IsPlaying);
+        Assert.Equal(0f, halted.Time);
+        Assert.True(single.IsPlaying);
+        Assert.False(empty.IsPlaying);
+        Assert.Equal(0, empty.OverlappingCount);
+        Assert.Equal(0.3f, world.Audio.LastPeak, 1e-5f);
+    }
 }
