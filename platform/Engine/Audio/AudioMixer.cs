@@ -68,7 +68,7 @@ public sealed class AudioMixer
         }
     }
 
-    /// <summary>The latest mixed block (interleaved stereo, after the listener volume and the limiter).</summary>
+    /// <summary>The latest mixed block (interleaved stereo, after the listener volume and the limiter); valid until the next frame's mix.</summary>
     public ReadOnlySpan<float> LastBlock => _bus.AsSpan(0, _lastFrames * 2);
 
     /// <summary>Sample frames in <see cref="LastBlock"/>.</summary>

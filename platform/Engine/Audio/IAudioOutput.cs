@@ -9,6 +9,9 @@ public interface IAudioOutput
     /// <summary>Sample frames per second the output expects; the mixer mixes at this rate.</summary>
     int SampleRate { get; }
 
-    /// <summary>Takes one block of interleaved stereo samples (left, right, left, ...) in -1..1.</summary>
+    /// <summary>
+    /// Takes one block of interleaved stereo samples (left, right, left, ...) in -1..1. The span is
+    /// the mixer's own buffer and is reused next frame: copy what must be kept.
+    /// </summary>
     void Write(ReadOnlySpan<float> interleavedStereo);
 }
