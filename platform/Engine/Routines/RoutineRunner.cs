@@ -29,10 +29,12 @@ internal sealed class RoutineRunner(World world)
     void Step(Routine r)
     {
         object? yielded;
+        r.Stepping = true;
         try
         {
             if (!r.Body.MoveNext())
             {
+                r.Stepping = false;
                 r.Finish();
                 return;
             }
@@ -40,11 +42,18 @@ internal sealed class RoutineRunner(World world)
         }
         catch (Exception e)
         {
+            r.Stepping = false;
             r.Finish();
             Log.Exception(e, $"Routine on {r.Owner}");
             return;
         }
-        if (!r.IsRunning) return;
+        r.Stepping = false;
+        if (!r.IsRunning)
+        {
+            // It stopped itself (or its object went) during the step.
+            r.DisposeBody();
+            return;
+        }
 
         var clock = world.Clock;
         r.SinceFrame = clock.FrameCount;
@@ -146,6 +155,12 @@ internal sealed class RoutineRunner(World world)
         foreach (var r in current)
         {
             if (!r.IsRunning) continue;
+            if (r.Owner.IsDestroyed || !r.Owner.IsActive)
+            {
+                // Deactivation and destruction stop routines; this catches one started in a last call.
+                r.Finish();
+                continue;
+            }
             if (check && !IsReady(r))
             {
                 if (r.IsRunning) waiting.Add(r);
