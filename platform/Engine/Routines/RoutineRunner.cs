@@ -107,6 +107,12 @@ internal sealed class RoutineRunner(World world)
         }
     }
 
+    /// <summary>
+    /// Slack on due times: waits are given in float seconds and time adds up in double, so a wait of a
+    /// whole number of frames would otherwise end a frame late or early depending on rounding.
+    /// </summary>
+    internal const double DueTolerance = 1e-5;
+
     bool IsReady(Routine r)
     {
         var clock = world.Clock;
@@ -114,8 +120,8 @@ internal sealed class RoutineRunner(World world)
         return r.Kind switch
         {
             Routine.WaitKind.Frame => true,
-            Routine.WaitKind.ScaledTime => clock.TimeExact >= r.Due,
-            Routine.WaitKind.UnscaledTime => clock.UnscaledTimeExact >= r.Due,
+            Routine.WaitKind.ScaledTime => clock.TimeExact >= r.Due - DueTolerance,
+            Routine.WaitKind.UnscaledTime => clock.UnscaledTimeExact >= r.Due - DueTolerance,
             Routine.WaitKind.Until => SafeCondition(r),
             Routine.WaitKind.Other => r.Awaited is null || !r.Awaited.IsRunning,
             _ => false,

@@ -78,7 +78,7 @@ internal sealed class ScheduledCalls(World world)
                 _entries.RemoveAt(i);
                 continue;
             }
-            if (e.Due <= now && clock.FrameCount > e.SinceFrame) _due.Add(e);
+            if (e.Due <= now + RoutineRunner.DueTolerance && clock.FrameCount > e.SinceFrame) _due.Add(e);
         }
         if (_due.Count == 0) return;
         // Insertion sort: few calls fall due in one frame, and List.Sort with a comparer allocates.
@@ -104,7 +104,7 @@ internal sealed class ScheduledCalls(World world)
             {
                 // A period of zero repeats every frame rather than spinning.
                 e.Due += Math.Max(e.Period, 1e-6);
-                if (e.Due <= now) e.Due = now + Math.Max(e.Period, 1e-6);
+                if (e.Due <= now + RoutineRunner.DueTolerance) e.Due = now + Math.Max(e.Period, 1e-6);
             }
             try
             {
