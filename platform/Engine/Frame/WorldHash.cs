@@ -104,7 +104,7 @@ public sealed partial class World
                 case double d: Add(d); return;
                 case int i: Add(i); return;
                 case long l: Add(l); return;
-                case Enum e: Add(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
+                case Enum e: Add(e.ToString()); return;
                 case SceneObject o: Add(o.Id); return;
                 case Component c: Add(c.Object.Id); Add(c.GetType().Name); return;
                 case Transform t: Add(t.Object.Id); return;

@@ -30,6 +30,7 @@ public class CloneTests : CoreTest
         public event Action? Fired;
         public int FiredHere;
         [NotCopied] public int Fresh = 7;
+        public readonly List<int> Fixed = [];
         float _secret;
 
         public float Secret { get => _secret; set => _secret = value; }
@@ -63,6 +64,7 @@ public class CloneTests : CoreTest
         holder.Secret = 4.5f;
         holder.Fresh = 99;
         holder.Fired += inner.OnFired;
+        holder.Fixed.Add(5);
         return template;
     }
 
@@ -100,6 +102,8 @@ public class CloneTests : CoreTest
         Assert.Equal("hello", h.Text);
         Assert.Equal(4.5f, h.Secret);
         Assert.Equal(7, h.Fresh);
+        Assert.Equal([5], h.Fixed);
+        Assert.NotSame(original.Fixed, h.Fixed);
         Assert.Equal(new Vector3(0, 10, 0), copy.Transform.Position);
         Assert.Equal(new Vector3(0, 12, 0), ring.Transform.Position);
 

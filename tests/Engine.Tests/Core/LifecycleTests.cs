@@ -269,4 +269,35 @@ public class LifecycleTests : CoreTest
         Assert.Equal("o2 o4 o5 o3 o0", Frames());
         Assert.Equal(4, toggler.Frames);
     }
+
+    sealed class Overloaded : Component
+    {
+        public int Frames;
+
+        protected internal override void OnFrame() => Frames++;
+
+        // Same name, unrelated: must not confuse which points the type uses.
+        public void OnFrame(int times) => Frames += times;
+    }
+
+    sealed class NotOverriding : Component
+    {
+        public int Frames;
+
+        public void OnAfterFrame(int unused) => Frames++;
+    }
+
+    [Fact]
+    public void Only_real_overrides_of_a_lifecycle_point_are_called()
+    {
+        var obj = new SceneObject("obj");
+        var over = obj.Add<Overloaded>();
+        var not = obj.Add<NotOverriding>();
+        World.RunFrames(3);
+        Assert.Equal(3, over.Frames);
+        Assert.Equal(0, not.Frames);
+        Assert.True(over.Points.Frame);
+        Assert.False(over.Points.AfterFrame);
+        Assert.False(not.Points.AfterFrame);
+    }
 }
