@@ -85,13 +85,15 @@ public static class BallPainter
         var lensR = new Polygon([C + new Vector2(10, -44), C + new Vector2(92, -44), C + new Vector2(90, -18), C + new Vector2(76, 2), C + new Vector2(38, 6), C + new Vector2(16, -8)]);
         var glasses = new Union<Grown<Polygon>, Grown<Polygon>>(new Grown<Polygon>(lensL, 6), new Grown<Polygon>(lensR, 6));
         c.Fill(glasses, Ink);
-        Stroke(c, new Vector2(-100, -46), new Vector2(100, -46), 12);
-        // Glints: two diagonal white strokes per lens.
-        var glint = Palette.Grey(0.92f, 0.9f);
-        Stroke(c, new Vector2(-74, -30), new Vector2(-60, -40), 7, glint);
-        Stroke(c, new Vector2(-66, -20), new Vector2(-56, -27), 5, glint);
-        Stroke(c, new Vector2(30, -30), new Vector2(44, -40), 7, glint);
-        Stroke(c, new Vector2(38, -20), new Vector2(48, -27), 5, glint);
+        Stroke(c, new Vector2(-100, -46), new Vector2(100, -46), 10);
+        // Glints: two diagonal bands across each lens, the mirror-shade look.
+        var glint = Palette.Grey(0.9f, 0.92f);
+        foreach (var (lens, dx) in new[] { (lensL, -51f), (lensR, 51f) })
+        {
+            c.Fill(new Intersection<Polygon, Capsule>(lens, new Capsule(C + new Vector2(dx - 30, -2), C + new Vector2(dx + 2, -50), 6)), glint);
+            c.Fill(new Intersection<Polygon, Capsule>(lens, new Capsule(C + new Vector2(dx - 6, 4), C + new Vector2(dx + 24, -44), 3)), glint);
+        }
+
         // One eyebrow cocked above the glasses.
         Curve(c, new Vector2(30, -66), new Vector2(58, -86), new Vector2(88, -68), 10);
         // Smirk: rising to the right, with a dimple.
@@ -117,13 +119,13 @@ public static class BallPainter
         c.Fill(new Intersection<Intersection<Ellipse, RoundRect>, Ellipse>(mouthCut, new Ellipse(C + new Vector2(0, 100), new Vector2(40, 26))), new LinearGradient(C + new Vector2(0, 76), C + new Vector2(0, 100), Palette.Grey(0.62f), Palette.Grey(0.8f)));
         Stroke(c, new Vector2(0, 82), new Vector2(0, 94), 4, Palette.Grey(0.45f));
         // An anger vein on the forehead.
-        var vein = C + new Vector2(58, -88);
+        var vein = C + new Vector2(56, -84);
         for (var i = 0; i < 4; i++)
         {
             var a = MathF.PI / 4 + i * MathF.PI / 2;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var side = new Vector2(-d.Y, d.X);
-            c.Fill(new Curve(vein + d * 6 + side * 7, vein + d * 12, vein + d * 6 - side * 7, 3.5f), Ink);
+            c.Fill(new Curve(vein + d * 7 + side * 10, vein + d * 17, vein + d * 7 - side * 10, 4f), Ink);
         }
     }
 

@@ -36,10 +36,27 @@ public static class EffectPainter
     /// </summary>
     public static Canvas ExplosionSheet(PictureRandom random)
     {
-        var rows = (ExplosionFrameCount + ExplosionColumns - 1) / ExplosionColumns;
-        var sheet = new Canvas(ExplosionColumns * ExplosionFrameSize, rows * ExplosionFrameSize);
+        var plan = PlanExplosion(random);
+        var frames = new Canvas[ExplosionFrameCount];
+        for (var f = 0; f < frames.Length; f++) frames[f] = ExplosionFrame(plan, f);
+        return ExplosionSheet(frames);
+    }
 
-        // One layout of puffs and sparks for all frames, so the frames animate one explosion.
+    /// <summary>Lays finished frames out on one sheet, left to right, top to bottom.</summary>
+    public static Canvas ExplosionSheet(Canvas[] frames)
+    {
+        var rows = (frames.Length + ExplosionColumns - 1) / ExplosionColumns;
+        var sheet = new Canvas(ExplosionColumns * ExplosionFrameSize, rows * ExplosionFrameSize);
+        for (var f = 0; f < frames.Length; f++)
+            sheet.Draw(frames[f], f % ExplosionColumns * ExplosionFrameSize, f / ExplosionColumns * ExplosionFrameSize);
+        return sheet;
+    }
+
+    /// <summary>Where the puffs, sparks and smoke go: one layout for all frames, so they animate one explosion.</summary>
+    public sealed record ExplosionPlan((Vector2 Dir, float Reach, float Size)[] Puffs, (Vector2 Dir, float Speed)[] Sparks, (Vector2 Dir, float Reach, float Size)[] Smoke);
+
+    public static ExplosionPlan PlanExplosion(PictureRandom random)
+    {
         var puffs = new (Vector2 Dir, float Reach, float Size)[11];
         for (var i = 0; i < puffs.Length; i++)
             puffs[i] = (Geometry.Direction(i * MathF.Tau / puffs.Length + random.Range(-0.25f, 0.25f)), random.Range(0.55f, 1f), random.Range(0.7f, 1.1f));
@@ -49,15 +66,14 @@ public static class EffectPainter
         var smoke = new (Vector2 Dir, float Reach, float Size)[9];
         for (var i = 0; i < smoke.Length; i++)
             smoke[i] = (Geometry.Direction(i * MathF.Tau / smoke.Length + random.Range(-0.3f, 0.3f)), random.Range(0.5f, 1f), random.Range(0.8f, 1.2f));
+        return new ExplosionPlan(puffs, sparks, smoke);
+    }
 
-        for (var f = 0; f < ExplosionFrameCount; f++)
-        {
-            var frame = new Canvas(ExplosionFrameSize, ExplosionFrameSize);
-            ExplosionFrame(frame, f / (float)(ExplosionFrameCount - 1), puffs, sparks, smoke);
-            sheet.Draw(frame, f % ExplosionColumns * ExplosionFrameSize, f / ExplosionColumns * ExplosionFrameSize);
-        }
-
-        return sheet;
+    public static Canvas ExplosionFrame(ExplosionPlan plan, int frame)
+    {
+        var c = new Canvas(ExplosionFrameSize, ExplosionFrameSize);
+        ExplosionFrame(c, frame / (float)(ExplosionFrameCount - 1), plan.Puffs, plan.Sparks, plan.Smoke);
+        return c;
     }
 
     static void ExplosionFrame(Canvas c, float t, (Vector2 Dir, float Reach, float Size)[] puffs, (Vector2 Dir, float Speed)[] sparks, (Vector2 Dir, float Reach, float Size)[] smoke)
@@ -68,7 +84,7 @@ public static class EffectPainter
         if (t > 0.3f)
         {
             var s = (t - 0.3f) / 0.7f;
-            var alpha = 1 - 0.7f * s * s;
+            var alpha = 1 - 0.55f * s * s;
             var lift = new Vector2(0, -30 * s);
             var clouds = new Circle[smoke.Length + 1];
             clouds[^1] = new Circle(centre + lift, 44 + 30 * s);
@@ -178,13 +194,15 @@ public static class EffectPainter
         var lean = slant * size.Y;
         var c = new Canvas((int)MathF.Ceiling(size.X + lean + pad * 2), (int)MathF.Ceiling(size.Y + pad * 2));
         var origin = new Vector2(pad + lean * 0.5f, pad - shadow.Y * 0.5f);
-        var letters = new BlockText(text, origin, cell, slant, outline + shadow.Length() + 2);
-        c.Fill(new Moved<Grown<BlockText>>(new Grown<BlockText>(letters, outline), shadow), Palette.Grey(0f, 0.45f), 3);
-        c.Fill(new Grown<BlockText>(letters, outline), Palette.Ink);
-        c.Fill(new Grown<BlockText>(letters, outline * 0.35f), Palette.Grey(1f));
+        var reach = outline + 6;
+        // Measured once: the text is filled five times.
+        var letters = new DistanceMap(new BlockText(text, origin, cell, slant, reach), c.Width, c.Height, reach);
+        c.Fill(new Moved<Grown<DistanceMap>>(new Grown<DistanceMap>(letters, outline), shadow), Palette.Grey(0f, 0.45f), 3);
+        c.Fill(new Grown<DistanceMap>(letters, outline), Palette.Ink);
+        c.Fill(new Grown<DistanceMap>(letters, outline * 0.35f), Palette.Grey(1f));
         c.Fill(letters, new LinearGradient(origin, origin + new Vector2(0, size.Y), top, bottom));
         var band = new RoundRect(origin + new Vector2(size.X * 0.5f, size.Y * 0.2f), new Vector2(size.X, size.Y * 0.11f), 0);
-        c.Fill(new Intersection<BlockText, RoundRect>(letters, band), Colour.White.WithAlpha(0.4f));
+        c.Fill(new Intersection<DistanceMap, RoundRect>(letters, band), Colour.White.WithAlpha(0.4f));
         return c;
     }
 }

@@ -33,17 +33,22 @@ public static class PictureLibrary
         for (var i = 0; i < BallCount; i++) memeRandom[i] = root.Fork(100 + i);
         var skinRandom = new PictureRandom[skinCount];
         for (var i = 0; i < skinCount; i++) skinRandom[i] = root.Fork(200 + i);
-        var explosionRandom = root.Fork(300);
+        var explosionPlan = EffectPainter.PlanExplosion(root.Fork(300));
         var backgroundRandom = root.Fork(400);
 
         var memes = new Canvas[BallCount];
         var plains = new Canvas[BallCount];
         var skins = new Canvas[skinCount];
         Canvas arc = null!, bar = null!, side = null!, dot = null!, star = null!, switcher = null!, quadrant = null!;
-        Canvas hitmark = null!, explosion = null!, scope = null!, ready = null!, go = null!, background = null!, sunburst = null!;
+        Canvas hitmark = null!, scope = null!, ready = null!, go = null!, background = null!, sunburst = null!;
         Canvas white = null!, panel = null!, button = null!;
 
-        var jobs = new List<Action>();
+        // The biggest pictures first, so they do not start last.
+        var jobs = new List<Action>
+        {
+            () => background = BackgroundPainter.Background(backgroundRandom),
+            () => sunburst = BackgroundPainter.Sunburst(),
+        };
         for (var i = 0; i < BallCount; i++)
         {
             var k = i;
@@ -65,20 +70,28 @@ public static class PictureLibrary
         jobs.Add(() => switcher = ObstaclePainter.Switcher());
         jobs.Add(() => quadrant = ObstaclePainter.SwitcherQuadrant());
         jobs.Add(() => hitmark = EffectPainter.Hitmark());
-        jobs.Add(() => explosion = EffectPainter.ExplosionSheet(explosionRandom));
+        var explosionFrames = new Canvas[EffectPainter.ExplosionFrameCount];
+        for (var f = 0; f < explosionFrames.Length; f++)
+        {
+            var k = f;
+            jobs.Add(() => explosionFrames[k] = EffectPainter.ExplosionFrame(explosionPlan, k));
+        }
+
         jobs.Add(() => scope = EffectPainter.ScopeFlash());
         jobs.Add(() => ready = EffectPainter.Shout("READY?", 18, Palette.Hex(0xfff36a), Palette.Hex(0xff8a1f)));
         jobs.Add(() => go = EffectPainter.Shout("GO!", 30, Palette.Hex(0xc8ff5a), Palette.Hex(0x18c24a)));
-        jobs.Add(() => background = BackgroundPainter.Background(backgroundRandom));
-        jobs.Add(() => sunburst = BackgroundPainter.Sunburst());
         jobs.Add(() => white = BackgroundPainter.White());
         jobs.Add(() => panel = BackgroundPainter.Panel());
         jobs.Add(() => button = BackgroundPainter.Button());
 
         // Each job writes only its own canvas, so running them side by side changes no byte.
-        Parallel.ForEach(jobs, job => job());
+        // One job per work item: the big pictures would otherwise queue up behind each other.
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, jobs.Count, 1), range =>
+        {
+            for (var i = range.Item1; i < range.Item2; i++) jobs[i]();
+        });
 
-        var explosionTexture = explosion.ToTexture("Explosion");
+        var explosionTexture = EffectPainter.ExplosionSheet(explosionFrames).ToTexture("Explosion");
         var frames = new Sprite[EffectPainter.ExplosionFrameCount];
         for (var f = 0; f < frames.Length; f++)
         {

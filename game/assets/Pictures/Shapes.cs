@@ -315,3 +315,44 @@ public static class Geometry
         return t * t * (3 - 2 * t);
     }
 }
+
+/// <summary>
+/// A shape's distances measured once at every pixel centre of a grid and read back bilinearly:
+/// for costly shapes (block text) that are filled several times, grown, shrunk and moved.
+/// </summary>
+public readonly struct DistanceMap : IShape
+{
+    readonly float[] _d;
+    readonly int _w;
+    readonly int _h;
+    readonly float _far;
+
+    public DistanceMap(IShape shape, int width, int height, float far)
+    {
+        _w = width;
+        _h = height;
+        _far = far;
+        _d = new float[width * height];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+                _d[y * width + x] = MathF.Min(shape.Distance(new Vector2(x + 0.5f, y + 0.5f)), far);
+        Bounds = shape.Bounds;
+    }
+
+    public BoxF Bounds { get; }
+
+    public float Distance(Vector2 p)
+    {
+        var fx = p.X - 0.5f;
+        var fy = p.Y - 0.5f;
+        var x0 = (int)MathF.Floor(fx);
+        var y0 = (int)MathF.Floor(fy);
+        if (x0 < 0 || y0 < 0 || x0 + 1 >= _w || y0 + 1 >= _h) return _far;
+        var tx = fx - x0;
+        var ty = fy - y0;
+        var i = y0 * _w + x0;
+        var top = _d[i] + (_d[i + 1] - _d[i]) * tx;
+        var bottom = _d[i + _w] + (_d[i + _w + 1] - _d[i + _w]) * tx;
+        return top + (bottom - top) * ty;
+    }
+}
