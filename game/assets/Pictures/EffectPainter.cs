@@ -85,11 +85,11 @@ public static class EffectPainter
         {
             var s = (t - 0.3f) / 0.7f;
             var alpha = 1 - 0.55f * s * s;
-            var lift = new Vector2(0, -30 * s);
+            var lift = new Vector2(0, -14 * s);
             var clouds = new Circle[smoke.Length + 1];
-            clouds[^1] = new Circle(centre + lift, 44 + 30 * s);
+            clouds[^1] = new Circle(centre + lift, 40 + 22 * s);
             for (var i = 0; i < smoke.Length; i++)
-                clouds[i] = new Circle(centre + lift + smoke[i].Dir * (40 + 50 * s) * smoke[i].Reach, (22 + 22 * s) * smoke[i].Size);
+                clouds[i] = new Circle(centre + lift + smoke[i].Dir * (36 + 34 * s) * smoke[i].Reach, (20 + 16 * s) * smoke[i].Size);
             var cloud = new Group<Circle>(clouds);
             c.Fill(new Grown<Group<Circle>>(cloud, 4), Palette.Grey(0.2f, 0.8f * alpha));
             c.Fill(cloud, new LinearGradient(centre + new Vector2(0, -90), centre + new Vector2(0, 80), Palette.Grey(0.72f, alpha), Palette.Grey(0.42f, alpha)));
@@ -108,7 +108,7 @@ public static class EffectPainter
             var s = t / 0.75f;
             foreach (var (dir, speed) in sparks)
             {
-                var head = centre + dir * (34 + 90 * s) * speed;
+                var head = centre + dir * (30 + 72 * s) * speed;
                 var tail = head - dir * (34 * (1 - s) + 6);
                 var streak = new Capsule(tail, head, 5 * (1 - s) + 1.5f);
                 c.Fill(new Grown<Capsule>(streak, 2), Palette.Hex(0xff7a1a, 1 - s * 0.5f));
