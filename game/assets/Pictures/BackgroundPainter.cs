@@ -9,10 +9,10 @@ public static class BackgroundPainter
     public const int SunburstRays = 24;
 
     /// <summary>Dark violet to near-black, a faint grid of dots that drifts in size, fine grain and a vignette.</summary>
-    public static Canvas Background(PictureRandom random)
+    public static PaintCanvas Background(PictureRandom random)
     {
         const int w = 512, h = 1024;
-        var c = new Canvas(w, h);
+        var c = new PaintCanvas(w, h);
         var noise = new ValueNoise(random.Range(0, int.MaxValue));
         var clouds = new ValueNoise(random.Range(0, int.MaxValue));
         var top = Palette.Hex(0x24124a);
@@ -45,10 +45,10 @@ public static class BackgroundPainter
     /// Rays alternating white and light grey around the centre, filling the whole square so it
     /// still covers the view while it turns; a soft white glow at the middle.
     /// </summary>
-    public static Canvas Sunburst()
+    public static PaintCanvas Sunburst()
     {
         const int size = 1024;
-        var c = new Canvas(size, size);
+        var c = new PaintCanvas(size, size);
         var centre = c.Centre;
         const float sector = MathF.Tau / SunburstRays;
         c.FillAll(new PaintBy(p =>
@@ -72,17 +72,17 @@ public static class BackgroundPainter
         return c;
     }
 
-    public static Canvas White()
+    public static PaintCanvas White()
     {
-        var c = new Canvas(4, 4);
+        var c = new PaintCanvas(4, 4);
         c.FillAll(new Solid(Colour.White));
         return c;
     }
 
     /// <summary>A white rounded panel with a faint grey rim.</summary>
-    public static Canvas Panel()
+    public static PaintCanvas Panel()
     {
-        var c = new Canvas(128, 128);
+        var c = new PaintCanvas(128, 128);
         var panel = new RoundRect(c.Centre, new Vector2(60, 60), 22);
         c.Fill(panel, Palette.Grey(0.78f));
         c.Fill(new Grown<RoundRect>(panel, -3), new LinearGradient(new Vector2(0, 8), new Vector2(0, 120), Palette.Grey(1f), Palette.Grey(0.93f)));
@@ -90,9 +90,9 @@ public static class BackgroundPainter
     }
 
     /// <summary>A white pill button with a grey lip below it and a highlight on top.</summary>
-    public static Canvas Button()
+    public static PaintCanvas Button()
     {
-        var c = new Canvas(256, 112);
+        var c = new PaintCanvas(256, 112);
         var face = new RoundRect(new Vector2(128, 50), new Vector2(120, 40), 36);
         c.Fill(new Moved<RoundRect>(face, new Vector2(0, 10)), Palette.Grey(0.62f));
         c.Fill(face, new LinearGradient(new Vector2(0, 12), new Vector2(0, 90), Palette.Grey(1f), Palette.Grey(0.9f)));

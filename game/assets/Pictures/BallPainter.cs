@@ -40,30 +40,30 @@ public static class BallPainter
     // ---- shared ball body ----
 
     /// <summary>An ink disc with a lit body inside it and a soft specular highlight.</summary>
-    static void Body(Canvas c, Colour lit, Colour shade, Colour? ink = null, float inkWidth = InkWidth, bool shine = true)
+    static void Body(PaintCanvas c, Colour lit, Colour shade, Colour? ink = null, float inkWidth = InkWidth, bool shine = true)
     {
         c.Fill(new Circle(C, OuterRadius), ink ?? Ink);
         c.Fill(new Circle(C, OuterRadius - inkWidth), new LitSphere(C, OuterRadius - inkWidth, lit, shade));
         if (shine) Shine(c, 1f);
     }
 
-    static void Shine(Canvas c, float strength)
+    static void Shine(PaintCanvas c, float strength)
     {
         c.Fill(new Ellipse(C + new Vector2(-44, -58), new Vector2(30, 16), -0.6f), Colour.White.WithAlpha(0.75f * strength), 10f);
         c.Fill(new Circle(C + new Vector2(-72, -30), 7), Colour.White.WithAlpha(0.8f * strength), 2f);
     }
 
-    static void Stroke(Canvas c, Vector2 a, Vector2 b, float width, Colour? colour = null) =>
+    static void Stroke(PaintCanvas c, Vector2 a, Vector2 b, float width, Colour? colour = null) =>
         c.Fill(new Capsule(C + a, C + b, width * 0.5f), colour ?? Ink);
 
-    static void Curve(Canvas c, Vector2 a, Vector2 control, Vector2 b, float width, Colour? colour = null) =>
+    static void Curve(PaintCanvas c, Vector2 a, Vector2 control, Vector2 b, float width, Colour? colour = null) =>
         c.Fill(new Curve(C + a, C + control, C + b, width * 0.5f), colour ?? Ink);
 
     // ---- the meme set ----
 
-    public static Canvas Meme(int index, PictureRandom random)
+    public static PaintCanvas Meme(int index, PictureRandom random)
     {
-        var c = new Canvas(Size, Size);
+        var c = new PaintCanvas(Size, Size);
         // Shine first, so the face's ink stays solid over it.
         Body(c, Palette.Grey(1f), Palette.Grey(0.78f), shine: false);
         Shine(c, 0.8f);
@@ -79,7 +79,7 @@ public static class BallPainter
     }
 
     /// <summary>Smug: black aviators with a glint, one raised eyebrow, a lopsided smirk.</summary>
-    static void SmugShades(Canvas c)
+    static void SmugShades(PaintCanvas c)
     {
         var lensL = new Polygon([C + new Vector2(-92, -44), C + new Vector2(-10, -44), C + new Vector2(-16, -8), C + new Vector2(-38, 6), C + new Vector2(-76, 2), C + new Vector2(-90, -18)]);
         var lensR = new Polygon([C + new Vector2(10, -44), C + new Vector2(92, -44), C + new Vector2(90, -18), C + new Vector2(76, 2), C + new Vector2(38, 6), C + new Vector2(16, -8)]);
@@ -102,7 +102,7 @@ public static class BallPainter
     }
 
     /// <summary>Shouting: furious brows, squeezed-shut eyes, a huge open mouth with teeth and tongue.</summary>
-    static void Shouting(Canvas c)
+    static void Shouting(PaintCanvas c)
     {
         Stroke(c, new Vector2(-78, -62), new Vector2(-22, -40), 13);
         Stroke(c, new Vector2(78, -62), new Vector2(22, -40), 13);
@@ -130,7 +130,7 @@ public static class BallPainter
     }
 
     /// <summary>Derp: googly eyes of two sizes looking two ways, a wonky grin and the tongue out.</summary>
-    static void Derp(Canvas c, PictureRandom random)
+    static void Derp(PaintCanvas c, PictureRandom random)
     {
         var jitter = random.Range(-4f, 4f);
         GooglyEye(c, C + new Vector2(-44, -28), 34, C + new Vector2(-30 + jitter, -16), 15);
@@ -147,7 +147,7 @@ public static class BallPainter
         c.Fill(tooth, Palette.Grey(1f));
     }
 
-    static void GooglyEye(Canvas c, Vector2 centre, float radius, Vector2 pupil, float pupilRadius)
+    static void GooglyEye(PaintCanvas c, Vector2 centre, float radius, Vector2 pupil, float pupilRadius)
     {
         c.Fill(new Circle(centre, radius + 6), Ink);
         c.Fill(new Circle(centre, radius), new LitSphere(centre, radius, Palette.Grey(1f), Palette.Grey(0.82f)));
@@ -156,7 +156,7 @@ public static class BallPainter
     }
 
     /// <summary>"Deal with it": pixel shades with square glints, a calm confident grin.</summary>
-    static void DealWithIt(Canvas c)
+    static void DealWithIt(PaintCanvas c)
     {
         string[] shades =
         [
@@ -186,9 +186,9 @@ public static class BallPainter
 
     // ---- the plain set ----
 
-    public static Canvas Plain(int index)
+    public static PaintCanvas Plain(int index)
     {
-        var c = new Canvas(Size, Size);
+        var c = new PaintCanvas(Size, Size);
         var edge = Palette.Grey(0.42f);
         Body(c, Palette.Grey(1f), Palette.Grey(0.8f), edge, 5f, shine: false);
         var inner = new Circle(C, OuterRadius - 5);
@@ -223,9 +223,9 @@ public static class BallPainter
 
     // ---- the shop skins ----
 
-    public static Canvas Skin(int index, PictureRandom random)
+    public static PaintCanvas Skin(int index, PictureRandom random)
     {
-        var c = new Canvas(Size, Size);
+        var c = new PaintCanvas(Size, Size);
         switch (index)
         {
             case 0: Body(c, Palette.Grey(1f), Palette.Grey(0.76f)); break;
@@ -243,7 +243,7 @@ public static class BallPainter
         return c;
     }
 
-    static void EightBall(Canvas c)
+    static void EightBall(PaintCanvas c)
     {
         Body(c, Palette.Hex(0x3a3a46), Palette.Hex(0x08080c), shine: false);
         var disc = C + new Vector2(-6, -10);
@@ -253,7 +253,7 @@ public static class BallPainter
         Shine(c, 0.6f);
     }
 
-    static void Basketball(Canvas c)
+    static void Basketball(PaintCanvas c)
     {
         Body(c, Palette.Hex(0xff9a3c), Palette.Hex(0xc4501a), shine: false);
         var inner = new Circle(C, BodyRadius);
@@ -265,7 +265,7 @@ public static class BallPainter
         Shine(c, 0.6f);
     }
 
-    static void Smiley(Canvas c)
+    static void Smiley(PaintCanvas c)
     {
         Body(c, Palette.Hex(0xffe45c), Palette.Hex(0xf0a020), shine: false);
         c.Fill(new Ellipse(C + new Vector2(-36, -26), new Vector2(13, 22)), Ink);
@@ -276,7 +276,7 @@ public static class BallPainter
         Shine(c, 0.8f);
     }
 
-    static void CoolFace(Canvas c)
+    static void CoolFace(PaintCanvas c)
     {
         Body(c, Palette.Hex(0xffd84a), Palette.Hex(0xe88a18), shine: false);
         var lensL = new RoundRect(C + new Vector2(-46, -24), new Vector2(38, 22), 18);
@@ -292,7 +292,7 @@ public static class BallPainter
         Shine(c, 0.6f);
     }
 
-    static void Watermelon(Canvas c, PictureRandom random)
+    static void Watermelon(PaintCanvas c, PictureRandom random)
     {
         var noise = new ValueNoise(random.Range(0, int.MaxValue));
         var sphere = new LitSphere(C, BodyRadius, Colour.White, Palette.Grey(0.55f));
@@ -311,7 +311,7 @@ public static class BallPainter
         Shine(c, 0.7f);
     }
 
-    static void Planet(Canvas c, PictureRandom random)
+    static void Planet(PaintCanvas c, PictureRandom random)
     {
         var noise = new ValueNoise(random.Range(0, int.MaxValue));
         const float r = 80f;
@@ -336,7 +336,7 @@ public static class BallPainter
         c.Fill(new Ellipse(C + new Vector2(-30, -42), new Vector2(22, 11), -0.6f), Colour.White.WithAlpha(0.6f), 8f);
     }
 
-    static void Disco(Canvas c, PictureRandom random)
+    static void Disco(PaintCanvas c, PictureRandom random)
     {
         var seed = random.Range(0, int.MaxValue);
         c.Fill(new Circle(C, OuterRadius), Ink);
@@ -365,13 +365,13 @@ public static class BallPainter
         Sparkle(c, C + new Vector2(-20, 60), 12);
     }
 
-    static void Sparkle(Canvas c, Vector2 at, float size)
+    static void Sparkle(PaintCanvas c, Vector2 at, float size)
     {
         c.Glow(new Circle(at, size * 0.15f), Colour.White.WithAlpha(0.8f), size * 0.6f);
         c.Fill(new Polygon([at + new Vector2(0, -size), at + new Vector2(size * 0.16f, -size * 0.16f), at + new Vector2(size, 0), at + new Vector2(size * 0.16f, size * 0.16f), at + new Vector2(0, size), at + new Vector2(-size * 0.16f, size * 0.16f), at + new Vector2(-size, 0), at + new Vector2(-size * 0.16f, -size * 0.16f)]), Colour.White);
     }
 
-    static void Pizza(Canvas c, PictureRandom random)
+    static void Pizza(PaintCanvas c, PictureRandom random)
     {
         var noise = new ValueNoise(random.Range(0, int.MaxValue));
         c.Fill(new Circle(C, OuterRadius), Ink);
@@ -402,7 +402,7 @@ public static class BallPainter
         Shine(c, 0.4f);
     }
 
-    static void Tennis(Canvas c, PictureRandom random)
+    static void Tennis(PaintCanvas c, PictureRandom random)
     {
         var noise = new ValueNoise(random.Range(0, int.MaxValue));
         c.Fill(new Circle(C, OuterRadius), Ink);

@@ -25,7 +25,7 @@ public static class ContactSheet
         var tintRowHeight = Cell + Gap + 70 + Gap;
         var width = Columns * stride + Gap;
         var height = Gap + rows * (stride + LabelHeight) + 2 * tintRowHeight;
-        var sheet = new Canvas(width, height);
+        var sheet = new PaintCanvas(width, height);
         sheet.FillAll(new Solid(Palette.Hex(0x30303a)));
 
         for (var i = 0; i < items.Count; i++)
@@ -45,7 +45,7 @@ public static class ContactSheet
         return sheet.ToTexture("ContactSheet");
     }
 
-    static void TintedRow(Canvas sheet, Sprite[] balls, int top, Colour backdrop)
+    static void TintedRow(PaintCanvas sheet, Sprite[] balls, int top, Colour backdrop)
     {
         var stride = Cell + Gap;
         sheet.Fill(new RoundRect(new Vector2(sheet.Width * 0.5f, top + (Cell + 70 + Gap) * 0.5f), new Vector2(sheet.Width * 0.5f - Gap * 0.5f, (Cell + 70 + Gap) * 0.5f), 12), backdrop);
@@ -59,7 +59,7 @@ public static class ContactSheet
         }
     }
 
-    static void DrawFitted(Canvas sheet, Sprite sprite, int x, int y, int w, int h, Colour? tint)
+    static void DrawFitted(PaintCanvas sheet, Sprite sprite, int x, int y, int w, int h, Colour? tint)
     {
         var region = sprite.Region;
         var scale = MathF.Min(1f, MathF.Min(w / (float)region.Width, h / (float)region.Height));
@@ -68,7 +68,7 @@ public static class ContactSheet
         sheet.DrawScaled(sprite.Texture.Pixels, sprite.Texture.Width, sprite.Texture.Height, region, x + (w - tw) / 2, y + (h - th) / 2, tw, th, tint);
     }
 
-    static void Checker(Canvas sheet, int x, int y, int w, int h)
+    static void Checker(PaintCanvas sheet, int x, int y, int w, int h)
     {
         var dark = Palette.Hex(0x55555f);
         var light = Palette.Hex(0x6a6a75);
@@ -76,7 +76,7 @@ public static class ContactSheet
             ((int)(p.X - x) / 16 + (int)(p.Y - y) / 16) % 2 == 0 ? dark : light));
     }
 
-    static void Label(Canvas sheet, string text, int x, int y)
+    static void Label(PaintCanvas sheet, string text, int x, int y)
     {
         var clean = new char[text.Length];
         for (var i = 0; i < text.Length; i++) clean[i] = char.IsLetterOrDigit(text[i]) ? text[i] : ' ';

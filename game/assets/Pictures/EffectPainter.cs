@@ -11,9 +11,9 @@ public static class EffectPainter
     public const int ExplosionColumns = 4;
 
     /// <summary>Four diagonal white strokes around an empty middle, each with a dark outline.</summary>
-    public static Canvas Hitmark()
+    public static PaintCanvas Hitmark()
     {
-        var c = new Canvas(128, 128);
+        var c = new PaintCanvas(128, 128);
         var centre = c.Centre;
         var strokes = new Capsule[4];
         for (var i = 0; i < 4; i++)
@@ -34,19 +34,19 @@ public static class EffectPainter
     /// to bottom: a white flash, a puffy fireball with a dark outline, sparks and a shock ring,
     /// then smoke that drifts up and thins out.
     /// </summary>
-    public static Canvas ExplosionSheet(PictureRandom random)
+    public static PaintCanvas ExplosionSheet(PictureRandom random)
     {
         var plan = PlanExplosion(random);
-        var frames = new Canvas[ExplosionFrameCount];
+        var frames = new PaintCanvas[ExplosionFrameCount];
         for (var f = 0; f < frames.Length; f++) frames[f] = ExplosionFrame(plan, f);
         return ExplosionSheet(frames);
     }
 
     /// <summary>Lays finished frames out on one sheet, left to right, top to bottom.</summary>
-    public static Canvas ExplosionSheet(Canvas[] frames)
+    public static PaintCanvas ExplosionSheet(PaintCanvas[] frames)
     {
         var rows = (frames.Length + ExplosionColumns - 1) / ExplosionColumns;
-        var sheet = new Canvas(ExplosionColumns * ExplosionFrameSize, rows * ExplosionFrameSize);
+        var sheet = new PaintCanvas(ExplosionColumns * ExplosionFrameSize, rows * ExplosionFrameSize);
         for (var f = 0; f < frames.Length; f++)
             sheet.Draw(frames[f], f % ExplosionColumns * ExplosionFrameSize, f / ExplosionColumns * ExplosionFrameSize);
         return sheet;
@@ -69,14 +69,14 @@ public static class EffectPainter
         return new ExplosionPlan(puffs, sparks, smoke);
     }
 
-    public static Canvas ExplosionFrame(ExplosionPlan plan, int frame)
+    public static PaintCanvas ExplosionFrame(ExplosionPlan plan, int frame)
     {
-        var c = new Canvas(ExplosionFrameSize, ExplosionFrameSize);
+        var c = new PaintCanvas(ExplosionFrameSize, ExplosionFrameSize);
         ExplosionFrame(c, frame / (float)(ExplosionFrameCount - 1), plan.Puffs, plan.Sparks, plan.Smoke);
         return c;
     }
 
-    static void ExplosionFrame(Canvas c, float t, (Vector2 Dir, float Reach, float Size)[] puffs, (Vector2 Dir, float Speed)[] sparks, (Vector2 Dir, float Reach, float Size)[] smoke)
+    static void ExplosionFrame(PaintCanvas c, float t, (Vector2 Dir, float Reach, float Size)[] puffs, (Vector2 Dir, float Speed)[] sparks, (Vector2 Dir, float Reach, float Size)[] smoke)
     {
         var centre = c.Centre;
 
@@ -143,9 +143,9 @@ public static class EffectPainter
     }
 
     /// <summary>A sniper scope: black beyond the lens, a vignette inside it, crosshair posts, fine lines, ticks and a red centre dot.</summary>
-    public static Canvas ScopeFlash()
+    public static PaintCanvas ScopeFlash()
     {
-        var c = new Canvas(512, 512);
+        var c = new PaintCanvas(512, 512);
         var centre = c.Centre;
         const float lens = 222f;
         var ink = Palette.Grey(0.02f);
@@ -184,7 +184,7 @@ public static class EffectPainter
     }
 
     /// <summary>Big slanted block letters with a drop shadow, a black outline, a gradient and a shine band.</summary>
-    public static Canvas Shout(string text, float cell, Colour top, Colour bottom)
+    public static PaintCanvas Shout(string text, float cell, Colour top, Colour bottom)
     {
         const float slant = 0.18f;
         var outline = cell * 0.5f;
@@ -192,7 +192,7 @@ public static class EffectPainter
         var size = BlockFont.Measure(text, cell);
         var pad = outline + MathF.Max(shadow.X, shadow.Y) + 8;
         var lean = slant * size.Y;
-        var c = new Canvas((int)MathF.Ceiling(size.X + lean + pad * 2), (int)MathF.Ceiling(size.Y + pad * 2));
+        var c = new PaintCanvas((int)MathF.Ceiling(size.X + lean + pad * 2), (int)MathF.Ceiling(size.Y + pad * 2));
         var origin = new Vector2(pad + lean * 0.5f, pad - shadow.Y * 0.5f);
         var reach = outline + 6;
         // Measured once: the text is filled five times.

@@ -47,9 +47,9 @@ public static class ObstaclePainter
     /// A quarter ring from pointing right to pointing up (world space), centre at the texture's
     /// bottom-left corner plus a margin; the pivot sits on that centre.
     /// </summary>
-    public static Canvas Arc()
+    public static PaintCanvas Arc()
     {
-        var c = new Canvas(ArcSize, ArcSize);
+        var c = new PaintCanvas(ArcSize, ArcSize);
         var centre = new Vector2(ArcMargin, ArcSize - ArcMargin);
         var arc = new Arc(centre, RingRadius * PixelsPerUnit, RingThickness * PixelsPerUnit * 0.5f, -MathF.PI / 2, MathF.PI / 2);
         c.Fill(arc, new EdgeShade<Arc>(arc, 18));
@@ -58,21 +58,21 @@ public static class ObstaclePainter
 
     public static Vector2 ArcPivot => new(ArcMargin / (float)ArcSize, ArcMargin / (float)ArcSize);
 
-    public static Canvas Bar()
+    public static PaintCanvas Bar()
     {
         var half = new Vector2(BarLength, BarThickness) * PixelsPerUnit * 0.5f;
-        var c = new Canvas((int)(half.X * 2) + 16, (int)(half.Y * 2) + 16);
+        var c = new PaintCanvas((int)(half.X * 2) + 16, (int)(half.Y * 2) + 16);
         var bar = new RoundRect(c.Centre, half, half.Y);
         c.Fill(bar, new EdgeShade<RoundRect>(bar, 16));
         return c;
     }
 
     /// <summary>A side with its ends cut at 45°, outer edge on top: the long edge faces away from the square's centre.</summary>
-    public static Canvas SquareSide()
+    public static PaintCanvas SquareSide()
     {
         var l = SquareLength * PixelsPerUnit;
         var t = SquareThickness * PixelsPerUnit;
-        var c = new Canvas((int)l + 8, (int)t + 8);
+        var c = new PaintCanvas((int)l + 8, (int)t + 8);
         var x0 = 4f;
         var y0 = 4f;
         var side = new Polygon([new Vector2(x0, y0), new Vector2(x0 + l, y0), new Vector2(x0 + l - t, y0 + t), new Vector2(x0 + t, y0 + t)]);
@@ -80,19 +80,19 @@ public static class ObstaclePainter
         return c;
     }
 
-    public static Canvas Dot()
+    public static PaintCanvas Dot()
     {
         var r = DotDiameter * PixelsPerUnit * 0.5f;
         var size = (int)(r * 2) + 12;
-        var c = new Canvas(size, size);
+        var c = new PaintCanvas(size, size);
         var dot = new Circle(c.Centre, r);
         c.Fill(dot, new EdgeShade<Circle>(dot, r * 0.8f));
         return c;
     }
 
-    public static Canvas Star()
+    public static PaintCanvas Star()
     {
-        var c = new Canvas(160, 160);
+        var c = new PaintCanvas(160, 160);
         var centre = c.Centre + new Vector2(0, 4);
         var star = new Grown<Polygon>(Polygon.Star(centre, 50, 22, 5), 5);
         c.Glow(new Circle(c.Centre, 30), Palette.Hex(0xffe066, 0.55f), 50);
@@ -104,11 +104,11 @@ public static class ObstaclePainter
     }
 
     /// <summary>The switcher circle with its four quadrants in <see cref="SwitcherColours"/>, top right first, clockwise.</summary>
-    public static Canvas Switcher()
+    public static PaintCanvas Switcher()
     {
         var r = SwitcherDiameter * PixelsPerUnit * 0.5f;
         var size = (int)(r * 2) + 16;
-        var c = new Canvas(size, size);
+        var c = new PaintCanvas(size, size);
         var centre = c.Centre;
         c.Fill(new Circle(centre, r), Palette.Grey(1f));
         for (var q = 0; q < 4; q++)
@@ -123,10 +123,10 @@ public static class ObstaclePainter
     }
 
     /// <summary>One white quadrant (top right), circle centre at the bottom-left corner plus a margin.</summary>
-    public static Canvas SwitcherQuadrant()
+    public static PaintCanvas SwitcherQuadrant()
     {
         var r = SwitcherDiameter * PixelsPerUnit * 0.5f;
-        var c = new Canvas(QuadrantSize, QuadrantSize);
+        var c = new PaintCanvas(QuadrantSize, QuadrantSize);
         var centre = new Vector2(QuadrantMargin, QuadrantSize - QuadrantMargin);
         var piece = Quadrant(centre, r, 0);
         c.Fill(piece, new EdgeShade<Intersection<Circle, Field>>(piece, 10));

@@ -36,12 +36,12 @@ public static class PictureLibrary
         var explosionPlan = EffectPainter.PlanExplosion(root.Fork(300));
         var backgroundRandom = root.Fork(400);
 
-        var memes = new Canvas[BallCount];
-        var plains = new Canvas[BallCount];
-        var skins = new Canvas[skinCount];
-        Canvas arc = null!, bar = null!, side = null!, dot = null!, star = null!, switcher = null!, quadrant = null!;
-        Canvas hitmark = null!, scope = null!, ready = null!, go = null!, background = null!, sunburst = null!;
-        Canvas white = null!, panel = null!, button = null!;
+        var memes = new PaintCanvas[BallCount];
+        var plains = new PaintCanvas[BallCount];
+        var skins = new PaintCanvas[skinCount];
+        PaintCanvas arc = null!, bar = null!, side = null!, dot = null!, star = null!, switcher = null!, quadrant = null!;
+        PaintCanvas hitmark = null!, scope = null!, ready = null!, go = null!, background = null!, sunburst = null!;
+        PaintCanvas white = null!, panel = null!, button = null!;
 
         // The biggest pictures first, so they do not start last.
         var jobs = new List<Action>
@@ -70,7 +70,7 @@ public static class PictureLibrary
         jobs.Add(() => switcher = ObstaclePainter.Switcher());
         jobs.Add(() => quadrant = ObstaclePainter.SwitcherQuadrant());
         jobs.Add(() => hitmark = EffectPainter.Hitmark());
-        var explosionFrames = new Canvas[EffectPainter.ExplosionFrameCount];
+        var explosionFrames = new PaintCanvas[EffectPainter.ExplosionFrameCount];
         for (var f = 0; f < explosionFrames.Length; f++)
         {
             var k = f;
@@ -129,10 +129,10 @@ public static class PictureLibrary
         return set;
     }
 
-    static Sprite Make(string name, Canvas canvas, float pixelsPerUnit, System.Numerics.Vector2? pivot = null) =>
+    static Sprite Make(string name, PaintCanvas canvas, float pixelsPerUnit, System.Numerics.Vector2? pivot = null) =>
         new(name, canvas.ToTexture(name), null, pivot, pixelsPerUnit);
 
-    static Sprite[] Sprites(string prefix, Canvas[] canvases, float pixelsPerUnit, string[]? names = null)
+    static Sprite[] Sprites(string prefix, PaintCanvas[] canvases, float pixelsPerUnit, string[]? names = null)
     {
         var sprites = new Sprite[canvases.Length];
         for (var i = 0; i < canvases.Length; i++)

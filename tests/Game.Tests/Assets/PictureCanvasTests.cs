@@ -9,7 +9,7 @@ public class PictureCanvasTests
     [Fact]
     public void A_filled_circle_is_solid_inside_clear_outside_and_soft_at_its_edge()
     {
-        var c = new Canvas(64, 64);
+        var c = new PaintCanvas(64, 64);
         c.Fill(new Circle(new Vector2(32, 32), 20), Colour.White);
         Assert.Equal(1f, c.Get(32, 32).A);
         Assert.Equal(0f, c.Get(2, 2).A);
@@ -52,7 +52,7 @@ public class PictureCanvasTests
     [Fact]
     public void Erase_cuts_a_hole()
     {
-        var c = new Canvas(32, 32);
+        var c = new PaintCanvas(32, 32);
         c.FillAll(new Solid(Colour.Black));
         c.Erase(new Circle(new Vector2(16, 16), 8));
         Assert.Equal(0f, c.Get(16, 16).A);

@@ -8,11 +8,11 @@ namespace Prismhop.Game.Assets;
 /// Shapes are filled by coverage from their signed distance: clamp(0.5 - d / softness, 0, 1),
 /// which anti-aliases every edge by about one pixel and blurs it for larger softness.
 /// </summary>
-public sealed class Canvas
+public sealed class PaintCanvas
 {
     readonly float[] _px;
 
-    public Canvas(int width, int height)
+    public PaintCanvas(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A canvas needs a positive size.");
         Width = width;
@@ -92,7 +92,7 @@ public sealed class Canvas
     }
 
     /// <summary>Draws another canvas on this one at a pixel offset (contact sheets and sprite sheets).</summary>
-    public void Draw(Canvas source, int atX, int atY)
+    public void Draw(PaintCanvas source, int atX, int atY)
     {
         for (var y = 0; y < source.Height; y++)
         {
