@@ -1,0 +1,99 @@
+using Prismhop.Engine;
+using Raylib_cs;
+using EngineFont = Prismhop.Engine.Font;
+using RayFont = Raylib_cs.Font;
+
+namespace Prismhop.Desktop;
+
+/// <summary>
+/// The engine's TrueType fonts rasterised at a few pixel sizes, loaded the first time a size is
+/// needed; text is drawn from the nearest size at or above the one asked for, scaled.
+/// </summary>
+internal sealed unsafe class FontCache : IDisposable
+{
+    /// <summary>The sizes fonts are rasterised at, in pixels.</summary>
+    public static readonly int[] Sizes = [32, 64, 128];
+
+    // Printable ASCII and Latin-1: enough for the game's words and names.
+    static readonly int[] Codepoints = BuildCodepoints();
+
+    sealed class Entry
+    {
+        public readonly RayFont[] Loaded = new RayFont[Sizes.Length];
+        public readonly bool[] Tried = new bool[Sizes.Length];
+        public bool Failed;
+    }
+
+    readonly Dictionary<EngineFont, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        return [.. list];
+    }
+
+    /// <summary>The index in <see cref="Sizes"/> used for text of <paramref name="pixels"/>.</summary>
+    public static int SizeIndexFor(float pixels)
+    {
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            if (pixels <= Sizes[i]) return i;
+        }
+        return Sizes.Length - 1;
+    }
+
+    /// <summary>The rasterised font for text of <paramref name="pixels"/>; the library's own font when there is none or it failed to load.</summary>
+    public RayFont Get(EngineFont? font, float pixels)
+    {
+        if (font is null) return Raylib.GetFontDefault();
+        if (!_entries.TryGetValue(font, out var entry))
+        {
+            entry = new Entry();
+            _entries.Add(font, entry);
+        }
+        if (entry.Failed) return Raylib.GetFontDefault();
+        int index = SizeIndexFor(pixels);
+        if (!entry.Tried[index])
+        {
+            entry.Tried[index] = true;
+            entry.Loaded[index] = Load(font, Sizes[index]);
+            if (entry.Loaded[index].Texture.Id == 0)
+            {
+                entry.Failed = true;
+                Log.Error($"{font} could not be read as a TrueType font; its text is drawn in the built-in font.");
+                return Raylib.GetFontDefault();
+            }
+        }
+        return entry.Loaded[index];
+    }
+
+    static RayFont Load(EngineFont font, int size)
+    {
+        if (font.Data is not { Length: > 0 } data) return default;
+        RayFont loaded;
+        byte* type = stackalloc byte[] { (byte)'.', (byte)'t', (byte)'t', (byte)'f', 0 };
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = Codepoints)
+        {
+            loaded = Raylib.LoadFontFromMemory((sbyte*)type, bytes, data.Length, size, codepoints, Codepoints.Length);
+        }
+        if (loaded.GlyphCount == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id) return default;
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        return loaded;
+    }
+
+    public void Dispose()
+    {
+        uint defaultTexture = Raylib.GetFontDefault().Texture.Id;
+        foreach (var entry in _entries.Values)
+        {
+            foreach (var f in entry.Loaded)
+            {
+                if (f.Texture.Id != 0 && f.Texture.Id != defaultTexture) Raylib.UnloadFont(f);
+            }
+        }
+        _entries.Clear();
+    }
+}

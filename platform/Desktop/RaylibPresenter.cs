@@ -1,0 +1,280 @@
+using System.Numerics;
+using Prismhop.Engine;
+using Raylib_cs;
+using EngineTexture = Prismhop.Engine.Texture;
+using RayFont = Raylib_cs.Font;
+
+namespace Prismhop.Desktop;
+
+/// <summary>
+/// Draws a frame of the world with the drawing library: the main camera's draw list (cleared to
+/// the camera's background, sprites and quads back to front, materials through our shaders), then
+/// the UI canvases in sorting order, then, when switched on, the gizmo overlay. Coordinates are
+/// render pixels, origin top-left, like the engine's screen.
+/// </summary>
+public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
+{
+    /// <summary>Outline drawn round the selected control's graphic.</summary>
+    public static readonly Colour SelectedOutline = new(1f, 0.95f, 0.35f, 1f);
+
+    static readonly Vector2[] OutlineDirections =
+    [
+        new(-1, -1), new(0, -1), new(1, -1),
+        new(-1, 0), new(1, 0),
+        new(-1, 1), new(0, 1), new(1, 1),
+    ];
+
+    readonly DrawList _list = new();
+    readonly UiDrawList _ui = new();
+    readonly Gizmos _gizmos = new();
+    readonly TextureCache _textures = new();
+    readonly FontCache _fonts = new();
+    readonly TextCache _texts = new();
+    readonly MaterialShaders _shaders = new();
+    readonly List<string> _capturePaths = [];
+    bool _captureRead;
+    int _drawFailures;
+    bool _disposed;
+
+    /// <summary>Draws the gizmo overlay (switched by F3 in the window).</summary>
+    public bool ShowGizmos { get; set; }
+
+    /// <summary>
+    /// Render pixels per drawing-library unit. On a high-density screen the library lays out in
+    /// logical points; the engine's screen is in render pixels, so drawing is scaled back by this.
+    /// </summary>
+    public float Density { get; set; } = 1f;
+
+    public int FramesPresented { get; private set; }
+
+    /// <summary>The draw list of the latest frame.</summary>
+    public DrawList LastDrawList => _list;
+
+    /// <summary>The UI items of the latest frame.</summary>
+    public UiDrawList LastUi => _ui;
+
+    /// <summary>The pixels of the latest frame read with <see cref="CaptureNextFrame"/>.</summary>
+    public ScreenImage? LastCapture { get; private set; }
+
+    /// <summary>Called once after a frame has been drawn and shown (the benchmark's first-frame marker uses it).</summary>
+    public event Action<RaylibPresenter>? FramePresented;
+
+    internal int CachedTextures => _textures.Count;
+
+    internal int CachedTexts => _texts.Count;
+
+    /// <summary>Reads the next frame's pixels into <see cref="LastCapture"/> and, with a path, writes them as a PNG.</summary>
+    public void CaptureNextFrame(string? pngPath = null, bool readPixels = false)
+    {
+        if (pngPath is not null) _capturePaths.Add(pngPath);
+        _captureRead |= readPixels || pngPath is null;
+    }
+
+    public void Present(World world)
+    {
+        if (_disposed) return;
+        Raylib.BeginDrawing();
+        try
+        {
+            Draw(world);
+        }
+        catch (Exception e)
+        {
+            // A drawing bug must not end the game; say so now and then, not every frame.
+            if (_drawFailures++ % 600 == 0) Log.Exception(e, "Drawing a frame");
+        }
+        if (_capturePaths.Count > 0 || _captureRead)
+        {
+            for (int i = 0; i < _capturePaths.Count; i++) ScreenCapture.WritePng(_capturePaths[i]);
+            if (_captureRead) LastCapture = ScreenCapture.Read();
+            _capturePaths.Clear();
+            _captureRead = false;
+        }
+        Raylib.EndDrawing();
+        FramesPresented++;
+        FramePresented?.Invoke(this);
+    }
+
+    /// <summary>Draws everything of the frame into the current target (between the library's begin and end of drawing).</summary>
+    public void Draw(World world)
+    {
+        _textures.BeginFrame();
+        _texts.BeginFrame();
+        _list.Fill(world);
+
+        bool scaled = Density > 0f && Density != 1f;
+        if (scaled) Raylib.BeginMode2D(new Camera2D { Zoom = 1f / Density });
+
+        var rect = _list.PixelRect;
+        bool fullScreen = rect.X <= 0f && rect.Y <= 0f && rect.XMax >= _list.ScreenWidth && rect.YMax >= _list.ScreenHeight;
+        if (fullScreen)
+        {
+            Raylib.ClearBackground(_list.Background.ToColor());
+        }
+        else
+        {
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), _list.Background.ToColor());
+        }
+
+        var commands = _list.Commands;
+        for (int i = 0; i < commands.Length; i++) DrawCommand(in commands[i]);
+
+        world.Ui.CollectDrawList(_ui);
+        for (int i = 0; i < _ui.Count; i++) DrawUiItem(in _ui[i]);
+
+        if (ShowGizmos) DrawGizmos(world);
+
+        if (scaled) Raylib.EndMode2D();
+    }
+
+    void DrawCommand(in DrawCommand cmd)
+    {
+        var tint = cmd.Tint.ToColor();
+        var dest = new Rectangle(cmd.Centre.X, cmd.Centre.Y, cmd.Size.X, cmd.Size.Y);
+        var origin = new Vector2(cmd.Size.X * 0.5f, cmd.Size.Y * 0.5f);
+        bool shaded = cmd.Material is { } material && _shaders.TryBegin(material);
+        if (cmd.Texture is { } texture)
+        {
+            var gpu = _textures.Get(texture);
+            if (gpu.Id != 0)
+            {
+                var s = cmd.Source;
+                var source = new Rectangle(s.X, s.Y, s.Width * cmd.Mirror.X, s.Height * cmd.Mirror.Y);
+                Raylib.DrawTexturePro(gpu, source, dest, origin, cmd.Rotation, tint);
+            }
+        }
+        else if (shaded)
+        {
+            var white = _textures.White;
+            Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), dest, origin, cmd.Rotation, tint);
+        }
+        else
+        {
+            Raylib.DrawRectanglePro(dest, origin, cmd.Rotation, tint);
+        }
+        if (shaded) MaterialShaders.End();
+    }
+
+    void DrawUiItem(in UiDrawItem item)
+    {
+        var colour = item.State == UiControlState.Disabled ? RaylibColours.Greyed(item.Colour) : item.Colour;
+        var r = item.Rect;
+        switch (item.Kind)
+        {
+            case UiDrawKind.Image:
+                if (item.Sprite is { } sprite)
+                {
+                    var region = sprite.Region;
+                    DrawUiTexture(sprite.Texture, new Rectangle(region.X, region.Y, region.Width, region.Height), in item, colour);
+                }
+                else
+                {
+                    DrawUiRectangle(in item, colour);
+                }
+                break;
+            case UiDrawKind.RawImage:
+                if (item.Texture is { } texture)
+                {
+                    var uv = item.UvRect;
+                    DrawUiTexture(texture, new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height), in item, colour);
+                }
+                else
+                {
+                    DrawUiRectangle(in item, colour);
+                }
+                break;
+            case UiDrawKind.Text:
+                DrawUiText(in item, colour);
+                break;
+        }
+        if (item.State == UiControlState.Selected && item.Kind != UiDrawKind.Text && item.Control is { } control
+            && ReferenceEquals(control.ResolvedTargetGraphic, item.Graphic))
+        {
+            float width = MathF.Max(2f, MathF.Min(r.Width, r.Height) * 0.04f);
+            Raylib.DrawRectangleLinesEx(new Rectangle(r.X - width, r.Y - width, r.Width + 2 * width, r.Height + 2 * width), width, SelectedOutline.ToColor());
+        }
+    }
+
+    void DrawUiTexture(EngineTexture texture, Rectangle source, in UiDrawItem item, Colour colour)
+    {
+        var gpu = _textures.Get(texture);
+        if (gpu.Id == 0) return;
+        var r = item.Rect;
+        var origin = item.Pivot - new Vector2(r.X, r.Y);
+        Raylib.DrawTexturePro(gpu, source, new Rectangle(item.Pivot.X, item.Pivot.Y, r.Width, r.Height), origin, -item.Angle, colour.ToColor());
+    }
+
+    static void DrawUiRectangle(in UiDrawItem item, Colour colour)
+    {
+        var r = item.Rect;
+        var origin = item.Pivot - new Vector2(r.X, r.Y);
+        Raylib.DrawRectanglePro(new Rectangle(item.Pivot.X, item.Pivot.Y, r.Width, r.Height), origin, -item.Angle, colour.ToColor());
+    }
+
+    void DrawUiText(in UiDrawItem item, Colour colour)
+    {
+        if (item.Text is not { Length: > 0 } text || item.FontSize <= 0f || colour.A <= 0f) return;
+        float size = item.FontSize;
+        RayFont font = _fonts.Get(item.Font, size);
+        float spacing = size / 32f;
+        var entry = _texts.Get((object?)item.Graphic ?? text, text, font, size, spacing);
+        var r = item.Rect;
+        var fraction = item.Alignment.Fraction();
+        var position = new Vector2(r.X + (r.Width - entry.Size.X) * fraction.X, r.Y + (r.Height - entry.Size.Y) * fraction.Y);
+        var origin = item.Pivot - position;
+        float rotation = -item.Angle;
+        Raylib.SetTextLineSpacing((int)MathF.Ceiling(size));
+        fixed (byte* utf8 = entry.Utf8)
+        {
+            var p = (sbyte*)utf8;
+            if (item.Shadow)
+            {
+                var shadow = item.ShadowColour.ToColor();
+                Raylib.DrawTextPro(font, p, item.Pivot + item.ShadowOffset, origin, rotation, size, spacing, shadow);
+            }
+            if (item.Outline && item.OutlineWidth > 0f)
+            {
+                var outline = item.OutlineColour.WithAlpha(item.OutlineColour.A * colour.A).ToColor();
+                for (int i = 0; i < OutlineDirections.Length; i++)
+                {
+                    Raylib.DrawTextPro(font, p, item.Pivot + OutlineDirections[i] * item.OutlineWidth, origin, rotation, size, spacing, outline);
+                }
+            }
+            Raylib.DrawTextPro(font, p, item.Pivot, origin, rotation, size, spacing, colour.ToColor());
+        }
+    }
+
+    void DrawGizmos(World world)
+    {
+        var camera = _list.Camera;
+        if (camera is null) return;
+        world.CollectGizmos(_gizmos);
+        float pixelsPerUnit = camera.PixelRect.Height / (2f * MathF.Max(MathF.Abs(camera.OrthographicSize), 1e-6f));
+        var shapes = _gizmos.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            var colour = shape.Colour.ToColor();
+            var a = camera.WorldToScreen(shape.A);
+            if (shape.Kind == Gizmos.ShapeKind.Line)
+            {
+                var b = camera.WorldToScreen(shape.B);
+                Raylib.DrawLineEx(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y), 2f, colour);
+            }
+            else
+            {
+                Raylib.DrawCircleLinesV(new Vector2(a.X, a.Y), shape.Radius * pixelsPerUnit, colour);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _textures.Dispose();
+        _fonts.Dispose();
+        _shaders.Dispose();
+    }
+}

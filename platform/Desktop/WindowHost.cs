@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using Prismhop.Engine;
+using Raylib_cs;
+
+namespace Prismhop.Desktop;
+
+/// <summary>
+/// Runs the game in a resizable native window: the frame loop against the real clock at 60
+/// frames per second with vsync, drawing through <see cref="RaylibPresenter"/>, the devices through
+/// <see cref="RaylibInputDevice"/>, sound through <see cref="RaylibAudioOutput"/>. F11 or Alt+Enter
+/// switch borderless fullscreen, F3 the gizmo overlay. Closing the window quits the game.
+/// Without a display it says so and runs headless.
+/// </summary>
+public sealed class WindowHost : IGameHost
+{
+    public const string Title = "Prismhop";
+
+    /// <summary>Set to 1 to print <see cref="FirstFrameMarker"/> with the time since process start when the first frame is shown.</summary>
+    public const string FirstFrameMarkerVariable = "PRISMHOP_FIRST_FRAME_MARKER";
+
+    public const string FirstFrameMarker = "prismhop-first-frame-ms";
+
+    public const int DefaultFrameRate = 60;
+
+    public string Name => "window";
+
+    /// <summary>Whether a window can be opened here at all (on Linux: an X or Wayland display is named).</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The presenter of the running window (null outside <see cref="Run"/>).</summary>
+    public RaylibPresenter? Presenter { get; private set; }
+
+    public int Run(World world, GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!DisplayAvailable)
+        {
+            Log.Error("No display to open a window on (DISPLAY is not set); running headless.");
+            return new HeadlessHost().Run(world, options);
+        }
+
+        RaylibLog.Install();
+        string placementPath = WindowPlacement.PathIn(DataFolder.Resolve(options.DataFolder).Path);
+        var saved = options.Window is null ? WindowPlacement.Load(placementPath) : null;
+        int width = options.Window?.Width ?? saved?.Width ?? WindowPlacement.DefaultWidth;
+        int height = options.Window?.Height ?? saved?.Height ?? WindowPlacement.DefaultHeight;
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened; running headless.");
+            return new HeadlessHost().Run(world, options);
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Place(saved, options.Window is not null);
+
+        var presenter = new RaylibPresenter();
+        var device = new RaylibInputDevice();
+        var previousOutput = world.Audio.Output;
+        var audio = RaylibAudioOutput.TryOpen();
+        IAudioOutput sink = audio is null ? new SilentAudioOutput() : audio;
+        world.Audio.Output = previousOutput is null ? sink
+            : previousOutput.SampleRate == sink.SampleRate ? new SplitAudioOutput(previousOutput, sink)
+            : previousOutput;
+        Presenter = presenter;
+        world.Presenter = presenter;
+        world.Input.Device = device;
+        if (Environment.GetEnvironmentVariable(FirstFrameMarkerVariable) == "1") presenter.FramePresented += ReportFirstFrame;
+
+        var clock = Stopwatch.StartNew();
+        world.Clock.RealTimeSource = () => clock.Elapsed.TotalSeconds;
+        var screenshots = options.Screenshots.OrderBy(s => s.Frame).ToArray();
+        var script = options.InputScript;
+        script?.Rewind();
+        int? limit = options.Frames;
+        int frames = 0;
+        int targetFps = 0;
+        var windowed = CurrentPlacement();
+        double last = -1;
+        try
+        {
+            while (!world.HasQuit && (limit is null || frames < limit))
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    world.Quit();
+                    break;
+                }
+                int wantFps = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DefaultFrameRate;
+                if (wantFps != targetFps) Raylib.SetTargetFPS(targetFps = wantFps);
+                HandleWindowKeys(presenter, ref windowed);
+
+                var scale = Raylib.GetWindowScaleDPI();
+                float density = scale.X > 0f && float.IsFinite(scale.X) ? scale.X : 1f;
+                presenter.Density = density;
+                device.Density = density;
+                world.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), density);
+
+                long frame = world.Clock.FrameCount + 1;
+                for (int i = 0; i < screenshots.Length; i++)
+                {
+                    if (screenshots[i].Frame == frames + 1) presenter.CaptureNextFrame(screenshots[i].Path);
+                }
+                script?.Apply(world.Input, frame);
+
+                double now = clock.Elapsed.TotalSeconds;
+                double step = last < 0 ? 1.0 / wantFps : now - last;
+                last = now;
+                world.Step(step);
+                frames++;
+            }
+        }
+        finally
+        {
+            foreach (var s in screenshots)
+            {
+                if (s.Frame > frames) Log.Error($"Screenshot {s.Path} at frame {s.Frame} was not taken: the window ran {frames} frames.");
+            }
+            if (options.Window is null)
+            {
+                (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? windowed : CurrentPlacement()).Save(placementPath);
+            }
+            world.Presenter = null;
+            world.Input.Device = null;
+            world.Audio.Output = previousOutput;
+            presenter.FramePresented -= ReportFirstFrame;
+            presenter.Dispose();
+            audio?.Dispose();
+            Presenter = null;
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    /// <summary>Puts the window where it was last time if that fits the monitor now; else centres a default-sized one.</summary>
+    static void Place(WindowPlacement? saved, bool sizeGiven)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int mw = Raylib.GetMonitorWidth(monitor);
+        int mh = Raylib.GetMonitorHeight(monitor);
+        if (saved is not null && saved.FitsOn((int)origin.X, (int)origin.Y, mw, mh))
+        {
+            Raylib.SetWindowPosition(saved.X, saved.Y);
+            return;
+        }
+        if (sizeGiven || mw <= 0 || mh <= 0) return;
+        var (w, h) = WindowPlacement.DefaultSizeFor(mw, mh);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
+    static WindowPlacement CurrentPlacement()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    static void HandleWindowKeys(RaylibPresenter presenter, ref WindowPlacement windowed)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            // Leaving fullscreen the library puts back the size and place it noted on entering.
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowed = CurrentPlacement();
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) presenter.ShowGizmos = !presenter.ShowGizmos;
+    }
+
+    static void ReportFirstFrame(RaylibPresenter presenter)
+    {
+        presenter.FramePresented -= ReportFirstFrame;
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.Out.WriteLine($"{FirstFrameMarker} {ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)}");
+        Console.Out.Flush();
+    }
+
+}
