@@ -4,8 +4,8 @@ namespace Prismhop.App;
 
 /// <summary>
 /// Picks the host that runs the frame loop. <c>--headless</c> always gets the headless host.
-/// Otherwise the window host is used; until the desktop backend provides one,
-/// <see cref="CreateWindowHost"/> returns null and the run goes on headless, saying so once.
+/// Otherwise the desktop window host is used (which itself runs headless, saying so, when there is
+/// no display).
 /// </summary>
 public static class HostFactory
 {
@@ -21,13 +21,13 @@ public static class HostFactory
     }
 
     /// <summary>
-    /// The seam for the window host: return it here (built from platform/Desktop) once it exists.
-    /// It must honour <see cref="GameOptions.Frames"/>, <see cref="GameOptions.Window"/>,
-    /// <see cref="GameOptions.Screenshots"/> and <see cref="GameOptions.InputScript"/>.
+    /// The window host from platform/Desktop. It honours <see cref="GameOptions.Frames"/>,
+    /// <see cref="GameOptions.Window"/>, <see cref="GameOptions.Screenshots"/> and
+    /// <see cref="GameOptions.InputScript"/>.
     /// </summary>
     static IGameHost? CreateWindowHost(GameOptions options)
     {
         _ = options;
-        return null;
+        return new Prismhop.Desktop.WindowHost();
     }
 }

@@ -46,6 +46,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the sound device and a stream on it; null (with one logged line) when there is no device.</summary>
     public static RaylibAudioOutput? TryOpen()
     {
+        AlsaMessages.Silence();
         if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -36,12 +36,10 @@ public class HeadlessRunTests : AppTestBase
     }
 
     [Fact]
-    public void Without_headless_it_says_the_window_host_is_missing_and_runs_headless()
+    public void Without_headless_the_window_host_is_chosen_and_with_it_the_headless_one()
     {
-        var (code, _, errors) = Run("--frames", "2", "--data-dir", Folder);
-        Assert.Equal(0, code);
-        Assert.Equal(HostFactory.NoWindowMessage, errors.Trim());
-        Assert.Equal(2, World.Current!.Clock.FrameCount);
+        Assert.Equal("window", HostFactory.Create(new GameOptions(), TextWriter.Null).Name);
+        Assert.Equal("headless", HostFactory.Create(new GameOptions { Headless = true }, TextWriter.Null).Name);
     }
 
     [Fact]

@@ -7,13 +7,13 @@ namespace Prismhop.Desktop.Tests;
 /// <summary>Draws small scenes in a real window and checks the pixels read back from it.</summary>
 public sealed class WindowDrawingTests
 {
-    const int Width = 200;
-    const int Height = 400;
+    internal const int Width = 200;
+    internal const int Height = 400;
 
     // 16-pixel textures at 16 pixels per unit; the camera shows 10 units over 400 pixels: 40 pixels a unit.
-    static readonly Colour Background = new(0.1f, 0.2f, 0.6f);
+    internal static readonly Colour Background = new(0.1f, 0.2f, 0.6f);
 
-    static Texture Solid(string name, Colour colour, int size = 16)
+    internal static Texture Solid(string name, Colour colour, int size = 16)
     {
         var pixels = new byte[size * size * 4];
         static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
@@ -27,7 +27,7 @@ public sealed class WindowDrawingTests
         return new Texture(name, size, size, pixels);
     }
 
-    sealed class Scene
+    internal sealed class Scene
     {
         public required World World;
         public required RaylibPresenter Presenter;
@@ -36,7 +36,7 @@ public sealed class WindowDrawingTests
         public required SpriteView Green;
     }
 
-    static Scene BuildScene()
+    internal static Scene BuildScene()
     {
         var world = new World(1);
         world.Screen.Resize(Width, Height);
@@ -59,7 +59,7 @@ public sealed class WindowDrawingTests
     /// <summary>Where the tests leave their pictures, for a person to look at.</summary>
     internal static string PictureFolder => Path.Combine(Path.GetTempPath(), "prismhop-desktop-tests");
 
-    static ScreenImage DrawAndRead(Scene scene, string? png = null)
+    internal static ScreenImage DrawAndRead(Scene scene, string? png = null)
     {
         scene.Presenter.CaptureNextFrame(png is null ? null : Path.Combine(PictureFolder, png), readPixels: true);
         scene.World.Step(1 / 60.0);
@@ -68,7 +68,7 @@ public sealed class WindowDrawingTests
         return image;
     }
 
-    static void AssertNear(Colour expected, Colour actual, string where)
+    internal static void AssertNear(Colour expected, Colour actual, string where)
     {
         float d = MathF.Abs(expected.R - actual.R) + MathF.Abs(expected.G - actual.G) + MathF.Abs(expected.B - actual.B);
         Assert.True(d < 0.08f, $"{where}: expected {expected}, got {actual}");

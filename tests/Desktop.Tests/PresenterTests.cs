@@ -1,0 +1,114 @@
+using System.Numerics;
+using Prismhop.Engine;
+using Prismhop.Game.Assets;
+using static Prismhop.Desktop.Tests.WindowDrawingTests;
+
+namespace Prismhop.Desktop.Tests;
+
+/// <summary>Materials, texture updates, control looks and the steady frame, drawn in a real window.</summary>
+public sealed class PresenterTests
+{
+    [SkippableTheory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void The_background_tint_shader_blends_the_texture_towards_the_tint_by_Blend(float blend)
+    {
+        using var window = TestWindow.Open(Width, Height);
+        var scene = BuildScene();
+        var quad = new SceneObject("background").Add<QuadView>(q =>
+        {
+            q.Size = new Vector2(20f, 20f);
+            q.SortingOrder = -10;
+            q.Texture = Solid("blue", Colour.Blue);
+            q.Material = new Material("tint", "background-tint") { Colour = Colour.Green };
+            q.Material.SetNumber("_Blend", blend);
+        });
+        var image = DrawAndRead(scene);
+        AssertNear(Colour.Lerp(Colour.Blue, Colour.Green, blend), image[10, 10], $"the background quad with _Blend {blend}");
+        AssertNear(Colour.Red, image[Width / 2, Height / 2], "the red sprite in front of it");
+        Assert.NotNull(quad);
+        scene.Presenter.Dispose();
+    }
+
+    [SkippableFact]
+    public void A_changed_texture_is_uploaded_again()
+    {
+        using var window = TestWindow.Open(Width, Height);
+        var scene = BuildScene();
+        AssertNear(Colour.Red, DrawAndRead(scene)[Width / 2, Height / 2], "before the change");
+        var pixels = scene.Red.Sprite!.Texture.Pixels;
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = 255;
+            pixels[i + 1] = 255;
+            pixels[i + 2] = 0;
+        }
+        scene.Red.Sprite.Texture.MarkChanged();
+        AssertNear(new Colour(1f, 1f, 0f), DrawAndRead(scene)[Width / 2, Height / 2], "after the change");
+        scene.Presenter.Dispose();
+    }
+
+    [SkippableFact]
+    public void A_selected_button_gets_a_bright_outline_and_a_disabled_one_is_greyed()
+    {
+        using var window = TestWindow.Open(Width, Height);
+        var scene = BuildScene();
+        var canvas = new SceneObject("canvas").Add<Canvas>(c => c.ReferenceSize = new Vector2(Width, Height));
+        var obj = new SceneObject("button", canvas.Transform);
+        // 100 x 40 pixels centred 120 pixels below the screen centre: x 50..150, y 300..340.
+        obj.Add<UiRect>(r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 40), new Vector2(0, -120)));
+        obj.Add<UiImage>(i => i.Colour = new Colour(0.9f, 0.2f, 0.9f));
+        var button = obj.Add<UiButton>();
+
+        var plain = DrawAndRead(scene);
+        AssertNear(Background, plain[Width / 2, 297], "above the unselected button");
+
+        scene.World.Ui.Select(button);
+        var selected = DrawAndRead(scene, "selected-button.png");
+        AssertNear(RaylibPresenter.SelectedOutline, selected[Width / 2, 298], "the outline just above the selected button");
+
+        scene.World.Ui.Select(null);
+        button.Interactable = false;
+        var disabled = DrawAndRead(scene);
+        var c = disabled[Width / 2, 320];
+        var normal = plain[Width / 2, 320];
+        Assert.True(MathF.Abs(c.R - c.G) < MathF.Abs(normal.R - normal.G) * 0.6f, $"a disabled button is greyed: {normal} became {c}");
+        scene.Presenter.Dispose();
+    }
+
+    [SkippableFact]
+    public void A_steady_frame_of_sprites_text_and_a_tinted_quad_allocates_nothing()
+    {
+        using var window = TestWindow.Open(Width, Height);
+        var scene = BuildScene();
+        var font = FontLibrary.LoadOne(FontLibrary.DefaultFolder, FontLibrary.BodyFile, "Body");
+        var canvas = new SceneObject("canvas").Add<Canvas>(c => c.ReferenceSize = new Vector2(Width, Height));
+        for (int i = 0; i < 3; i++)
+        {
+            var label = new SceneObject("label " + i, canvas.Transform);
+            label.Add<UiRect>(r => r.Place(new Vector2(0.5f, 1f), new Vector2(Width, 40), new Vector2(0, -30 - 40 * i)));
+            label.Add<UiText>(t =>
+            {
+                t.Text = "Score " + i;
+                t.FontSize = 20 + 20 * i;
+                t.Font = font;
+                t.Outline = i == 1;
+                t.Shadow = i == 2;
+            });
+        }
+        new SceneObject("background").Add<QuadView>(q =>
+        {
+            q.Size = new Vector2(20f, 20f);
+            q.SortingOrder = -10;
+            q.Material = new Material("tint", "background-tint") { Colour = Colour.Green };
+        });
+        scene.World.RunFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.World.RunFrames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(90, scene.Presenter.FramesPresented);
+        scene.Presenter.Dispose();
+    }
+}
