@@ -1,0 +1,64 @@
+using Prismhop.Engine;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Prismhop.Desktop.Tests;
+
+/// <summary>
+/// The sound output against ALSA's null device (named by ALSA_CONFIG_PATH before the device
+/// opens), or, where no device can be opened at all, the silent fallback.
+/// </summary>
+public sealed class AudioOutputTests(ITestOutputHelper output)
+{
+    static float[] Tone(int frames)
+    {
+        var block = new float[frames * 2];
+        for (int i = 0; i < frames; i++) block[2 * i] = block[2 * i + 1] = MathF.Sin(i * 0.05f) * 0.25f;
+        return block;
+    }
+
+    [Fact]
+    public void The_mixer_streams_to_the_device_or_runs_on_silently_without_one()
+    {
+        Assert.NotNull(NullSoundDevice.ConfigPath);
+        var world = new World(5);
+        var clip = new AudioClip("tone", Tone(48000), 2, 48000);
+        new SceneObject("speaker").Add<SoundSource>(s =>
+        {
+            s.Clip = clip;
+            s.Loop = true;
+        }).Play();
+
+        using var device = RaylibAudioOutput.TryOpen();
+        IAudioOutput sink = device is null ? new SilentAudioOutput() : device;
+        world.Audio.Output = sink;
+        Assert.Same(sink, world.Audio.Output);
+        Assert.Equal(48000, world.Audio.SampleRate);
+
+        world.RunFrames(60);
+
+        Assert.Equal(48000, world.Audio.FramesMixed);
+        Assert.True(world.Audio.LastRms > 0.05f, "the mixer mixed the playing tone");
+        if (device is null)
+        {
+            output.WriteLine("No sound device could be opened here (not even ALSA's null device): checked the silent fallback instead.");
+            Assert.Equal(48000, ((SilentAudioOutput)sink).FramesWritten);
+            return;
+        }
+        output.WriteLine("Streamed to ALSA's null device.");
+        Assert.True(Raylib.IsAudioDeviceReady());
+        // The device takes whole chunks as its buffers free up; what it has not taken yet waits.
+        Assert.True(device.FramesPlayed >= RaylibAudioOutput.ChunkFrames, $"the device took {device.FramesPlayed} frames");
+        Assert.Equal(48000, device.FramesPlayed + device.FramesQueued + device.FramesDropped);
+        Assert.True(device.FramesQueued <= RaylibAudioOutput.RingFrames);
+    }
+
+    [Fact]
+    public void The_silent_sink_counts_what_it_is_given()
+    {
+        var sink = new SilentAudioOutput();
+        sink.Write(new float[1600]);
+        Assert.Equal(800, sink.FramesWritten);
+        Assert.Equal(48000, sink.SampleRate);
+    }
+}
