@@ -247,62 +247,78 @@ internal sealed class Reverb
     private static readonly int[] AllpassLengths = [556, 441, 341];
     private const int StereoSpread = 23;
 
-    private readonly float[][] _combs = new float[12][];
-    private readonly int[] _combPos = new int[12];
-    private readonly float[] _combStore = new float[12];
-    private readonly float[][] _alls = new float[6][];
-    private readonly int[] _allPos = new int[6];
-    private readonly float _feedback, _damp;
+    private readonly Channel _left, _right;
 
     public Reverb(float roomSize, float damping)
     {
-        float scale = Dsp.Rate / 44100f;
-        for (int i = 0; i < 12; i++)
-            _combs[i] = new float[(int)((CombLengths[i % 6] + (i >= 6 ? StereoSpread : 0)) * scale)];
-        for (int i = 0; i < 6; i++)
-            _alls[i] = new float[(int)((AllpassLengths[i % 3] + (i >= 3 ? StereoSpread : 0)) * scale)];
-        _feedback = 0.7f + 0.28f * Math.Clamp(roomSize, 0f, 1f);
-        _damp = Math.Clamp(damping, 0f, 1f) * 0.4f;
+        float feedback = 0.7f + 0.28f * Math.Clamp(roomSize, 0f, 1f);
+        float damp = Math.Clamp(damping, 0f, 1f) * 0.4f;
+        _left = new Channel(0, feedback, damp);
+        _right = new Channel(StereoSpread, feedback, damp);
     }
 
     /// <summary>Reads a stereo send and adds the wet signal (times <paramref name="wet"/>) into the output.</summary>
     public void Process(float[] send, float[] output, float wet)
     {
         int frames = Math.Min(send.Length, output.Length) / 2;
+        var left = new float[frames];
+        var right = new float[frames];
+        // The sides share no state (each has its own object and arrays), so they run on two threads.
+        Parallel.Invoke(() => _left.Run(send, left), () => _right.Run(send, right));
         for (int f = 0; f < frames; f++)
         {
-            float input = (send[2 * f] + send[2 * f + 1]) * 0.15f;
-            output[2 * f] += wet * Side(input, 0);
-            output[2 * f + 1] += wet * Side(input, 1);
+            output[2 * f] += wet * left[f];
+            output[2 * f + 1] += wet * right[f];
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private float Side(float input, int side)
+    private sealed class Channel
     {
-        float sum = 0f;
-        int c0 = side * 6;
-        for (int c = c0; c < c0 + 6; c++)
+        private readonly float[][] _combs = new float[6][];
+        private readonly int[] _combPos = new int[6];
+        private readonly float[] _combStore = new float[6];
+        private readonly float[][] _alls = new float[3][];
+        private readonly int[] _allPos = new int[3];
+        private readonly float _feedback, _damp;
+
+        public Channel(int spread, float feedback, float damp)
         {
-            var buf = _combs[c];
-            int p = _combPos[c];
-            float y = buf[p];
-            _combStore[c] = y * (1f - _damp) + _combStore[c] * _damp;
-            buf[p] = input + _combStore[c] * _feedback;
-            _combPos[c] = ++p == buf.Length ? 0 : p;
-            sum += y;
+            float scale = Dsp.Rate / 44100f;
+            for (int i = 0; i < 6; i++) _combs[i] = new float[(int)((CombLengths[i] + spread) * scale)];
+            for (int i = 0; i < 3; i++) _alls[i] = new float[(int)((AllpassLengths[i] + spread) * scale)];
+            _feedback = feedback;
+            _damp = damp;
         }
-        int a0 = side * 3;
-        for (int a = a0; a < a0 + 3; a++)
+
+        public void Run(float[] send, float[] wet)
         {
-            var buf = _alls[a];
-            int p = _allPos[a];
-            float b = buf[p];
-            buf[p] = sum + b * 0.5f;
-            sum = b - sum;
-            _allPos[a] = ++p == buf.Length ? 0 : p;
+            for (int f = 0; f < wet.Length; f++)
+            {
+                float input = (send[2 * f] + send[2 * f + 1]) * 0.15f;
+                float sum = 0f;
+                for (int c = 0; c < 6; c++)
+                {
+                    var buf = _combs[c];
+                    int p = _combPos[c];
+                    float y = buf[p];
+                    float store = y * (1f - _damp) + _combStore[c] * _damp;
+                    _combStore[c] = store;
+                    buf[p] = input + store * _feedback;
+                    _combPos[c] = ++p == buf.Length ? 0 : p;
+                    sum += y;
+                }
+                for (int a = 0; a < 3; a++)
+                {
+                    var buf = _alls[a];
+                    int p = _allPos[a];
+                    float b = buf[p];
+                    buf[p] = sum + b * 0.5f;
+                    sum = b - sum;
+                    _allPos[a] = ++p == buf.Length ? 0 : p;
+                }
+                wet[f] = sum;
+            }
         }
-        return sum;
     }
 }
 

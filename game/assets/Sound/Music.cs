@@ -69,8 +69,10 @@ public static class Music
             },
             () =>
             {
+                var hits = new List<ChordHit>();
                 for (int bar = 0; bar < song.Bars; bar++)
-                    if (song.Has(bar, Parts.Chords)) mix.Chord(mix.Chords, bar, 0f, 16f, 0, 3, pad, 0.12f + 0.06f * song.At(bar).Energy, 100);
+                    if (song.Has(bar, Parts.Chords)) hits.Add(new(bar, 0f, 16f, 0, 3, pad, 0.12f + 0.06f * song.At(bar).Energy));
+                mix.PlayChords(mix.Chords, hits);
             },
             () =>
             {
@@ -209,8 +211,10 @@ public static class Music
             },
             () =>
             {
+                var hits = new List<ChordHit>();
                 for (int bar = 0; bar < song.Bars; bar++)
-                    if (song.Has(bar, Parts.Chords)) mix.Chord(mix.Chords, bar, 0f, 16f, 0, 3, pad, 0.09f + 0.05f * song.At(bar).Energy, 300);
+                    if (song.Has(bar, Parts.Chords)) hits.Add(new(bar, 0f, 16f, 0, 3, pad, 0.07f + 0.07f * song.At(bar).Energy));
+                mix.PlayChords(mix.Chords, hits);
             },
             () =>
             {
@@ -302,12 +306,14 @@ public static class Music
             },
             () =>
             {
+                var hits = new List<ChordHit>();
                 for (int bar = 0; bar < song.Bars; bar++)
                 {
                     if (!song.Has(bar, Parts.Chords)) continue;
                     float e = song.At(bar).Energy;
-                    mix.Chord(mix.Chords, bar, 0f, 16f, 0, 4, pad with { Cutoff = 700f + 1200f * e }, 0.08f + 0.05f * e, 600);
+                    hits.Add(new(bar, 0f, 16f, 0, 4, pad with { Cutoff = 600f + 1400f * e }, 0.04f + 0.09f * e));
                 }
+                mix.PlayChords(mix.Chords, hits);
             },
             () =>
             {
@@ -387,14 +393,16 @@ public static class Music
             },
             () =>
             {
+                var hits = new List<ChordHit>();
                 for (int bar = 0; bar < song.Bars; bar++)
                 {
                     if (!song.Has(bar, Parts.Chords)) continue;
-                    mix.Chord(mix.Chords, bar, 0f, 16f, 0, 3, pad, 0.05f, 800);
-                    mix.Chord(mix.Chords, bar, 0f, 6f, 0, 4, ep, 0.09f, 850);
-                    mix.Chord(mix.Chords, bar, 6f, 4f, 0, 4, ep, 0.06f, 870);
-                    mix.Chord(mix.Chords, bar, 10f, 6f, 0, 4, ep, 0.07f, 890);
+                    hits.Add(new(bar, 0f, 16f, 0, 3, pad, 0.05f));
+                    hits.Add(new(bar, 0f, 6f, 0, 4, ep, 0.09f));
+                    hits.Add(new(bar, 6f, 4f, 0, 4, ep, 0.06f));
+                    hits.Add(new(bar, 10f, 6f, 0, 4, ep, 0.07f));
                 }
+                mix.PlayChords(mix.Chords, hits);
             },
             () =>
             {

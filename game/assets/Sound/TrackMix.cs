@@ -62,19 +62,51 @@ internal sealed class TrackMix
             if (pattern[s] == 'x' || pattern[s] == 'o') KickFrames.Add(Song.FrameAtBar(bar, s));
     }
 
-    /// <summary>The bar's chord as stacked scale degrees from <paramref name="baseDegree"/>'s octave.</summary>
-    public void Chord(float[] stem, int bar, float step, float lengthSteps, int octaveDegree, int tones, Patch patch,
-        float gain, uint seed)
+    /// <summary>
+    /// Renders chord hits. A chord sounds the same wherever it repeats, so each distinct chord is
+    /// rendered once (in parallel) and pasted at every bar that plays it.
+    /// </summary>
+    public void PlayChords(float[] stem, List<ChordHit> hits)
     {
-        int root = Song.ChordDegree(bar) + octaveDegree;
-        for (int t = 0; t < tones; t++)
+        var keys = new List<ChordKey>();
+        var index = new Dictionary<ChordKey, int>();
+        var of = new int[hits.Count];
+        for (int i = 0; i < hits.Count; i++)
         {
-            int midi = Song.DegreeToMidi(root + 2 * t);
-            float pan = tones == 1 ? 0f : (t / (float)(tones - 1) - 0.5f) * 0.6f;
-            Synth.Note(stem, 2, Song.FrameAtBar(bar, step), lengthSteps * Song.StepSeconds, midi, gain, pan, patch,
-                seed + (uint)(bar * 31 + t * 7));
+            var h = hits[i];
+            var key = new ChordKey(Song.ChordDegree(h.Bar) + h.OctaveDegree, h.Length, h.Tones, h.Patch);
+            if (!index.TryGetValue(key, out int k))
+            {
+                k = keys.Count;
+                keys.Add(key);
+                index[key] = k;
+            }
+            of[i] = k;
+        }
+        var shots = new float[keys.Count][];
+        Parallel.For(0, keys.Count, k =>
+        {
+            var key = keys[k];
+            var shot = new float[Dsp.Frames(key.Length * Song.StepSeconds + key.Patch.Release + 0.01f) * 2];
+            for (int t = 0; t < key.Tones; t++)
+            {
+                int midi = Song.DegreeToMidi(key.Root + 2 * t);
+                float pan = key.Tones == 1 ? 0f : (t / (float)(key.Tones - 1) - 0.5f) * 0.6f;
+                Synth.Note(shot, 2, 0, key.Length * Song.StepSeconds, midi, 1f, pan, key.Patch, (uint)(key.Root * 31 + t * 7));
+            }
+            shots[k] = shot;
+        });
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var shot = shots[of[i]];
+            int start = Song.FrameAtBar(hits[i].Bar, hits[i].Step) * 2;
+            int n = Math.Min(shot.Length, stem.Length - start);
+            float g = hits[i].Gain;
+            for (int j = 0; j < n; j++) stem[start + j] += shot[j] * g;
         }
     }
+
+    private readonly record struct ChordKey(int Root, float Length, int Tones, Patch Patch);
 
     public void Notes(float[] stem, int bar, List<NoteEvent> phrase, int phraseBar, Patch patch, float gain, float pan,
         int transpose, uint seed)
@@ -98,23 +130,26 @@ internal sealed class TrackMix
 
     public AudioClipData Finish(string name)
     {
-        ApplyDuck(Bass);
-        ApplyDuck(Chords);
-        ApplyDuck(Arp);
+        Parallel.Invoke(() => ApplyDuck(Bass), () => ApplyDuck(Chords), () => ApplyDuck(Arp));
         var master = new float[Frames * 2];
         var send = new float[Frames * 2];
-        Add(master, Kick, 1f);
-        Add(master, Drums, 1f);
-        Add(master, Bass, 1f);
-        Add(master, Chords, 1f);
-        Add(master, Lead, 1f);
-        Add(master, Arp, 1f);
-        Add(master, Fx, 1f);
-        Add(send, Drums, DrumSend);
-        Add(send, Chords, ChordSend);
-        Add(send, Lead, LeadSend);
-        Add(send, Arp, ArpSend);
-        Add(send, Fx, FxSend);
+        float[][] stems = [Kick, Drums, Bass, Chords, Lead, Arp, Fx];
+        float[] sends = [0f, DrumSend, 0f, ChordSend, LeadSend, ArpSend, FxSend];
+        const int chunk = 1 << 16;
+        Parallel.For(0, (master.Length + chunk - 1) / chunk, c =>
+        {
+            int end = Math.Min(master.Length, (c + 1) * chunk);
+            for (int s = 0; s < stems.Length; s++)
+            {
+                var stem = stems[s];
+                float sg = sends[s];
+                for (int i = c * chunk; i < end; i++)
+                {
+                    master[i] += stem[i];
+                    send[i] += stem[i] * sg;
+                }
+            }
+        });
         new Reverb(Room, 0.45f).Process(send, master, Wet);
 
         // The track loops: its tail (echoes, reverb, last notes) folds back over the start.
@@ -156,6 +191,9 @@ internal sealed class TrackMix
         for (int i = 0; i < into.Length; i++) into[i] += from[i] * gain;
     }
 }
+
+/// <summary>A chord on a bar: the bar's chord stacked from <see cref="OctaveDegree"/> (7 = an octave up).</summary>
+internal readonly record struct ChordHit(int Bar, float Step, float Length, int OctaveDegree, int Tones, Patch Patch, float Gain);
 
 /// <summary>Samples plus their layout, before they are wrapped as an engine clip.</summary>
 public sealed record AudioClipData(string Name, float[] Samples, int Channels)
