@@ -319,14 +319,14 @@ public static class SoundEffects
             amp: new Curve(0f, 0f, 0.015f, 1f, 0.3f, 0.85f, 0.42f, 0.2f, 0.46f, 0f),
             breath: 0.06f, jitter: 0.015f, seed: (uint)rng.NextUInt());
         var hp = new Svf();
-        hp.Set(2500f, 0.8f);
+        hp.Set(3800f, 0.9f);
         var nr = new SoundRandom((uint)rng.NextUInt());
         int f0 = Dsp.Frames(0.38f);
         for (int i = f0; i < s.Length; i++)
         {
             float t = (i - f0) / (float)Dsp.Rate;
             float env = MathF.Min(1f, t * 40f) * MathF.Max(0f, 1f - t / 0.24f);
-            s[i] += hp.High(nr.Noise()) * env * 0.35f;
+            s[i] += hp.Band(nr.Noise()) * env * 0.18f;
         }
         Effects.Drive(s, 1.5f);
         return Finish("hit-oof", s, 0.97f);
@@ -394,7 +394,7 @@ public static class SoundEffects
         var r2 = new Svf();
         var r3 = new Svf();
         var glottal = new Svf();
-        glottal.Set(1200f, 0.6f);
+        glottal.Set(3200f, 0.6f);
         float phase = 0f, wobble = 0f;
         float n1 = 0f, n2 = 0f, n3 = 0f;
         for (int b = 0; b < s.Length; b += 16)
@@ -405,8 +405,8 @@ public static class SoundEffects
             r2.Set(c, c / 120f);
             r3.Set(e, e / 170f);
             n1 = 90f / a;
-            n2 = 120f / c * 0.7f;
-            n3 = 170f / e * 0.35f;
+            n2 = 120f / c * 0.9f;
+            n3 = 170f / e * 0.55f;
             wobble = wobble * 0.9f + rng.Noise() * jitter;
             float hz = pitch.At(t) * (1f + wobble);
             float dt = hz / Dsp.Rate;
