@@ -215,11 +215,11 @@ internal struct Svf
 }
 
 /// <summary>Piecewise-linear curve over time: pairs of (seconds, value).</summary>
-internal readonly struct Curve
+internal readonly struct TimeCurve
 {
     private readonly float[] _points;
 
-    public Curve(params float[] points) => _points = points;
+    public TimeCurve(params float[] points) => _points = points;
 
     public float At(float t)
     {

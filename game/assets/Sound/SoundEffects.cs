@@ -270,11 +270,11 @@ public static class SoundEffects
         var rng = new SoundRandom(SoundRandom.Derive(seed, "wow"));
         float p = rng.Range(0.95f, 1.08f);
         var s = Voice(1.05f,
-            pitch: new Curve(0f, 175f * p, 0.3f, 255f * p, 0.6f, 225f * p, 1f, 140f * p),
-            f1: new Curve(0f, 300f, 0.12f, 420f, 0.32f, 760f, 0.62f, 700f, 0.9f, 340f),
-            f2: new Curve(0f, 650f, 0.12f, 800f, 0.32f, 1150f, 0.62f, 1100f, 0.9f, 700f),
-            f3: new Curve(0f, 2300f, 0.32f, 2550f, 1f, 2350f),
-            amp: new Curve(0f, 0f, 0.05f, 0.8f, 0.3f, 1f, 0.75f, 0.9f, 1.05f, 0f),
+            pitch: new TimeCurve(0f, 175f * p, 0.3f, 255f * p, 0.6f, 225f * p, 1f, 140f * p),
+            f1: new TimeCurve(0f, 300f, 0.12f, 420f, 0.32f, 760f, 0.62f, 700f, 0.9f, 340f),
+            f2: new TimeCurve(0f, 650f, 0.12f, 800f, 0.32f, 1150f, 0.62f, 1100f, 0.9f, 700f),
+            f3: new TimeCurve(0f, 2300f, 0.32f, 2550f, 1f, 2350f),
+            amp: new TimeCurve(0f, 0f, 0.05f, 0.8f, 0.3f, 1f, 0.75f, 0.9f, 1.05f, 0f),
             breath: 0.08f, jitter: 0.01f, seed: (uint)rng.NextUInt());
         Effects.MonoRoom(s, 0.4f, 0.15f);
         return Finish("hit-wow", s, 0.97f);
@@ -286,13 +286,13 @@ public static class SoundEffects
         var rng = new SoundRandom(SoundRandom.Derive(seed, "bruh"));
         float p = rng.Range(0.92f, 1.05f);
         var s = Voice(0.75f,
-            pitch: new Curve(0f, 118f * p, 0.2f, 108f * p, 0.55f, 88f * p, 0.75f, 70f * p),
-            f1: new Curve(0f, 250f, 0.04f, 420f, 0.14f, 460f, 0.22f, 640f, 0.75f, 600f),
-            f2: new Curve(0f, 700f, 0.04f, 1100f, 0.14f, 1150f, 0.22f, 1190f, 0.75f, 1150f),
-            f3: new Curve(0f, 2200f, 0.04f, 1600f, 0.14f, 1650f, 0.24f, 2400f, 0.75f, 2400f),
-            amp: new Curve(0f, 0f, 0.01f, 1f, 0.04f, 0.5f, 0.08f, 0.85f, 0.25f, 1f, 0.6f, 0.8f, 0.75f, 0f),
+            pitch: new TimeCurve(0f, 118f * p, 0.2f, 108f * p, 0.55f, 88f * p, 0.75f, 70f * p),
+            f1: new TimeCurve(0f, 250f, 0.04f, 420f, 0.14f, 460f, 0.22f, 640f, 0.75f, 600f),
+            f2: new TimeCurve(0f, 700f, 0.04f, 1100f, 0.14f, 1150f, 0.22f, 1190f, 0.75f, 1150f),
+            f3: new TimeCurve(0f, 2200f, 0.04f, 1600f, 0.14f, 1650f, 0.24f, 2400f, 0.75f, 2400f),
+            amp: new TimeCurve(0f, 0f, 0.01f, 1f, 0.04f, 0.5f, 0.08f, 0.85f, 0.25f, 1f, 0.6f, 0.8f, 0.75f, 0f),
             breath: 0.05f, jitter: 0.03f, seed: (uint)rng.NextUInt(),
-            flutter: new Curve(0f, 0f, 0.05f, 0.7f, 0.15f, 0.7f, 0.2f, 0f, 0.5f, 0f, 0.62f, 0.6f, 0.75f, 0.9f), flutterHz: 28f);
+            flutter: new TimeCurve(0f, 0f, 0.05f, 0.7f, 0.15f, 0.7f, 0.2f, 0f, 0.5f, 0f, 0.62f, 0.6f, 0.75f, 0.9f), flutterHz: 28f);
         // The "b": a low thump before the voice opens.
         var lp = new Svf();
         lp.Set(180f, 1f);
@@ -312,11 +312,11 @@ public static class SoundEffects
         var rng = new SoundRandom(SoundRandom.Derive(seed, "oof"));
         float p = rng.Range(0.93f, 1.07f);
         var s = Voice(0.62f,
-            pitch: new Curve(0f, 230f * p, 0.08f, 215f * p, 0.35f, 130f * p, 0.45f, 115f * p),
-            f1: new Curve(0f, 480f, 0.08f, 380f, 0.3f, 320f, 0.45f, 300f),
-            f2: new Curve(0f, 950f, 0.08f, 850f, 0.3f, 760f, 0.45f, 700f),
-            f3: new Curve(0f, 2400f, 0.45f, 2300f),
-            amp: new Curve(0f, 0f, 0.015f, 1f, 0.3f, 0.85f, 0.42f, 0.2f, 0.46f, 0f),
+            pitch: new TimeCurve(0f, 230f * p, 0.08f, 215f * p, 0.35f, 130f * p, 0.45f, 115f * p),
+            f1: new TimeCurve(0f, 480f, 0.08f, 380f, 0.3f, 320f, 0.45f, 300f),
+            f2: new TimeCurve(0f, 950f, 0.08f, 850f, 0.3f, 760f, 0.45f, 700f),
+            f3: new TimeCurve(0f, 2400f, 0.45f, 2300f),
+            amp: new TimeCurve(0f, 0f, 0.015f, 1f, 0.3f, 0.85f, 0.42f, 0.2f, 0.46f, 0f),
             breath: 0.06f, jitter: 0.015f, seed: (uint)rng.NextUInt());
         var hp = new Svf();
         hp.Set(3800f, 0.9f);
@@ -337,11 +337,11 @@ public static class SoundEffects
     {
         var rng = new SoundRandom(SoundRandom.Derive(seed, "scratch"));
         var source = Voice(0.7f,
-            pitch: new Curve(0f, 160f, 0.7f, 150f),
-            f1: new Curve(0f, 750f, 0.7f, 700f),
-            f2: new Curve(0f, 1150f, 0.7f, 1200f),
-            f3: new Curve(0f, 2500f, 0.7f, 2500f),
-            amp: new Curve(0f, 0f, 0.01f, 1f, 0.7f, 0.8f),
+            pitch: new TimeCurve(0f, 160f, 0.7f, 150f),
+            f1: new TimeCurve(0f, 750f, 0.7f, 700f),
+            f2: new TimeCurve(0f, 1150f, 0.7f, 1200f),
+            f3: new TimeCurve(0f, 2500f, 0.7f, 2500f),
+            amp: new TimeCurve(0f, 0f, 0.01f, 1f, 0.7f, 0.8f),
             breath: 0.15f, jitter: 0.01f, seed: (uint)rng.NextUInt());
         // Strokes: (duration, direction, depth in source seconds).
         float[] strokes = [0.12f, 1f, 0.28f, 0.09f, -1f, 0.2f, 0.07f, 1f, 0.14f, 0.07f, -1f, 0.14f, 0.14f, 1f, 0.3f, 0.1f, -1f, 0.24f, 0.16f, 1f, 0.34f];
@@ -385,8 +385,8 @@ public static class SoundEffects
     /// Formant voice: a band-limited pulse with breath, through three parallel resonators whose
     /// centres follow the curves. <paramref name="flutter"/> adds a rolled-r amplitude flutter.
     /// </summary>
-    internal static float[] Voice(float seconds, Curve pitch, Curve f1, Curve f2, Curve f3, Curve amp, float breath, float jitter,
-        uint seed, Curve? flutter = null, float flutterHz = 25f)
+    internal static float[] Voice(float seconds, TimeCurve pitch, TimeCurve f1, TimeCurve f2, TimeCurve f3, TimeCurve amp, float breath, float jitter,
+        uint seed, TimeCurve? flutter = null, float flutterHz = 25f)
     {
         var s = new float[Dsp.Frames(seconds)];
         var rng = new SoundRandom(seed);
