@@ -202,7 +202,23 @@ public sealed class PhysicsWorld2D(World world)
                 _pairs[_pairCount++] = new ShapePair(a, b);
             }
         }
-        _pairs.AsSpan(0, _pairCount).Sort();
+        SortPairs(_pairs, _pairCount);
+    }
+
+    /// <summary>Insertion sort: the pairs of a step are few and come out of the sweep almost in order.</summary>
+    static void SortPairs(ShapePair[] pairs, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var pair = pairs[i];
+            int j = i - 1;
+            while (j >= 0 && pairs[j].CompareTo(pair) > 0)
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = pair;
+        }
     }
 
     /// <summary>Pairs in this step's set and not in the last step's; both sets are sorted, so one merge finds them.</summary>

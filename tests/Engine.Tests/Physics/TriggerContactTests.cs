@@ -308,11 +308,13 @@ public class TriggerContactTests
         world.RunFrames(1);
         long steps = world.Physics2D.StepCount;
         var at = ball.Transform.Position;
+        var velocity = ball.Get<Body2D>()!.Velocity;
         world.Clock.Scale = 0f;
         var box = Box("box", new Vector2(at.X, at.Y), new Vector2(1, 1));
         world.RunFrames(30);
         Assert.Equal(steps, world.Physics2D.StepCount);
         Assert.Equal(at, ball.Transform.Position);
+        Assert.Equal(velocity, ball.Get<Body2D>()!.Velocity);
         Assert.Equal(0, box.Contacts());
 
         world.Clock.Scale = 1f;
