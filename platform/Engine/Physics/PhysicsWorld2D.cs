@@ -82,7 +82,9 @@ public sealed class PhysicsWorld2D(World world)
         shape.Slot = _shapeCount++;
         // A fresh number per activation: a reactivated collider starts fresh contacts.
         shape.Serial = ++_nextSerial;
-        shape.Geometry.SetEmpty();
+        // Building the shape once now sizes its buffers, so later steps never allocate for it.
+        shape.UpdatePose();
+        shape.Exact();
     }
 
     internal void RemoveShape(TriggerShape shape)
@@ -132,12 +134,17 @@ public sealed class PhysicsWorld2D(World world)
     {
         float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
         float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        long stamp = StepCount;
+        foreach (var body in _bodies)
+        {
+            if (body.Moves) MarkShapesOf(body.Transform, body, stamp);
+        }
         for (int i = 0; i < _shapeCount; i++)
         {
             var s = _shapes[i]!;
-            s.Body = s.FindMovingBody();
+            if (s.BodyStamp != stamp) s.Body = null;
             s.UpdatePose();
-            var b = s.Geometry.Bounds;
+            var b = s.Broad;
             if (b.IsEmpty) continue;
             float cx = (b.MinX + b.MaxX) * 0.5f, cy = (b.MinY + b.MaxY) * 0.5f;
             if (cx < minX) minX = cx;
@@ -152,8 +159,33 @@ public sealed class PhysicsWorld2D(World world)
         else if (_axis == 0 && spreadY > spreadX * 1.5f) _axis = 1;
         for (int i = 0; i < _shapeCount; i++)
         {
-            var b = _shapes[i]!.Geometry.Bounds;
+            var b = _shapes[i]!.Broad;
             _keys[i] = b.IsEmpty ? float.PositiveInfinity : _axis == 0 ? b.MinX : b.MinY;
+        }
+    }
+
+    /// <summary>
+    /// Gives the colliders of a moving body's object and of its children their body, down to
+    /// children that have a body of their own (the nearest body wins). Walking from the few bodies
+    /// is cheaper than looking up a body for every collider.
+    /// </summary>
+    static void MarkShapesOf(Transform t, Body2D body, long stamp)
+    {
+        var components = t.Object.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is TriggerShape { Slot: >= 0 } shape)
+            {
+                shape.Body = body;
+                shape.BodyStamp = stamp;
+            }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.Object.ActiveInHierarchy || child.Object.Get<Body2D>() is not null) continue;
+            MarkShapesOf(child, body, stamp);
         }
     }
 
@@ -186,7 +218,7 @@ public sealed class PhysicsWorld2D(World world)
         for (int i = 0; i < _shapeCount; i++)
         {
             var a = _shapes[i]!;
-            var ab = a.Geometry.Bounds;
+            var ab = a.Broad;
             // Empty shapes sort last.
             if (ab.IsEmpty) break;
             float high = _axis == 0 ? ab.MaxX : ab.MaxY;
@@ -196,8 +228,8 @@ public sealed class PhysicsWorld2D(World world)
                 if (a.Body is null && b.Body is null) continue;
                 if (ReferenceEquals(a.Body, b.Body) || ReferenceEquals(a.Object, b.Object)) continue;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (!ab.Overlaps(b.Geometry.Bounds)) continue;
-                if (!Overlap2D.Test(a.Geometry, b.Geometry)) continue;
+                if (!ab.Overlaps(b.Broad)) continue;
+                if (!Overlap2D.Test(a.Exact(), b.Exact())) continue;
                 if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
                 _pairs[_pairCount++] = new ShapePair(a, b);
             }
@@ -286,7 +318,7 @@ public sealed class PhysicsWorld2D(World world)
         if (ReferenceEquals(a, b) || !a.IsRegistered || !b.IsRegistered) return false;
         a.UpdatePose();
         b.UpdatePose();
-        return Overlap2D.Test(a.Geometry, b.Geometry);
+        return a.Broad.Overlaps(b.Broad) && Overlap2D.Test(a.Exact(), b.Exact());
     }
 
     /// <summary>Fills <paramref name="results"/> with the colliders containing a point (in order of object creation); returns their number.</summary>
@@ -309,7 +341,7 @@ public sealed class PhysicsWorld2D(World world)
         results.Clear();
         if (!shape.IsRegistered) return 0;
         shape.UpdatePose();
-        return Query(shape.Geometry, shape, results, layerMask);
+        return Query(shape.Exact(), shape, results, layerMask);
     }
 
     int Query(ShapeGeometry probe, TriggerShape? except, List<TriggerShape> results, int layerMask)
@@ -321,7 +353,7 @@ public sealed class PhysicsWorld2D(World world)
             var s = _shapes[i];
             if (s is null || ReferenceEquals(s, except) || !LayerBits.Includes(layerMask, s.Object.Layer)) continue;
             s.UpdatePose();
-            if (Overlap2D.Test(probe, s.Geometry)) results.Add(s);
+            if (probe.Bounds.Overlaps(s.Broad) && Overlap2D.Test(probe, s.Exact())) results.Add(s);
         }
         results.Sort(ShapePair.ByCreation);
         return results.Count;

@@ -36,11 +36,11 @@ internal sealed class ShapeGeometry
     public bool IsCircle;
     public Vector2 Centre;
     public float Radius;
-    public Vector2[] Points = new Vector2[8];
+    public Vector2[] Points = [];
     public int PointCount;
     /// <summary>Exclusive end of each piece in <see cref="Points"/>.</summary>
-    public int[] PieceEnds = new int[2];
-    public Bounds2[] PieceBounds = new Bounds2[2];
+    public int[] PieceEnds = [];
+    public Bounds2[] PieceBounds = [];
     public int PieceCount;
     public Bounds2 Bounds = Bounds2.Empty;
 
@@ -86,13 +86,16 @@ internal sealed class ShapeGeometry
         if (local.Length == 0) return;
         int start = PointCount;
         var b = Bounds2.Empty;
+        float check = 0;
         for (int i = 0; i < local.Length; i++)
         {
             var p = map.Apply(local[i] + offset);
             Points[start + i] = p;
             b = b.Include(p);
+            check += p.X * 0f + p.Y * 0f;
         }
-        if (!b.IsValid) return;
+        // A NaN or infinite coordinate makes the check NaN: such a piece is left out.
+        if (check != 0 || !b.IsValid) return;
         PointCount = start + local.Length;
         PieceEnds[PieceCount] = PointCount;
         PieceBounds[PieceCount] = b;
@@ -124,9 +127,39 @@ internal readonly struct Bounds2(float minX, float minY, float maxX, float maxY)
 
     public Bounds2 OrEmptyIfInvalid() => IsValid ? this : Empty;
 
-    public Bounds2 Include(Vector2 p) => new(MathF.Min(MinX, p.X), MathF.Min(MinY, p.Y), MathF.Max(MaxX, p.X), MathF.Max(MaxY, p.Y));
+    // Plain comparisons (not MathF.Min) keep the hot loops cheap; non-finite input is caught by IsValid upstream.
+    public Bounds2 Include(Vector2 p) => new(p.X < MinX ? p.X : MinX, p.Y < MinY ? p.Y : MinY, p.X > MaxX ? p.X : MaxX, p.Y > MaxY ? p.Y : MaxY);
 
-    public Bounds2 Union(in Bounds2 o) => new(MathF.Min(MinX, o.MinX), MathF.Min(MinY, o.MinY), MathF.Max(MaxX, o.MaxX), MathF.Max(MaxY, o.MaxY));
+    public Bounds2 Union(in Bounds2 o) => new(o.MinX < MinX ? o.MinX : MinX, o.MinY < MinY ? o.MinY : MinY, o.MaxX > MaxX ? o.MaxX : MaxX, o.MaxY > MaxY ? o.MaxY : MaxY);
+
+    /// <summary>The world box around this local box under <paramref name="map"/>: exact for a box, a fair bound for anything inside it.</summary>
+    public Bounds2 Mapped(in Affine2 map)
+    {
+        var c = map.Apply(new Vector2((MinX + MaxX) * 0.5f, (MinY + MaxY) * 0.5f));
+        float hx = (MaxX - MinX) * 0.5f, hy = (MaxY - MinY) * 0.5f;
+        float ex = MathF.Abs(map.AxisX.X) * hx + MathF.Abs(map.AxisY.X) * hy;
+        float ey = MathF.Abs(map.AxisX.Y) * hx + MathF.Abs(map.AxisY.Y) * hy;
+        return new Bounds2(c.X - ex, c.Y - ey, c.X + ex, c.Y + ey).OrEmptyIfInvalid();
+    }
+
+    /// <summary>The local box of some points shifted by <paramref name="offset"/>; empty when a coordinate is not finite.</summary>
+    public static Bounds2 Of(ReadOnlySpan<Vector2> points, Vector2 offset)
+    {
+        if (points.Length == 0) return Empty;
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        float check = 0;
+        foreach (var p in points)
+        {
+            if (p.X < minX) minX = p.X;
+            if (p.X > maxX) maxX = p.X;
+            if (p.Y < minY) minY = p.Y;
+            if (p.Y > maxY) maxY = p.Y;
+            check += p.X * 0f + p.Y * 0f;
+        }
+        // A NaN or infinite coordinate makes the check NaN.
+        if (check != 0) return Empty;
+        return new Bounds2(minX + offset.X, minY + offset.Y, maxX + offset.X, maxY + offset.Y);
+    }
 
     public bool Overlaps(in Bounds2 o) => MinX <= o.MaxX && o.MinX <= MaxX && MinY <= o.MaxY && o.MinY <= MaxY;
 }

@@ -21,6 +21,17 @@ public abstract class TriggerShape : Collider
     /// <summary>The moving body the collider belongs to this step; none for static and body-less colliders.</summary>
     [NotCopied] internal Body2D? Body;
 
+    /// <summary>The step in which <see cref="Body"/> was set; older means no moving body.</summary>
+    [NotCopied] internal long BodyStamp;
+
+    /// <summary>Local-to-world map of the current pose.</summary>
+    [NotCopied] internal Affine2 Map;
+
+    /// <summary>World box around the shape in the current pose (the broad phase works on these alone).</summary>
+    [NotCopied] internal Bounds2 Broad = Bounds2.Empty;
+
+    [NotCopied] bool _geometryFresh;
+
     [NotCopied] internal readonly ShapeGeometry Geometry = new();
 
     private protected TriggerShape()
@@ -30,26 +41,30 @@ public abstract class TriggerShape : Collider
     /// <summary>Whether the collider is taking part in the physics now.</summary>
     public bool IsRegistered => Slot >= 0;
 
-    /// <summary>Writes the world shape for the current pose of the transform.</summary>
+    /// <summary>Takes the pose of the transform and the world box around it; the exact shape is built only when asked for.</summary>
     internal void UpdatePose()
     {
-        var map = Affine2.Of(Transform);
-        BuildWorld(Geometry, map);
+        Map = Affine2.Of(Transform);
+        Broad = ComputeBroad(Map);
+        _geometryFresh = false;
     }
+
+    /// <summary>The exact world shape for the current pose, built on first use (most colliders never need it in a step).</summary>
+    internal ShapeGeometry Exact()
+    {
+        if (!_geometryFresh)
+        {
+            BuildWorld(Geometry, Map);
+            _geometryFresh = true;
+        }
+        return Geometry;
+    }
+
+    /// <summary>The world box around the shape under <paramref name="map"/>; it must contain the exact shape.</summary>
+    private protected abstract Bounds2 ComputeBroad(in Affine2 map);
 
     /// <summary>Fills <paramref name="into"/> with the world shape under <paramref name="map"/>.</summary>
     private protected abstract void BuildWorld(ShapeGeometry into, in Affine2 map);
-
-    /// <summary>The nearest body on this object or a parent, when it moves (not static).</summary>
-    internal Body2D? FindMovingBody()
-    {
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            var body = t.Object.Get<Body2D>();
-            if (body is not null) return body.Moves ? body : null;
-        }
-        return null;
-    }
 
     protected internal override void OnActivate() => Object.World?.Physics2D.AddShape(this);
 
@@ -60,7 +75,7 @@ public abstract class TriggerShape : Collider
     protected internal override void OnDrawGizmos(Gizmos gizmos)
     {
         UpdatePose();
-        var g = Geometry;
+        var g = Exact();
         if (g.IsCircle)
         {
             gizmos.DrawWireSphere(new Vector3(g.Centre, Transform.Position.Z), g.Radius);
@@ -85,6 +100,13 @@ public sealed class CircleTrigger : TriggerShape
 {
     public float Radius = 0.5f;
 
+    private protected override Bounds2 ComputeBroad(in Affine2 map)
+    {
+        var c = map.Apply(Offset);
+        float r = MathF.Abs(Radius) * map.MaxStretch;
+        return new Bounds2(c.X - r, c.Y - r, c.X + r, c.Y + r).OrEmptyIfInvalid();
+    }
+
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map) =>
         into.SetCircle(map.Apply(Offset), Radius * map.MaxStretch);
 }
@@ -94,9 +116,15 @@ public sealed class BoxTrigger : TriggerShape
 {
     public Vector2 Size = Vector2.One;
 
+    private protected override Bounds2 ComputeBroad(in Affine2 map)
+    {
+        var h = Vector2.Abs(Size) * 0.5f;
+        return new Bounds2(Offset.X - h.X, Offset.Y - h.Y, Offset.X + h.X, Offset.Y + h.Y).Mapped(map);
+    }
+
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)
     {
-        var h = Size * 0.5f;
+        var h = Vector2.Abs(Size) * 0.5f;
         Span<Vector2> corners = [new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y)];
         into.BeginPieces(4, 1);
         into.AddPiece(corners, Offset, map);
@@ -108,6 +136,9 @@ public sealed class PolygonTrigger : TriggerShape
 {
     /// <summary>The corners in order (either winding). Must be convex.</summary>
     public new Vector2[] Points = [];
+
+    private protected override Bounds2 ComputeBroad(in Affine2 map) =>
+        Points is { Length: > 0 } points ? Bounds2.Of(points, Offset).Mapped(map) : Bounds2.Empty;
 
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)
     {
@@ -129,6 +160,19 @@ public sealed class PolygonTrigger : TriggerShape
 public sealed class CompoundTrigger : TriggerShape
 {
     public List<Vector2[]> Pieces = [];
+
+    private protected override Bounds2 ComputeBroad(in Affine2 map)
+    {
+        var pieces = Pieces;
+        if (pieces is null) return Bounds2.Empty;
+        var local = Bounds2.Empty;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            if (piece is { Length: > 0 }) local = local.Union(Bounds2.Of(piece, Offset));
+        }
+        return local.IsEmpty ? Bounds2.Empty : local.Mapped(map);
+    }
 
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)
     {
