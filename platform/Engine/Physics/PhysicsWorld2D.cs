@@ -35,6 +35,7 @@ public sealed class PhysicsWorld2D(World world)
     int _lastPairCount;
     int _beganCount;
     readonly ShapeGeometry _probe = new();
+    readonly PoseCache _poses = new();
 
     /// <summary>Global gravity in units/s²; it lives on the world, so it stays in force across scene loads.</summary>
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
@@ -139,11 +140,12 @@ public sealed class PhysicsWorld2D(World world)
         {
             if (body.Moves) MarkShapesOf(body.Transform, body, stamp);
         }
+        _poses.BeginPass();
         for (int i = 0; i < _shapeCount; i++)
         {
             var s = _shapes[i]!;
             if (s.BodyStamp != stamp) s.Body = null;
-            s.UpdatePose();
+            s.UpdatePose(_poses.MapOf(s.Transform));
             var b = s.Broad;
             if (b.IsEmpty) continue;
             float cx = (b.MinX + b.MaxX) * 0.5f, cy = (b.MinY + b.MaxY) * 0.5f;
@@ -348,11 +350,12 @@ public sealed class PhysicsWorld2D(World world)
     {
         results.Clear();
         if (probe.IsEmpty) return 0;
+        _poses.BeginPass();
         for (int i = 0; i < _shapeCount; i++)
         {
             var s = _shapes[i];
             if (s is null || ReferenceEquals(s, except) || !LayerBits.Includes(layerMask, s.Object.Layer)) continue;
-            s.UpdatePose();
+            s.UpdatePose(_poses.MapOf(s.Transform));
             if (probe.Bounds.Overlaps(s.Broad) && Overlap2D.Test(probe, s.Exact())) results.Add(s);
         }
         results.Sort(ShapePair.ByCreation);

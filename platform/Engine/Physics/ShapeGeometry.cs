@@ -9,22 +9,95 @@ internal readonly struct Affine2(Vector2 origin, Vector2 axisX, Vector2 axisY)
     public readonly Vector2 AxisX = axisX;
     public readonly Vector2 AxisY = axisY;
 
-    /// <summary>
-    /// The map of <paramref name="t"/> projected onto the screen plane. Three mapped points give it
-    /// exactly, turning and scaled parents included, without walking the chain per vertex.
-    /// </summary>
-    public static Affine2 Of(Transform t)
-    {
-        var o = t.TransformPoint(Vector3.Zero);
-        var x = t.TransformPoint(Vector3.UnitX) - o;
-        var y = t.TransformPoint(Vector3.UnitY) - o;
-        return new Affine2(new Vector2(o.X, o.Y), new Vector2(x.X, x.Y), new Vector2(y.X, y.Y));
-    }
+    /// <summary>The screen-plane part of a 3D map: where local points (x, y, 0) land in world x and y.</summary>
+    public static Affine2 Of(in Affine3 map) =>
+        new(new Vector2(map.Origin.X, map.Origin.Y), new Vector2(map.AxisX.X, map.AxisX.Y), new Vector2(map.AxisY.X, map.AxisY.Y));
+
+    public static Affine2 Of(Transform t) => Of(Affine3.World(t));
 
     public Vector2 Apply(Vector2 p) => Origin + p.X * AxisX + p.Y * AxisY;
 
     /// <summary>The largest stretch of the map, used to scale radii.</summary>
-    public float MaxStretch => MathF.Max(AxisX.Length(), AxisY.Length());
+    public float MaxStretch => MathF.Sqrt(MathF.Max(AxisX.LengthSquared(), AxisY.LengthSquared()));
+}
+
+/// <summary>
+/// The 3D affine map of a transform (columns are the images of the local axes, scale included),
+/// the same map as <see cref="Transform.TransformPoint"/>.
+/// </summary>
+internal readonly struct Affine3(Vector3 origin, Vector3 axisX, Vector3 axisY, Vector3 axisZ)
+{
+    public readonly Vector3 Origin = origin;
+    public readonly Vector3 AxisX = axisX;
+    public readonly Vector3 AxisY = axisY;
+    public readonly Vector3 AxisZ = axisZ;
+
+    /// <summary>The map of a transform relative to its parent: scale, then rotation, then position.</summary>
+    public static Affine3 Local(Transform t)
+    {
+        var q = t.LocalRotation;
+        var s = t.LocalScale;
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z;
+        float wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
+        return new Affine3(
+            t.LocalPosition,
+            new Vector3(1 - 2 * (yy + zz), 2 * (xy + wz), 2 * (xz - wy)) * s.X,
+            new Vector3(2 * (xy - wz), 1 - 2 * (xx + zz), 2 * (yz + wx)) * s.Y,
+            new Vector3(2 * (xz + wy), 2 * (yz - wx), 1 - 2 * (xx + yy)) * s.Z);
+    }
+
+    /// <summary>The world map of a transform, without any caching.</summary>
+    public static Affine3 World(Transform t)
+    {
+        var map = Local(t);
+        for (var p = t.Parent; p is not null; p = p.Parent) map = Local(p).Then(map);
+        return map;
+    }
+
+    /// <summary>This map applied after <paramref name="inner"/>.</summary>
+    public Affine3 Then(in Affine3 inner) => new(Apply(inner.Origin), Linear(inner.AxisX), Linear(inner.AxisY), Linear(inner.AxisZ));
+
+    public Vector3 Apply(Vector3 p) => Origin + Linear(p);
+
+    public Vector3 Linear(Vector3 v) => v.X * AxisX + v.Y * AxisY + v.Z * AxisZ;
+}
+
+/// <summary>
+/// World maps of parent transforms, remembered for one pass over the colliders: the arcs of a ring
+/// share their parent, whose map is then worked out once. A small direct-mapped table; a clash
+/// only costs a recomputation.
+/// </summary>
+internal sealed class PoseCache
+{
+    const int Size = 64;
+    readonly Transform?[] _keys = new Transform?[Size];
+    readonly long[] _stamps = new long[Size];
+    readonly Affine3[] _maps = new Affine3[Size];
+    long _stamp = 1;
+
+    /// <summary>Starts a pass: transforms may have changed since the last one.</summary>
+    public void BeginPass() => _stamp++;
+
+    public Affine2 MapOf(Transform t)
+    {
+        var local = Affine3.Local(t);
+        var parent = t.Parent;
+        return Affine2.Of(parent is null ? local : WorldOf(parent).Then(local));
+    }
+
+    Affine3 WorldOf(Transform t)
+    {
+        int slot = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t) & (Size - 1);
+        if (ReferenceEquals(_keys[slot], t) && _stamps[slot] == _stamp) return _maps[slot];
+        var local = Affine3.Local(t);
+        var parent = t.Parent;
+        var map = parent is null ? local : WorldOf(parent).Then(local);
+        _keys[slot] = t;
+        _stamps[slot] = _stamp;
+        _maps[slot] = map;
+        return map;
+    }
 }
 
 /// <summary>
@@ -142,22 +215,20 @@ internal readonly struct Bounds2(float minX, float minY, float maxX, float maxY)
         return new Bounds2(c.X - ex, c.Y - ey, c.X + ex, c.Y + ey).OrEmptyIfInvalid();
     }
 
-    /// <summary>The local box of some points shifted by <paramref name="offset"/>; empty when a coordinate is not finite.</summary>
+    /// <summary>
+    /// The local box of some points shifted by <paramref name="offset"/>. NaN coordinates are
+    /// passed over (the exact shape leaves such a piece out), so the box still holds the shape.
+    /// </summary>
     public static Bounds2 Of(ReadOnlySpan<Vector2> points, Vector2 offset)
     {
-        if (points.Length == 0) return Empty;
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
-        float check = 0;
         foreach (var p in points)
         {
             if (p.X < minX) minX = p.X;
             if (p.X > maxX) maxX = p.X;
             if (p.Y < minY) minY = p.Y;
             if (p.Y > maxY) maxY = p.Y;
-            check += p.X * 0f + p.Y * 0f;
         }
-        // A NaN or infinite coordinate makes the check NaN.
-        if (check != 0) return Empty;
         return new Bounds2(minX + offset.X, minY + offset.Y, maxX + offset.X, maxY + offset.Y);
     }
 

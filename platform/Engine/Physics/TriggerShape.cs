@@ -42,10 +42,12 @@ public abstract class TriggerShape : Collider
     public bool IsRegistered => Slot >= 0;
 
     /// <summary>Takes the pose of the transform and the world box around it; the exact shape is built only when asked for.</summary>
-    internal void UpdatePose()
+    internal void UpdatePose() => UpdatePose(Affine2.Of(Transform));
+
+    internal void UpdatePose(in Affine2 map)
     {
-        Map = Affine2.Of(Transform);
-        Broad = ComputeBroad(Map);
+        Map = map;
+        Broad = ComputeBroad(map);
         _geometryFresh = false;
     }
 

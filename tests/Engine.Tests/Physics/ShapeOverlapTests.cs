@@ -101,6 +101,38 @@ public class ShapeOverlapTests
     }
 
     [Fact]
+    public void The_pose_of_a_collider_maps_points_as_its_transform_does()
+    {
+        var world = new World();
+        var root = new SceneObject("root");
+        root.Transform.Position = new Vector3(3, -2, 1);
+        root.Transform.LocalEulerAngles = new Vector3(10, 20, 30);
+        root.Transform.LocalScale = new Vector3(1.5f, 0.5f, 2f);
+        var mid = new SceneObject("mid", root.Transform);
+        mid.Transform.LocalPosition = new Vector3(1, 2, 3);
+        mid.Transform.LocalEulerAngles = new Vector3(0, 0, 77);
+        var leaf = new SceneObject("leaf", mid.Transform);
+        leaf.Transform.LocalPosition = new Vector3(-1, 0.5f, 0);
+        leaf.Transform.LocalScale = new Vector3(-1, 2, 1);
+        var shape = leaf.Add<BoxTrigger>();
+        var sibling = new SceneObject("sibling", mid.Transform).Add<CircleTrigger>();
+        var results = new List<TriggerShape>();
+        // Runs a pass through the shared cache of parent poses, as a step does.
+        world.Physics2D.OverlapPoint(Vector2.Zero, results);
+
+        foreach (var local in new[] { Vector2.Zero, new Vector2(1, 0), new Vector2(0, 1), new Vector2(0.3f, -0.7f) })
+        {
+            var expected = leaf.Transform.TransformPoint(new Vector3(local, 0));
+            var actual = shape.Map.Apply(local);
+            Assert.Equal(expected.X, actual.X, 4);
+            Assert.Equal(expected.Y, actual.Y, 4);
+        }
+        var centre = mid.Transform.Position;
+        Assert.Equal(centre.X, sibling.Map.Origin.X, 4);
+        Assert.Equal(centre.Y, sibling.Map.Origin.Y, 4);
+    }
+
+    [Fact]
     public void A_mirrored_polygon_still_overlaps_by_its_mirrored_shape()
     {
         var world = new World();
