@@ -1,0 +1,44 @@
+#!/usr/bin/env bash
+# Time from process start to the first frame shown in the window, under Xvfb.
+#
+#   bench/startup.sh [RUNS]
+#
+# Builds the app in Release, starts one Xvfb server, then launches the built app RUNS times
+# (default 9) with --frames 1. The app prints "prismhop-first-frame-ms N" (time since its own
+# process start, read from the OS) when PRISMHOP_FIRST_FRAME_MARKER=1; the script also measures
+# the wall time from launch until that line appears. The first launch after the build is the
+# cold figure (page cache dropped first when this user may do so); the median of the rest is warm.
+set -euo pipefail
+runs="${1:-9}"
+root="$(cd "$(dirname "$0")/.." && pwd)"
+out="${TMPDIR:-/tmp}/prismhop-startup"
+mkdir -p "$out"
+
+dotnet build "$root/app" -c Release -nologo -v q >/dev/null
+app="$root/app/bin/Release/net10.0/Prismhop"
+[ -x "$app" ] || { echo "built app not found at $app" >&2; exit 1; }
+
+display=":$(( (RANDOM % 400) + 500 ))"
+Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+trap 'kill "$xvfb" 2>/dev/null || true' EXIT
+for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+
+if [ -w /proc/sys/vm/drop_caches ]; then sync; echo 3 > /proc/sys/vm/drop_caches 2>/dev/null || true; fi
+
+inner=(); outer=()
+for i in $(seq "$runs"); do
+  data="$(mktemp -d)"
+  start=$(date +%s%N)
+  line=$(DISPLAY="$display" PRISMHOP_FIRST_FRAME_MARKER=1 "$app" --frames 1 --window 540x960 --data-dir "$data" 2>"$out/run-$i.err" | grep -m1 '^prismhop-first-frame-ms ' || true)
+  end=$(date +%s%N)
+  rm -rf "$data"
+  [ -n "$line" ] || { echo "run $i printed no first-frame marker; see $out/run-$i.err" >&2; exit 1; }
+  inner+=("${line#prismhop-first-frame-ms }")
+  outer+=("$(( (end - start) / 1000000 ))")
+  printf 'run %d: first frame %s ms after process start; launch to exit %s ms\n' "$i" "${inner[-1]}" "${outer[-1]}"
+done
+
+median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
+echo "cold (first launch): first frame ${inner[0]} ms, launch to exit ${outer[0]} ms"
+echo "warm (median of $((runs - 1))): first frame $(median "${inner[@]:1}") ms, launch to exit $(median "${outer[@]:1}") ms"
