@@ -24,11 +24,8 @@ public sealed class WindowHost : IGameHost
 
     public string Name => "window";
 
-    /// <summary>Whether a window can be opened here at all (on Linux: an X or Wayland display is named).</summary>
-    public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Whether a window can be opened here at all (on Linux: a display is named and, for X11, answers).</summary>
+    public static bool DisplayAvailable => DisplayProbe.CanOpenWindow();
 
     /// <summary>The presenter of the running window (null outside <see cref="Run"/>).</summary>
     public RaylibPresenter? Presenter { get; private set; }
@@ -39,7 +36,7 @@ public sealed class WindowHost : IGameHost
         ArgumentNullException.ThrowIfNull(options);
         if (!DisplayAvailable)
         {
-            Log.Error("No display to open a window on (DISPLAY is not set); running headless.");
+            Log.Error("No display to open a window on (DISPLAY is not set or does not answer); running headless.");
             return new HeadlessHost().Run(world, options);
         }
 
@@ -49,15 +46,24 @@ public sealed class WindowHost : IGameHost
         int width = options.Window?.Width ?? saved?.Width ?? WindowPlacement.DefaultWidth;
         int height = options.Window?.Height ?? saved?.Height ?? WindowPlacement.DefaultHeight;
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
-        if (!Raylib.IsWindowReady())
+        // A window opened already (by a test, say) is used as it is and left open afterwards.
+        bool ownsWindow = !Raylib.IsWindowReady();
+        if (ownsWindow)
         {
-            Log.Error("The window could not be opened; running headless.");
-            return new HeadlessHost().Run(world, options);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+            Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Log.Error("The window could not be opened; running headless.");
+                return new HeadlessHost().Run(world, options);
+            }
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Place(saved, options.Window is not null);
         }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Place(saved, options.Window is not null);
+        else if (options.Window is { } size)
+        {
+            Resize(size.Width, size.Height);
+        }
 
         var presenter = new RaylibPresenter();
         var device = new RaylibInputDevice();
@@ -95,11 +101,7 @@ public sealed class WindowHost : IGameHost
                 if (wantFps != targetFps) Raylib.SetTargetFPS(targetFps = wantFps);
                 HandleWindowKeys(presenter, ref windowed);
 
-                var scale = Raylib.GetWindowScaleDPI();
-                float density = scale.X > 0f && float.IsFinite(scale.X) ? scale.X : 1f;
-                presenter.Density = density;
-                device.Density = density;
-                world.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), density);
+                FollowWindowSize(world, presenter, device);
 
                 long frame = world.Clock.FrameCount + 1;
                 for (int i = 0; i < screenshots.Length; i++)
@@ -132,9 +134,19 @@ public sealed class WindowHost : IGameHost
             presenter.Dispose();
             audio?.Dispose();
             Presenter = null;
-            Raylib.CloseWindow();
+            if (ownsWindow) Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>Hands the window's render size and density to the engine's screen (so cameras and canvases follow a resize), the presenter and the devices.</summary>
+    internal static void FollowWindowSize(World world, RaylibPresenter presenter, RaylibInputDevice device)
+    {
+        var scale = Raylib.GetWindowScaleDPI();
+        float density = scale.X > 0f && float.IsFinite(scale.X) ? scale.X : 1f;
+        presenter.Density = density;
+        device.Density = density;
+        world.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), density);
     }
 
     /// <summary>Puts the window where it was last time if that fits the monitor now; else centres a default-sized one.</summary>
@@ -153,6 +165,20 @@ public sealed class WindowHost : IGameHost
         var (w, h) = WindowPlacement.DefaultSizeFor(mw, mh);
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
+    /// <summary>
+    /// Resizes the open window and waits (two seconds at most) for the window system to carry it
+    /// out: the drawing surface has its new size once the library's resize callback has run.
+    /// </summary>
+    internal static void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        for (int i = 0; i < 200 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); i++)
+        {
+            Raylib.WaitTime(0.01);
+            Raylib.PollInputEvents();
+        }
     }
 
     static WindowPlacement CurrentPlacement()

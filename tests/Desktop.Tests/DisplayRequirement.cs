@@ -15,8 +15,8 @@ internal static class DisplayRequirement
         if (WindowHost.DisplayAvailable) return;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable)))
         {
-            Assert.Fail($"{Variable} is set but no display is available (DISPLAY is empty): start Xvfb or run under xvfb-run -a.");
+            Assert.Fail($"{Variable} is set but no display is available (DISPLAY is empty or does not answer): start Xvfb or run under xvfb-run -a.");
         }
-        Skip.If(true, "No display (DISPLAY is not set); run under xvfb-run -a to include the window tests.");
+        Skip.If(true, "No display (DISPLAY is not set or does not answer); run under xvfb-run -a to include the window tests.");
     }
 }

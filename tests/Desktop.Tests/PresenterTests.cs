@@ -112,3 +112,41 @@ public sealed class PresenterTests
         scene.Presenter.Dispose();
     }
 }
+
+/// <summary>Draws a horizontal line through the world's origin as its gizmo.</summary>
+public sealed class OriginLineGizmo : Component
+{
+    protected override void OnDrawGizmos(Gizmos gizmos)
+    {
+        gizmos.Colour = Colour.Yellow;
+        gizmos.DrawLine(new Vector3(-3f, -3f, 0f), new Vector3(3f, -3f, 0f));
+        gizmos.DrawWireSphere(new Vector3(0f, 3.5f, 0f), 0.5f);
+    }
+}
+
+public sealed class GizmoOverlayTests
+{
+    [SkippableFact]
+    public void The_gizmo_overlay_draws_lines_and_circles_through_the_camera_only_when_shown()
+    {
+        using var window = TestWindow.Open(Width, Height);
+        var scene = BuildScene();
+        new SceneObject("gizmo").Add<OriginLineGizmo>();
+        var yellow = new Colour(1f, 0.92f, 0.016f);
+
+        // World y = -3 is 120 pixels below the centre; the circle of radius 0.5 at y = 3.5 has its bottom 120 pixels above it.
+        AssertNear(Background, DrawAndRead(scene)[Width / 2, Height / 2 + 120], "no overlay by default");
+        scene.Presenter.ShowGizmos = true;
+        var image = DrawAndRead(scene, "gizmos.png");
+        AssertNear(yellow, image[Width / 2, Height / 2 + 120], "the line 3 units below the origin");
+        AssertNear(yellow, image[Width / 2 + 50, Height / 2 + 120], "further along the line");
+        bool circle = false;
+        for (int dy = -2; dy <= 2 && !circle; dy++)
+        {
+            var c = image[Width / 2, Height / 2 - 120 + dy];
+            circle = c.R > 0.8f && c.G > 0.8f && c.B < 0.3f;
+        }
+        Assert.True(circle, "the wire circle's bottom edge is drawn");
+        scene.Presenter.Dispose();
+    }
+}

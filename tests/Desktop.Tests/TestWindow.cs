@@ -2,9 +2,15 @@ using Raylib_cs;
 
 namespace Prismhop.Desktop.Tests;
 
-/// <summary>A plain window of a known size for one test, closed again when disposed.</summary>
+/// <summary>
+/// The one window of the test run, opened by the first test that needs it and resized for each
+/// later one. Opening and closing a window per test would ask the X server for a new connection
+/// each time, and a busy server now and then refuses one.
+/// </summary>
 internal sealed class TestWindow : IDisposable
 {
+    static readonly TestWindow Shared = new();
+
     TestWindow()
     {
     }
@@ -12,13 +18,24 @@ internal sealed class TestWindow : IDisposable
     public static TestWindow Open(int width, int height)
     {
         DisplayRequirement.Check();
-        RaylibLog.Install();
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(width, height, "Prismhop test");
-        Assert.True(Raylib.IsWindowReady(), "the test window did not open");
+        if (!Raylib.IsWindowReady())
+        {
+            RaylibLog.Install();
+            Raylib.SetConfigFlags(0);
+            Raylib.InitWindow(width, height, "Prismhop test");
+            Assert.True(Raylib.IsWindowReady(), "the test window did not open");
+        }
+        else if (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height)
+        {
+            WindowHost.Resize(width, height);
+        }
+        Assert.Equal((width, height), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         Raylib.SetTargetFPS(0);
-        return new TestWindow();
+        return Shared;
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    /// <summary>The window stays open for the next test; the process closes it at the end.</summary>
+    public void Dispose()
+    {
+    }
 }

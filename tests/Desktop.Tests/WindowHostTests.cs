@@ -45,14 +45,14 @@ public sealed class WindowHostTests : IDisposable
     [SkippableFact]
     public void It_runs_the_frames_asked_for_at_the_window_size_given_and_writes_the_screenshots()
     {
-        DisplayRequirement.Check();
+        using var window = TestWindow.Open(200, 400);
         var world = Scene();
         string first = Path.Combine(_folder, "shots", "first.png");
         string third = Path.Combine(_folder, "shots", "third.png");
         var options = new GameOptions
         {
             Frames = 4,
-            Window = new WindowSize(180, 320),
+            Window = new WindowSize(200, 400),
             DataFolder = _folder,
             Screenshots = [new ScreenshotRequest(third, 3), new ScreenshotRequest(first, 1)],
         };
@@ -61,8 +61,8 @@ public sealed class WindowHostTests : IDisposable
         Assert.Equal(0, host.Run(world, options));
 
         Assert.Equal(4, world.Clock.FrameCount);
-        Assert.Equal(180, world.Screen.Width);
-        Assert.Equal(320, world.Screen.Height);
+        Assert.Equal(200, world.Screen.Width);
+        Assert.Equal(400, world.Screen.Height);
         Assert.True(world.Clock.UnscaledTime > 0f);
         foreach (var shot in new[] { first, third })
         {
@@ -79,7 +79,7 @@ public sealed class WindowHostTests : IDisposable
     [SkippableFact]
     public void It_remembers_the_window_and_shrugs_off_a_broken_placement_file()
     {
-        DisplayRequirement.Check();
+        using var window = TestWindow.Open(200, 400);
         string placement = Path.Combine(_folder, WindowPlacement.FileName);
         File.WriteAllText(placement, "{ \"width\": ");
         var options = new GameOptions { Frames = 2, DataFolder = _folder };
@@ -95,13 +95,43 @@ public sealed class WindowHostTests : IDisposable
     [SkippableFact]
     public void A_screenshot_after_the_last_frame_is_reported_as_not_taken()
     {
-        DisplayRequirement.Check();
+        using var window = TestWindow.Open(200, 400);
         string late = Path.Combine(_folder, "late.png");
-        var options = new GameOptions { Frames = 2, Window = new WindowSize(120, 200), DataFolder = _folder, Screenshots = [new ScreenshotRequest(late, 5)] };
+        var options = new GameOptions { Frames = 2, Window = new WindowSize(200, 400), DataFolder = _folder, Screenshots = [new ScreenshotRequest(late, 5)] };
 
         Assert.Equal(0, new WindowHost().Run(Scene(), options));
 
         Assert.False(File.Exists(late));
         Assert.Contains(_errors, e => e.Contains("late.png") && e.Contains("not taken"));
+    }
+}
+
+public sealed class WindowResizeTests
+{
+    [SkippableFact]
+    public void A_resized_window_resizes_the_engine_screen_and_the_camera_follows()
+    {
+        using var window = TestWindow.Open(200, 400);
+        var world = new World(2);
+        var camera = new SceneObject("camera") { Tag = Camera.MainTag }.Add<Camera>();
+        using var presenter = new RaylibPresenter();
+        var device = new RaylibInputDevice();
+
+        WindowHost.FollowWindowSize(world, presenter, device);
+        Assert.Equal((200, 400), (world.Screen.Width, world.Screen.Height));
+        Assert.Equal(new RectF(0, 0, 200, 400), camera.PixelRect);
+
+        try
+        {
+            WindowHost.Resize(300, 360);
+            WindowHost.FollowWindowSize(world, presenter, device);
+            Assert.Equal((300, 360), (world.Screen.Width, world.Screen.Height));
+            Assert.Equal(new RectF(0, 0, 300, 360), camera.PixelRect);
+            Assert.Equal(1f, world.Screen.Density);
+        }
+        finally
+        {
+            WindowHost.Resize(200, 400);
+        }
     }
 }
