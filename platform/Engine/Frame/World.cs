@@ -301,7 +301,7 @@ public sealed partial class World
 
     void RegisterCalls(Component c)
     {
-        var points = c.Points;
+        var points = c.Lifecycle;
         if (points.Frame && c.FrameSlot < 0) c.FrameSlot = FrameCalls.Add(c);
         if (points.AfterFrame && c.AfterFrameSlot < 0) c.AfterFrameSlot = AfterFrameCalls.Add(c);
         if (points.PhysicsStep && c.PhysicsSlot < 0) c.PhysicsSlot = PhysicsCalls.Add(c);
@@ -453,7 +453,7 @@ public sealed partial class World
             if (!obj.ActiveInHierarchy) continue;
             foreach (var c in obj.Components)
             {
-                if (!c.Points.Gizmos) continue;
+                if (!c.Lifecycle.Gizmos) continue;
                 into.Colour = Colour.White;
                 try
                 {

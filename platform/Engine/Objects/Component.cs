@@ -37,7 +37,7 @@ public abstract class Component
 
     internal void MarkDestroyed() => IsDestroyed = true;
 
-    internal LifecyclePoints Points => LifecyclePoints.Of(GetType());
+    internal LifecyclePoints Lifecycle => LifecyclePoints.Of(GetType());
 
     /// <summary>Called when attached, before any lifecycle point: engine components set up their internal state here.</summary>
     internal virtual void OnAttached()

@@ -1,0 +1,27 @@
+// TEMPORARY: stand-ins for names other helpers are building; removed before merging.
+using System.Numerics;
+
+namespace Prismhop.Engine;
+
+public enum BodyKind { Dynamic, Kinematic, Static }
+public sealed class Body2D : Component { public Vector2 Velocity { get; set; } public float GravityScale = 1; public BodyKind Kind; }
+public abstract class TriggerShape : Collider { public Vector2 Offset; }
+public sealed class CircleTrigger : TriggerShape { public float Radius = 0.5f; }
+public sealed class BoxTrigger : TriggerShape { public Vector2 Size = Vector2.One; }
+public sealed class PolygonTrigger : TriggerShape { public Vector2[] Points = []; }
+public sealed class CompoundTrigger : TriggerShape { public List<Vector2[]> Pieces = []; }
+public sealed class Material : IAsset { public Colour Colour = Colour.White; public void SetNumber(string n, float v) { } public float GetNumber(string n) => 0; }
+public sealed class SpriteView : Component { public Sprite? Sprite; public Colour Tint = Colour.White; public int SortingOrder; public Material? Material; }
+public sealed class QuadView : Component { public Material? Material; public int SortingOrder; public Vector2 Size = Vector2.One; }
+public sealed class Camera : Component { public float OrthographicSize = 5; public RectF PixelRect => new(0, 0, 540, 960); public float NearClip = 0.3f; public Colour Background; public static Camera? FindMain() => null; public Vector3 ViewportToWorld(Vector3 v) => v; public Vector3 ScreenToWorld(Vector2 v) => new(v, 0); }
+public sealed class Canvas : Component { public Vector2 ReferenceResolution = new(540, 960); public int SortingOrder; }
+public sealed class UiRect : Component { public Vector2 AnchorMin, AnchorMax, Pivot = new(0.5f, 0.5f), SizeDelta, AnchoredPosition; }
+public enum TextAlign { TopLeft, Top, TopRight, Left, Centre, Right, BottomLeft, Bottom, BottomRight }
+public sealed class UiText : Component { public string Text = ""; public Colour Colour = Colour.White; public float FontSize = 32; public TextAlign Alignment = TextAlign.Centre; public bool Outline; public Colour OutlineColour = Colour.Black; public Font? Font; }
+public sealed class UiImage : Component { public Sprite? Sprite; public Colour Colour = Colour.White; }
+public abstract class UiControl : Component { public bool Interactable = true; }
+public sealed class UiButton : UiControl { public event Action? Clicked; public void Click() => Clicked?.Invoke(); }
+public sealed class SoundSource : Component { public AudioClip? Clip; public float Volume = 1, Pitch = 1; public bool Loop, Mute; public void Play() { } public void Stop() { } public bool IsPlaying => false; public void PlayOverlapping(AudioClip c, float v = 1) { } public void ReadOutput(float[] into, int ch) { } }
+public static class Controls { public static bool WentDown(string b) => World.Require().Input.WentDown(b); public static Vector2 PointerPosition => default; }
+public static class InputStubExt { public static bool WentDown(this InputState s, string b) => false; }
+public static class UiStubExt { public static bool IsPointerOverUiStub(this UiSystem u) => false; }
