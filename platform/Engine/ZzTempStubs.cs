@@ -10,10 +10,6 @@ public sealed class CircleTrigger : TriggerShape { public float Radius = 0.5f; }
 public sealed class BoxTrigger : TriggerShape { public Vector2 Size = Vector2.One; }
 public sealed class PolygonTrigger : TriggerShape { public Vector2[] Points = []; }
 public sealed class CompoundTrigger : TriggerShape { public List<Vector2[]> Pieces = []; }
-public sealed class Material : IAsset { public Colour Colour = Colour.White; public void SetNumber(string n, float v) { } public float GetNumber(string n) => 0; }
-public sealed class SpriteView : Component { public Sprite? Sprite; public Colour Tint = Colour.White; public int SortingOrder; public Material? Material; }
-public sealed class QuadView : Component { public Material? Material; public int SortingOrder; public Vector2 Size = Vector2.One; }
-public sealed class Camera : Component { public float OrthographicSize = 5; public RectF PixelRect => new(0, 0, 540, 960); public float NearClip = 0.3f; public Colour Background; public static Camera? FindMain() => null; public Vector3 ViewportToWorld(Vector3 v) => v; public Vector3 ScreenToWorld(Vector2 v) => new(v, 0); }
 public sealed class Canvas : Component { public Vector2 ReferenceResolution = new(540, 960); public int SortingOrder; }
 public sealed class UiRect : Component { public Vector2 AnchorMin, AnchorMax, Pivot = new(0.5f, 0.5f), SizeDelta, AnchoredPosition; }
 public enum TextAlign { TopLeft, Top, TopRight, Left, Centre, Right, BottomLeft, Bottom, BottomRight }

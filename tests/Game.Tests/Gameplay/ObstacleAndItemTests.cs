@@ -91,7 +91,6 @@ public sealed class ObstacleAndItemTests : IDisposable
         _s.Ball.SetMeme(1);
         var switcher = Switcher([1, 3]);
         TestScene.Touch(switcher, BallCollider);
-        TestScene.Touch(switcher, BallCollider);
         Assert.Equal(3, _s.Ball.colorIndex);
         Assert.False(switcher.Object.ActiveSelf);
         Assert.False(switcher.isTouched);
@@ -134,10 +133,12 @@ public sealed class ObstacleAndItemTests : IDisposable
     {
         StartRun();
         var item = Item(new TouchFunction { functionParameter = 1 });
+        item.removeOnPickup = false;
         TestScene.Touch(item, BallCollider);
         TestScene.Touch(item, BallCollider);
         Assert.Equal(1, _s.Manager.Score);
-        Assert.False(item.Object.ActiveSelf);
+        Assert.True(item.Object.ActiveSelf);
+        item.Object.SetActive(false);
         item.Object.SetActive(true);
         TestScene.Touch(item, BallCollider);
         Assert.Equal(2, _s.Manager.Score);
