@@ -5,7 +5,6 @@ public sealed class UiSystem(World world)
 {
     internal World World { get; } = world;
 
-    public bool IsPointerOverUi => false; // TEMP
 
     internal void ProcessInput()
     {
