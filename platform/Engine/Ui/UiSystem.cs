@@ -1,12 +1,385 @@
+using System.Numerics;
+
 namespace Prismhop.Engine;
 
-/// <summary>The UI event system: selection, focus, navigation and pointer routing.</summary>
+/// <summary>
+/// The UI event system: selection, focus, navigation and pointer routing. Each frame, in the input
+/// phase, it lays out the active canvases, finds what the pointer is over, routes presses and
+/// clicks to the topmost control, and moves the selection with the navigation buttons.
+/// A click reaches a control when the pointer goes down and comes up again over it.
+/// </summary>
 public sealed class UiSystem(World world)
 {
+    readonly record struct ControlSlot(UiControl Control, RectF Rect);
+
+    readonly List<Canvas> _canvases = [];
+    readonly List<Canvas> _sorted = [];
+    readonly UiDrawList _frameItems = new();
+    readonly List<ControlSlot> _controls = [];
+    UiControl? _selected;
+    Vector2 _navHeld;
+    double _navNext;
+
     internal World World { get; } = world;
 
+    /// <summary>Named buttons that move the selection and click it.</summary>
+    public string HorizontalButton { get; set; } = "Horizontal";
+
+    public string VerticalButton { get; set; } = "Vertical";
+
+    public string SubmitButton { get; set; } = "Submit";
+
+    /// <summary>A held navigation button moves again after this many unscaled seconds ...</summary>
+    public float NavigationRepeatDelay { get; set; } = 0.5f;
+
+    /// <summary>... and then every this many.</summary>
+    public float NavigationRepeatInterval { get; set; } = 0.1f;
+
+    /// <summary>Whether the pointer is over a hit-testable graphic of an active canvas (found at the start of the frame).</summary>
+    public bool IsPointerOverUi { get; private set; }
+
+    /// <summary>The control under the pointer at the start of the frame.</summary>
+    public UiControl? HoveredControl { get; private set; }
+
+    /// <summary>The control the pointer went down on, while it is held.</summary>
+    public UiControl? PressedControl { get; private set; }
+
+    /// <summary>The selected (focused) control; none while it is inactive or gone.</summary>
+    public UiControl? Selected => _selected.IsLive() && _selected!.IsActive ? _selected : null;
+
+    public SceneObject? SelectedObject => Selected?.Object;
+
+    /// <summary>Active canvases in draw order.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            SortCanvases();
+            return _sorted;
+        }
+    }
+
+    public void Select(UiControl? control) => _selected = control.IsLive() ? control : null;
+
+    /// <summary>Selects the control on the object; none when it has none.</summary>
+    public void SelectObject(SceneObject? obj) => Select(obj.IsLive() ? obj!.Get<UiControl>() : null);
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>Fills <paramref name="into"/> with the visible graphics in draw order, laid out now.</summary>
+    public void CollectDrawList(UiDrawList into)
+    {
+        into.Clear();
+        Walk(into, null);
+    }
+
+    /// <summary>Whether a screen point is over a hit-testable graphic, as laid out at the start of the frame.</summary>
+    public bool IsOverUi(Vector2 screenPixels) => HitIndex(screenPixels) >= 0;
+
+    /// <summary>The topmost hit-testable graphic at a screen point, as laid out at the start of the frame.</summary>
+    public UiGraphic? GraphicAt(Vector2 screenPixels)
+    {
+        int i = HitIndex(screenPixels);
+        return i >= 0 ? _frameItems[i].Graphic : null;
+    }
+
+    /// <summary>The control the pointer would reach at a screen point.</summary>
+    public UiControl? ControlAt(Vector2 screenPixels)
+    {
+        int i = HitIndex(screenPixels);
+        return i >= 0 ? _frameItems[i].Control : null;
+    }
+
+    // ---- The frame ---------------------------------------------------------------------
 
     internal void ProcessInput()
     {
+        var input = World.Input;
+        _frameItems.Clear();
+        _controls.Clear();
+        Walk(_frameItems, _controls);
+
+        int hit = input.HasPointer ? HitIndex(input.PointerPosition) : -1;
+        IsPointerOverUi = hit >= 0;
+        HoveredControl = hit >= 0 ? _frameItems[hit].Control : null;
+        if (PressedControl is not null && !(PressedControl.IsLive() && PressedControl.IsActive)) PressedControl = null;
+
+        if (input.PointerWentDown && input.PointerWentUp && input.PointerIsDown)
+        {
+            // Let go and pressed again between two frames.
+            PointerUp();
+            PointerDown();
+        }
+        else
+        {
+            if (input.PointerWentDown) PointerDown();
+            if (input.PointerWentUp) PointerUp();
+        }
+
+        Navigate(input);
+
+        if (input.WentDown(SubmitButton)) Selected?.Activate();
+    }
+
+    void PointerDown()
+    {
+        var control = HoveredControl;
+        PressedControl = control;
+        // Pressing anything but an interactable control drops the selection.
+        Select(control is { Interactable: true } ? control : null);
+    }
+
+    void PointerUp()
+    {
+        var pressed = PressedControl;
+        PressedControl = null;
+        if (pressed is null || pressed != HoveredControl || !pressed.IsActive || !pressed.Interactable) return;
+        pressed.Activate();
+    }
+
+    void Navigate(InputState input)
+    {
+        double now = World.Clock.UnscaledTimeExact;
+        int h = input.WentDownDirection(HorizontalButton);
+        int v = input.WentDownDirection(VerticalButton);
+        Vector2 move;
+        if (h != 0 || v != 0)
+        {
+            move = h != 0 ? new Vector2(h, 0) : new Vector2(0, v);
+            _navHeld = move;
+            _navNext = now + NavigationRepeatDelay;
+        }
+        else
+        {
+            float ax = input.Axis(HorizontalButton);
+            float ay = input.Axis(VerticalButton);
+            var held = ax != 0 ? new Vector2(MathF.Sign(ax), 0) : ay != 0 ? new Vector2(0, MathF.Sign(ay)) : Vector2.Zero;
+            if (held == Vector2.Zero)
+            {
+                _navHeld = Vector2.Zero;
+                return;
+            }
+            if (held != _navHeld)
+            {
+                _navHeld = held;
+                _navNext = now + NavigationRepeatDelay;
+            }
+            else if (now + 1e-6 >= _navNext)
+            {
+                _navNext = now + NavigationRepeatInterval;
+            }
+            else
+            {
+                return;
+            }
+            move = held;
+        }
+        var from = Selected;
+        if (from is null) return;
+        var next = Neighbour(from, move);
+        if (next is not null) _selected = next;
+    }
+
+    /// <summary>The control a move from <paramref name="from"/> reaches; <paramref name="direction"/> has y up.</summary>
+    UiControl? Neighbour(UiControl from, Vector2 direction)
+    {
+        if (from.Navigation == UiNavigation.None) return null;
+        if (from.Navigation == UiNavigation.Explicit)
+        {
+            var target = direction.X < 0 ? from.NavigateLeft : direction.X > 0 ? from.NavigateRight : direction.Y > 0 ? from.NavigateUp : from.NavigateDown;
+            return target.IsLive() && target!.IsActive ? target : null;
+        }
+        int fromIndex = -1;
+        for (int i = 0; i < _controls.Count; i++)
+        {
+            if (_controls[i].Control == from) { fromIndex = i; break; }
+        }
+        if (fromIndex < 0) return null;
+        // In pixels y runs down.
+        var dir = new Vector2(direction.X, -direction.Y);
+        var r = _controls[fromIndex].Rect;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var start = centre + dir * new Vector2(r.Width / 2, r.Height / 2);
+        UiControl? best = null;
+        float bestScore = 0f;
+        for (int i = 0; i < _controls.Count; i++)
+        {
+            var slot = _controls[i];
+            var c = slot.Control;
+            if (c == from || !c.Interactable || c.Navigation == UiNavigation.None || !c.IsActive) continue;
+            var to = new Vector2(slot.Rect.X + slot.Rect.Width / 2, slot.Rect.Y + slot.Rect.Height / 2) - start;
+            float along = Vector2.Dot(to, dir);
+            if (along <= 0f) continue;
+            // Near and straight ahead wins: the projection over the squared distance.
+            float score = along / to.LengthSquared();
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    int HitIndex(Vector2 p)
+    {
+        for (int i = _frameItems.Count - 1; i >= 0; i--)
+        {
+            ref readonly var item = ref _frameItems[i];
+            if (item.RaycastTarget && item.HitRect.Contains(p) && item.Graphic.IsActive) return i;
+        }
+        return -1;
+    }
+
+    // ---- The walk ----------------------------------------------------------------------
+
+    void SortCanvases()
+    {
+        _sorted.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsActive || c.IsDestroyed) continue;
+            int at = _sorted.Count;
+            while (at > 0 && Before(c, _sorted[at - 1])) at--;
+            _sorted.Insert(at, c);
+        }
+    }
+
+    static bool Before(Canvas a, Canvas b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.Object.Id < b.Object.Id;
+
+    void Walk(UiDrawList items, List<ControlSlot>? controls)
+    {
+        SortCanvases();
+        float screenHeight = World.Screen.Height;
+        for (int i = 0; i < _sorted.Count; i++)
+        {
+            var canvas = _sorted[i];
+            var context = new WalkContext(canvas, canvas.ScaleFactor, screenHeight, items, controls);
+            Visit(canvas.Object, UiFrame.Root(canvas.Size), null, in context);
+        }
+    }
+
+    readonly record struct WalkContext(Canvas Canvas, float Scale, float ScreenHeight, UiDrawList Items, List<ControlSlot>? Controls);
+
+    void Visit(SceneObject obj, UiFrame frame, UiControl? control, in WalkContext context)
+    {
+        bool isRoot = obj == context.Canvas.Object;
+        UiRect? rect = null;
+        UiGrid? grid = null;
+        UiControl? own = null;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Canvas when !isRoot:
+                    // A canvas further down is a root of its own.
+                    return;
+                case UiRect r:
+                    rect ??= r;
+                    break;
+                case UiGrid g:
+                    grid ??= g;
+                    break;
+                case UiControl u:
+                    own ??= u;
+                    break;
+            }
+        }
+        if (rect is not null && !isRoot) frame = frame.Child(rect);
+        if (own is not null)
+        {
+            control = own;
+            if (own is UiToggle toggle && toggle.Graphic.IsLive()) toggle.Graphic!.Visible = toggle.IsOn;
+            context.Controls?.Add(new ControlSlot(own, frame.ScreenRect(context.Scale, context.ScreenHeight)));
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiGraphic g && !g.IsDestroyed && g.Visible) AddItem(g, control, frame, in context);
+        }
+        grid?.Layout(frame.Size);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.Child(i).Object;
+            if (child.ActiveInHierarchy) Visit(child, frame, control, in context);
+        }
+    }
+
+    static void AddItem(UiGraphic g, UiControl? control, in UiFrame frame, in WalkContext context)
+    {
+        float k = context.Scale;
+        var rect = frame.ScreenRect(k, context.ScreenHeight);
+        var colour = g.Colour;
+        var state = control?.State ?? UiControlState.Normal;
+        if (control is { TintByState: true } && control.ResolvedTargetGraphic == g) colour *= control.TintFor(state);
+        var item = new UiDrawItem
+        {
+            Graphic = g,
+            Control = control,
+            State = state,
+            Canvas = context.Canvas,
+            Rect = rect,
+            HitRect = rect,
+            Pivot = frame.ScreenPivot(k, context.ScreenHeight),
+            Angle = frame.Angle,
+            Colour = colour,
+            RaycastTarget = g.RaycastTarget,
+            UvRect = new RectF(0, 0, 1, 1),
+        };
+        switch (g)
+        {
+            case UiImage image:
+                item.Kind = UiDrawKind.Image;
+                item.Sprite = image.Sprite;
+                if (image.Sprite is { } sprite)
+                {
+                    var tex = sprite.Texture;
+                    var region = sprite.Region;
+                    item.UvRect = new RectF(region.X / (float)tex.Width, region.Y / (float)tex.Height, region.Width / (float)tex.Width, region.Height / (float)tex.Height);
+                    if (image.PreserveAspect && region.Width > 0 && region.Height > 0) item.Rect = Fit(rect, region.Width / (float)region.Height);
+                }
+                break;
+            case UiRawImage raw:
+                item.Kind = UiDrawKind.RawImage;
+                item.Texture = raw.Texture;
+                item.UvRect = raw.UvRect;
+                break;
+            case UiText text:
+                float scaleY = MathF.Abs(frame.Scale.Y);
+                item.Kind = UiDrawKind.Text;
+                item.Text = text.Text;
+                item.FontSize = text.FontSize * k * scaleY;
+                item.Alignment = text.Alignment;
+                item.Font = text.Font;
+                item.Outline = text.Outline;
+                item.OutlineColour = text.OutlineColour;
+                item.OutlineWidth = text.OutlineWidth * k * scaleY;
+                item.Shadow = text.Shadow;
+                item.ShadowColour = text.ShadowColour;
+                item.ShadowOffset = new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) * k;
+                break;
+        }
+        context.Items.Add(in item);
+    }
+
+    /// <summary>The largest rectangle of the given aspect (width / height) centred in <paramref name="r"/>.</summary>
+    static RectF Fit(RectF r, float aspect)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return r;
+        if (r.Width / r.Height > aspect)
+        {
+            float w = r.Height * aspect;
+            return new RectF(r.X + (r.Width - w) / 2, r.Y, w, r.Height);
+        }
+        float h = r.Width / aspect;
+        return new RectF(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
     }
 }
