@@ -292,7 +292,8 @@ public static class GameScenes
         var root = SceneObject.CreateTemplate("ReadyGo");
         root.Add<Canvas>(c =>
         {
-            c.ReferenceResolution = UiKit.Reference;
+            c.ReferenceSize = UiKit.Reference;
+            c.MatchHeight = 0.5f;
             c.SortingOrder = 50;
         });
         root.Add<UiRect>(r =>

@@ -14,7 +14,8 @@ internal static class UiKit
         obj.SetActive(active);
         obj.Add<Canvas>(c =>
         {
-            c.ReferenceResolution = Reference;
+            c.ReferenceSize = Reference;
+            c.MatchHeight = 0.5f;
             c.SortingOrder = order;
         });
         obj.Add<UiRect>(r =>

@@ -10,4 +10,3 @@ public sealed class CircleTrigger : TriggerShape { public float Radius = 0.5f; }
 public sealed class BoxTrigger : TriggerShape { public Vector2 Size = Vector2.One; }
 public sealed class PolygonTrigger : TriggerShape { public Vector2[] Points = []; }
 public sealed class CompoundTrigger : TriggerShape { public List<Vector2[]> Pieces = []; }
-public sealed class SoundSource : Component { public AudioClip? Clip; public float Volume = 1, Pitch = 1; public bool Loop, Mute; public void Play() { } public void Stop() { } public bool IsPlaying => false; public void PlayOverlapping(AudioClip c, float v = 1) { } public void ReadOutput(float[] into, int ch) { } }
