@@ -1,9 +1,193 @@
 namespace Prismhop.Engine;
 
-/// <summary>Mixes the playing audio sources into frames of samples for the host's output.</summary>
+/// <summary>
+/// Mixes the world's playing sound sources into 48 kHz (or the output's rate) stereo float
+/// samples, once a frame, and hands each block to the host's <see cref="Output"/>. The amount
+/// mixed follows the frames exactly: fractions of a sample frame carry over to the next frame, so
+/// 60 frames of 1/60 s are exactly one second of sound.
+/// </summary>
 public sealed class AudioMixer
 {
+    /// <summary>The rate the mixer runs at while no output asks for another.</summary>
+    public const int DefaultSampleRate = 48000;
+
+    const int MinSampleRate = 8000;
+    const int MaxSampleRate = 384000;
+
+    // Frame steps arrive as floats: 1/60 s is 800.00006 frames at 48 kHz. A count this close to a
+    // whole number is taken as whole, so the rounding never piles up over a long run.
+    const double WholeFrameTolerance = 0.01;
+
+    readonly List<SoundSource> _sources = [];
+    float[] _bus = [];
+    float[] _scratch = [];
+    int _blockCapacity;
+    double _carry;
+    int _lastFrames;
+    float _listenerVolume = 1f;
+    IAudioOutput? _output;
+
+    public AudioMixer()
+    {
+        Configure(DefaultSampleRate);
+    }
+
+    /// <summary>Sample frames per second of the mix.</summary>
+    public int SampleRate { get; private set; }
+
+    /// <summary>Global volume over every source, 0..1; 0 silences everything (for instance while an ad shows).</summary>
+    public float ListenerVolume
+    {
+        get => _listenerVolume;
+        set => _listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _listenerVolume;
+    }
+
+    /// <summary>
+    /// Receives every mixed block; none by default (sources still play and can be read). The mix
+    /// follows the output's sample rate. An output that fails is logged and let go; sound goes on
+    /// silently.
+    /// </summary>
+    public IAudioOutput? Output
+    {
+        get => _output;
+        set
+        {
+            if (value is null)
+            {
+                _output = null;
+                return;
+            }
+            int rate = value.SampleRate;
+            if (rate < MinSampleRate || rate > MaxSampleRate)
+            {
+                Log.Error($"Audio output {value.GetType().Name} asks for {rate} Hz; only {MinSampleRate} to {MaxSampleRate} Hz can be mixed, so it gets no sound.");
+                return;
+            }
+            if (rate != SampleRate) Configure(rate);
+            _output = value;
+        }
+    }
+
+    /// <summary>The latest mixed block (interleaved stereo, after the listener volume and the limiter); valid until the next frame's mix.</summary>
+    public ReadOnlySpan<float> LastBlock => _bus.AsSpan(0, _lastFrames * 2);
+
+    /// <summary>Sample frames in <see cref="LastBlock"/>.</summary>
+    public int LastBlockFrames => _lastFrames;
+
+    /// <summary>Root-mean-square level of the latest block over both channels.</summary>
+    public float LastRms { get; private set; }
+
+    /// <summary>Largest absolute sample of the latest block.</summary>
+    public float LastPeak { get; private set; }
+
+    /// <summary>Sample frames mixed since the mixer was made (or last changed rate).</summary>
+    public long FramesMixed { get; private set; }
+
+    /// <summary>Seconds of sound mixed so far.</summary>
+    public double SecondsMixed => FramesMixed / (double)SampleRate;
+
+    /// <summary>Sources of active objects that the mixer holds.</summary>
+    public int SourceCount => _sources.Count;
+
+    internal void Add(SoundSource source) => _sources.Add(source);
+
+    internal void Remove(SoundSource source) => _sources.Remove(source);
+
+    /// <summary>Mixes the sound of <paramref name="seconds"/> (unscaled frame time) and hands it to the output.</summary>
     internal void Advance(float seconds)
     {
+        if (!(seconds > 0f) || !float.IsFinite(seconds)) return;
+        Mix(FramesFor(seconds));
+    }
+
+    /// <summary>How many frames a step of <paramref name="seconds"/> is worth, carrying the fraction over.</summary>
+    internal int FramesFor(float seconds)
+    {
+        double exact = _carry + seconds * (double)SampleRate;
+        double whole = Math.Round(exact);
+        if (Math.Abs(exact - whole) < WholeFrameTolerance)
+        {
+            _carry = 0;
+            return (int)whole;
+        }
+        double frames = Math.Floor(exact);
+        _carry = exact - frames;
+        return (int)frames;
+    }
+
+    /// <summary>Mixes exactly <paramref name="frames"/> sample frames, in blocks of at most the buffer size.</summary>
+    internal void Mix(int frames)
+    {
+        while (frames > 0)
+        {
+            int n = Math.Min(frames, _blockCapacity);
+            MixBlock(n);
+            frames -= n;
+        }
+    }
+
+    void MixBlock(int frames)
+    {
+        var bus = _bus.AsSpan(0, frames * 2);
+        bus.Clear();
+        var scratch = _scratch.AsSpan(0, frames * 2);
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var source = _sources[i];
+            if (!source.BelongsToMixer)
+            {
+                // Its object went inactive without telling us (before its activation call ran).
+                source.Dropped();
+                _sources.RemoveAt(i--);
+                continue;
+            }
+            if (!source.Render(scratch, frames, SampleRate)) continue;
+            for (int k = 0; k < bus.Length; k++) bus[k] += scratch[k];
+        }
+
+        float listener = _listenerVolume;
+        if (listener < 1f)
+        {
+            for (int k = 0; k < bus.Length; k++) bus[k] *= listener;
+        }
+        SoftClip.Apply(bus);
+
+        double sum = 0;
+        float peak = 0f;
+        for (int k = 0; k < bus.Length; k++)
+        {
+            float s = bus[k];
+            sum += s * s;
+            float a = MathF.Abs(s);
+            if (a > peak) peak = a;
+        }
+        LastRms = (float)Math.Sqrt(sum / bus.Length);
+        LastPeak = peak;
+        _lastFrames = frames;
+        FramesMixed += frames;
+
+        var output = _output;
+        if (output is null) return;
+        try
+        {
+            output.Write(bus);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Audio output {output.GetType().Name} failed and was let go; sound goes on silently");
+            if (ReferenceEquals(_output, output)) _output = null;
+        }
+    }
+
+    void Configure(int rate)
+    {
+        SampleRate = rate;
+        // The longest frame the clock allows, plus a frame of slack for the carried fraction.
+        _blockCapacity = (int)Math.Ceiling(FrameClock.MaxDelta * rate) + 2;
+        _bus = new float[_blockCapacity * 2];
+        _scratch = new float[_blockCapacity * 2];
+        _carry = 0;
+        _lastFrames = 0;
+        FramesMixed = 0;
     }
 }
