@@ -45,12 +45,6 @@ internal sealed class KillFloor : Component
     }
 }
 
-/// <summary>Plays its object's sound source from the first frame on (menu and game music).</summary>
-internal sealed class PlayOnStart : Component
-{
-    protected override void OnFirstFrame() => Object.Get<SoundSource>()?.Play();
-}
-
 /// <summary>Shows "READY?" then "GO!" with a pop, then removes itself.</summary>
 internal sealed class ReadyGoSequence : Component
 {

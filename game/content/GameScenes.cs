@@ -139,8 +139,8 @@ public static class GameScenes
                 s.Clip = a.MenuMusic;
                 s.Loop = true;
                 s.Volume = 0.8f;
+                s.PlayOnActivate = true;
             });
-            managerObject.Add<PlayOnStart>();
         }
 
         var controllerObject = new SceneObject("GameController") { Tag = "GameController" };
@@ -202,8 +202,8 @@ public static class GameScenes
             s.Clip = clip;
             s.Loop = true;
             s.Volume = 0.8f;
+            s.PlayOnActivate = true;
         });
-        obj.Add<PlayOnStart>();
         return source;
     }
 
