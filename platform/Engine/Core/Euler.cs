@@ -43,7 +43,7 @@ public static class Euler
     {
         float d = degrees % 360f;
         if (d < 0) d += 360f;
-        // Rounding can land exactly on 360.
-        return d >= 360f ? 0f : d;
+        // Rounding can land exactly on 360; adding 0 turns -0 into 0.
+        return d >= 360f ? 0f : d + 0f;
     }
 }

@@ -54,12 +54,14 @@ public sealed class FrameClock
 
     internal void BeginFrame(double unscaledSeconds)
     {
-        double unscaled = Math.Clamp(double.IsFinite(unscaledSeconds) ? unscaledSeconds : 0, 0, MaxDelta);
+        double elapsed = double.IsFinite(unscaledSeconds) ? Math.Max(0, unscaledSeconds) : 0;
+        double unscaled = Math.Min(elapsed, MaxDelta);
         FrameCount++;
         UnscaledDelta = (float)unscaled;
         Delta = (float)(unscaled * _scale);
         UnscaledTimeExact += unscaled;
         TimeExact += unscaled * _scale;
-        _virtualReal += unscaled;
+        // Real time is not cut: a stall is still time that passed.
+        _virtualReal += elapsed;
     }
 }

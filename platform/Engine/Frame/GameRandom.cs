@@ -29,6 +29,9 @@ public sealed class GameRandom
         return z ^ (z >> 31);
     }
 
+    /// <summary>The generator's whole state, for hashing a run.</summary>
+    internal (uint, uint, uint, uint) State => (_s0, _s1, _s2, _s3);
+
     public uint NextUInt()
     {
         uint result = BitRotate(_s1 * 5, 7) * 9;
@@ -44,7 +47,7 @@ public sealed class GameRandom
 
     static uint BitRotate(uint x, int k) => (x << k) | (x >> (32 - k));
 
-    /// <summary>A uniform integer in [min, max); max itself when the range is empty.</summary>
+    /// <summary>A uniform integer in [min, max); min itself when the range is empty.</summary>
     public int Range(int min, int max)
     {
         if (max <= min) return min;
@@ -56,5 +59,10 @@ public sealed class GameRandom
     public float Value => (NextUInt() >> 8) / (float)((1 << 24) - 1);
 
     /// <summary>A uniform float in the closed range [min, max].</summary>
-    public float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max)
+    {
+        float v = min + (max - min) * Value;
+        // Float rounding can step just past an end; the range is closed, so clamp into it.
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
+    }
 }

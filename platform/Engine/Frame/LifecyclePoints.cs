@@ -23,10 +23,19 @@ internal sealed class LifecyclePoints
         Gizmos = Overrides(type, nameof(Component.OnDrawGizmos)),
     };
 
+    // Walks the declared methods rather than asking for one by name: an unrelated overload with the
+    // same name (OnFrame(int)) must neither hide an override nor make the look-up ambiguous.
     static bool Overrides(Type type, string name)
     {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Declared))
+            {
+                if (m.Name == name && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+            }
+        }
+        return false;
     }
 }
 

@@ -16,8 +16,9 @@ public sealed partial class World
     readonly List<Component> _componentDestroyQueue = [];
     readonly List<Component> _pendingStart = [];
     readonly List<Component> _pendingStartSpare = [];
-    readonly List<Component> _batchActivations = [];
-    readonly List<SceneObject> _changedScratch = [];
+    List<Component> _batchActivations = [];
+    readonly ScratchPool<SceneObject> _objectScratch = new();
+    readonly ScratchPool<Component> _componentScratch = new();
     readonly ConcurrentQueue<Action> _posted = new();
     long _nextObjectId;
     int _batchDepth;
@@ -97,7 +98,18 @@ public sealed partial class World
     {
         _current = this;
         Clock.BeginFrame(unscaledSeconds);
-        foreach (var phase in FramePhases.All) phase.Run(this);
+        foreach (var phase in FramePhases.All)
+        {
+            // Each phase guards its own calls; this catches a failing subsystem so the frame goes on.
+            try
+            {
+                phase.Run(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Frame phase '{phase.Name}'");
+            }
+        }
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of exactly 1/60 s.</summary>
@@ -177,7 +189,9 @@ public sealed partial class World
 
     internal void RunPosted()
     {
-        while (_posted.TryDequeue(out var work))
+        // Work posted while this runs waits for the next frame, so a self-posting job cannot stall the loop.
+        int count = _posted.Count;
+        for (int i = 0; i < count && _posted.TryDequeue(out var work); i++)
         {
             try
             {
@@ -207,29 +221,47 @@ public sealed partial class World
     {
         if (_batchDepth == 0) throw new InvalidOperationException("EndBatch without BeginBatch.");
         if (--_batchDepth > 0) return;
-        int i = 0;
-        // Calls made here may queue more activations; they run in the same pass, in order.
-        while (i < _batchActivations.Count) ActivateNow(_batchActivations[i++]);
-        _batchActivations.Clear();
+        if (_batchActivations.Count == 0) return;
+        // Take the queue out first: a call made here that opens its own batch flushes only its own.
+        var queued = _batchActivations;
+        _batchActivations = _componentScratch.Rent();
+        try
+        {
+            foreach (var c in queued) ActivateNow(c);
+        }
+        finally
+        {
+            _componentScratch.Return(queued);
+        }
     }
 
-    internal void OnHierarchyActivationMaybeChanged(SceneObject root, bool wasActive)
+    internal void OnHierarchyActivationMaybeChanged(SceneObject root)
     {
-        var changed = new List<SceneObject>();
-        root.RecomputeActive(changed);
-        if (changed.Count == 0) return;
-        foreach (var obj in changed)
+        var changed = _objectScratch.Rent();
+        var components = _componentScratch.Rent();
+        try
         {
-            if (obj.IsDestroyed) continue;
-            var components = obj.Components.ToArray();
-            if (obj.ActiveInHierarchy)
+            root.RecomputeActive(changed);
+            foreach (var obj in changed)
             {
-                foreach (var c in components) ActivateComponent(c);
+                if (obj.IsDestroyed) continue;
+                components.Clear();
+                components.AddRange(obj.ComponentList);
+                // The flag is read again for each object: a call may have switched it meanwhile.
+                if (obj.ActiveInHierarchy)
+                {
+                    foreach (var c in components) ActivateComponent(c);
+                }
+                else
+                {
+                    foreach (var c in components) DeactivateComponent(c);
+                }
             }
-            else
-            {
-                foreach (var c in components) DeactivateComponent(c);
-            }
+        }
+        finally
+        {
+            _componentScratch.Return(components);
+            _objectScratch.Return(changed);
         }
     }
 
@@ -307,13 +339,11 @@ public sealed partial class World
         if (points.PhysicsStep && c.PhysicsSlot < 0) c.PhysicsSlot = PhysicsCalls.Add(c);
     }
 
-    static void UnregisterCalls(Component c)
+    void UnregisterCalls(Component c)
     {
-        var world = c.Object.World;
-        if (world is null) return;
-        if (c.FrameSlot >= 0) { world.FrameCalls.RemoveAt(c.FrameSlot); c.FrameSlot = -1; }
-        if (c.AfterFrameSlot >= 0) { world.AfterFrameCalls.RemoveAt(c.AfterFrameSlot); c.AfterFrameSlot = -1; }
-        if (c.PhysicsSlot >= 0) { world.PhysicsCalls.RemoveAt(c.PhysicsSlot); c.PhysicsSlot = -1; }
+        if (c.FrameSlot >= 0) { FrameCalls.RemoveAt(c.FrameSlot); c.FrameSlot = -1; }
+        if (c.AfterFrameSlot >= 0) { AfterFrameCalls.RemoveAt(c.AfterFrameSlot); c.AfterFrameSlot = -1; }
+        if (c.PhysicsSlot >= 0) { PhysicsCalls.RemoveAt(c.PhysicsSlot); c.PhysicsSlot = -1; }
     }
 
     // ---- Destruction -------------------------------------------------------------------
@@ -322,25 +352,43 @@ public sealed partial class World
 
     internal void QueueDestroy(Component c) => _componentDestroyQueue.Add(c);
 
-    /// <summary>Removes everything destroyed during the frame (phase 8).</summary>
+    /// <summary>Removes everything destroyed during the frame (phase 8), including what destruction calls destroy in turn.</summary>
     internal void FlushDestroyed()
     {
+        if (_destroyQueue.Count == 0 && _componentDestroyQueue.Count == 0) return;
         int guard = 0;
-        while ((_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0) && guard++ < 64)
+        var components = _componentScratch.Rent();
+        var objects = _objectScratch.Rent();
+        try
         {
-            if (_componentDestroyQueue.Count > 0)
+            while ((_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0) && guard++ < 64)
             {
-                var comps = _componentDestroyQueue.ToArray();
-                _componentDestroyQueue.Clear();
-                foreach (var c in comps) DestroyComponentNow(c);
+                if (_componentDestroyQueue.Count > 0)
+                {
+                    components.Clear();
+                    components.AddRange(_componentDestroyQueue);
+                    _componentDestroyQueue.Clear();
+                    foreach (var c in components) DestroyComponentNow(c);
+                }
+                if (_destroyQueue.Count > 0)
+                {
+                    objects.Clear();
+                    objects.AddRange(_destroyQueue);
+                    _destroyQueue.Clear();
+                    foreach (var o in objects) DestroyNow(o, compact: false);
+                }
             }
-            if (_destroyQueue.Count > 0)
+            if (guard > 64)
             {
-                var objs = _destroyQueue.ToArray();
-                _destroyQueue.Clear();
-                foreach (var o in objs) DestroyNow(o);
+                Log.Error("Destruction kept queueing more destruction; the rest waits for the next frame.");
             }
         }
+        finally
+        {
+            _componentScratch.Return(components);
+            _objectScratch.Return(objects);
+        }
+        _objects.RemoveAll(static o => o.IsDestroyed);
     }
 
     void DestroyComponentNow(Component c)
@@ -359,61 +407,81 @@ public sealed partial class World
                 Log.Exception(e, $"{c} on destruction");
             }
         }
-        c.OnDetached();
+        // Whatever the last calls started or scheduled goes with the component.
+        UnregisterCalls(c);
+        c.StopAllRoutines();
         Scheduled.CancelAll(c);
+        c.OnDetached();
         c.MarkDestroyed();
         c.Object.RemoveComponent(c);
     }
 
     /// <summary>Destroys an object and its subtree at once: deactivation calls, then destruction calls.</summary>
-    internal void DestroyNow(SceneObject root)
+    internal void DestroyNow(SceneObject root) => DestroyNow(root, compact: true);
+
+    void DestroyNow(SceneObject root, bool compact)
     {
         if (root.IsDestroyed) return;
         root.Dying = true;
-        _changedScratch.Clear();
-        root.RecomputeActive(_changedScratch);
-        var deactivated = _changedScratch.ToArray();
-        _changedScratch.Clear();
-        foreach (var obj in deactivated)
+        var deactivated = _objectScratch.Rent();
+        var subtree = _objectScratch.Rent();
+        var components = _componentScratch.Rent();
+        try
         {
-            foreach (var c in obj.Components.ToArray()) DeactivateComponent(c);
-        }
-        var subtree = new List<SceneObject>();
-        Collect(root, subtree);
-        foreach (var obj in subtree)
-        {
-            foreach (var c in obj.Components.ToArray())
+            root.RecomputeActive(deactivated);
+            foreach (var obj in deactivated)
             {
-                UnregisterCalls(c);
-                c.StopAllRoutines();
-                if (c.Created && !c.IsDestroyed)
+                components.Clear();
+                components.AddRange(obj.ComponentList);
+                foreach (var c in components) DeactivateComponent(c);
+            }
+            Collect(root, subtree);
+            foreach (var obj in subtree)
+            {
+                components.Clear();
+                components.AddRange(obj.ComponentList);
+                foreach (var c in components)
                 {
-                    try
+                    UnregisterCalls(c);
+                    c.StopAllRoutines();
+                    if (c.Created && !c.IsDestroyed)
                     {
-                        c.OnDestroyed();
+                        try
+                        {
+                            c.OnDestroyed();
+                        }
+                        catch (Exception e)
+                        {
+                            Log.Exception(e, $"{c} on destruction");
+                        }
                     }
-                    catch (Exception e)
-                    {
-                        Log.Exception(e, $"{c} on destruction");
-                    }
+                    Scheduled.CancelAll(c);
+                    c.OnDetached();
                 }
-                c.OnDetached();
-                Scheduled.CancelAll(c);
+            }
+            root.Transform.Parent?.DetachChildForDestroy(root.Transform);
+            // Collected again: destruction calls may have added children to the dying subtree.
+            subtree.Clear();
+            Collect(root, subtree);
+            foreach (var obj in subtree)
+            {
+                obj.MarkDestroyed();
+                obj.DetachFromWorld();
             }
         }
-        root.Transform.Parent?.DetachChildForDestroy(root.Transform);
-        foreach (var obj in subtree)
+        finally
         {
-            obj.MarkDestroyed();
-            obj.DetachFromWorld();
+            _componentScratch.Return(components);
+            _objectScratch.Return(subtree);
+            _objectScratch.Return(deactivated);
         }
-        _objects.RemoveAll(static o => o.IsDestroyed);
+        if (compact) _objects.RemoveAll(static o => o.IsDestroyed);
     }
 
     static void Collect(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children) Collect(child.Object, into);
+        foreach (var child in obj.Transform.ChildList) Collect(child.Object, into);
     }
 
     // ---- Quit --------------------------------------------------------------------------

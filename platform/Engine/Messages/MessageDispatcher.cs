@@ -1,25 +1,39 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 
 namespace Prismhop.Engine;
 
 /// <summary>
 /// By-name messages: a named method, public or not, called on every component of a target that has
-/// it, with at most one argument. Method look-ups are made once per type and name.
+/// it, with at most one argument. Method look-ups are made once per type and name; a delivery then
+/// allocates nothing beyond what the called method does.
 /// </summary>
 public static class MessageDispatcher
 {
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
+    /// <summary>One method that can answer a message, with what a delivery needs to know about it.</summary>
+    sealed class Candidate(MethodInfo method)
+    {
+        public readonly MethodInfo Method = method;
+        public readonly MethodInvoker Invoker = MethodInvoker.Create(method);
+        public readonly Type? Parameter = method.GetParameters() is [var p] ? p.ParameterType : null;
+        public readonly bool IsRoutine = typeof(IEnumerator).IsAssignableFrom(method.ReturnType);
+
+        public bool TakesNull => Parameter is not null && (!Parameter.IsValueType || Nullable.GetUnderlyingType(Parameter) is not null);
+    }
+
+    static readonly ConcurrentDictionary<(Type, string), Candidate[]> Cache = new();
 
     /// <summary>Delivers the message at once to every component of <paramref name="target"/> that has the method.</summary>
     public static void Send(SceneObject target, string method, object? argument = null)
     {
         target.ThrowIfDestroyed();
-        var components = target.Components;
+        var components = target.ComponentList;
         int count = components.Count;
+        // Components added by a receiver do not get this message; removed ones end the walk early.
         for (int i = 0; i < count && i < components.Count; i++)
         {
             var c = components[i];
@@ -35,106 +49,106 @@ public static class MessageDispatcher
         }
     }
 
+    /// <summary>Whether the component's type has a method that answers the message.</summary>
+    public static bool Answers(Component component, string method) => CandidatesOf(component.GetType(), method).Length > 0;
+
     /// <summary>
-    /// Calls the named method on one component. A method that returns a routine is started as one.
-    /// Returns false when the component has no such method; exceptions of the method propagate.
+    /// Calls the named method on one component. A method that returns a routine is started as one and
+    /// <paramref name="result"/> is the running routine (or null when it could not start). Returns false
+    /// when the component has no such method; exceptions of the method propagate.
     /// </summary>
     public static bool Invoke(Component component, string method, object? argument, out object? result)
     {
         result = null;
-        var candidates = Cache.GetOrAdd((component.GetType(), method), static key => Find(key.Item1, key.Item2));
+        var candidates = CandidatesOf(component.GetType(), method);
         if (candidates.Length == 0) return false;
-        var chosen = Choose(candidates, argument, out var args);
+        var chosen = Choose(candidates, argument, out var converted);
         if (chosen is null)
         {
             Log.Error($"Message '{method}' to {component}: no overload takes an argument of type {argument?.GetType().Name ?? "null"}.");
             return true;
         }
-        try
-        {
-            result = chosen.Invoke(component, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-        }
-        if (result is IEnumerator routine && typeof(IEnumerator).IsAssignableFrom(chosen.ReturnType))
-        {
-            result = component.StartRoutine(routine);
-        }
+        result = chosen.Parameter is null ? chosen.Invoker.Invoke(component) : chosen.Invoker.Invoke(component, converted);
+        if (chosen.IsRoutine && result is IEnumerator routine) result = component.StartRoutine(routine);
         return true;
     }
 
-    static MethodInfo[] Find(Type type, string name)
+    static Candidate[] CandidatesOf(Type type, string method) => Cache.GetOrAdd((type, method), static key => Find(key.Item1, key.Item2));
+
+    static Candidate[] Find(Type type, string name)
     {
         var found = new List<MethodInfo>();
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
-                // An override stands for the method it overrides.
-                if (found.Any(f => f.GetBaseDefinition() == m.GetBaseDefinition())) continue;
+                if (m.Name != name || m.IsGenericMethodDefinition || m.ContainsGenericParameters || m.GetParameters().Length > 1) continue;
+                if (m.GetParameters() is [var p] && (p.ParameterType.IsByRef || p.ParameterType.IsPointer)) continue;
+                // An override stands for the method it overrides (the most derived one is found first).
+                var root = m.GetBaseDefinition();
+                if (found.Exists(f => f.GetBaseDefinition() == root)) continue;
                 found.Add(m);
             }
         }
-        return [.. found];
+        var candidates = new Candidate[found.Count];
+        for (int i = 0; i < candidates.Length; i++) candidates[i] = new Candidate(found[i]);
+        return candidates;
     }
 
-    static MethodInfo? Choose(MethodInfo[] candidates, object? argument, out object?[]? args)
+    static Candidate? Choose(Candidate[] candidates, object? argument, out object? converted)
     {
-        // Exact fit first, then a numeric conversion, then a parameterless method that ignores the argument.
-        foreach (var m in candidates)
+        converted = argument;
+        if (argument is null)
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 1 && (argument is null ? !ps[0].ParameterType.IsValueType || Nullable.GetUnderlyingType(ps[0].ParameterType) is not null : ps[0].ParameterType.IsInstanceOfType(argument)))
+            // No argument: a parameterless method first, then one whose parameter takes null, then a value parameter at its default.
+            foreach (var m in candidates)
             {
-                args = [argument];
+                if (m.Parameter is null) return m;
+            }
+            foreach (var m in candidates)
+            {
+                if (m.TakesNull) return m;
+            }
+            foreach (var m in candidates)
+            {
+                converted = Activator.CreateInstance(m.Parameter!);
                 return m;
             }
+            return null;
+        }
+        // An exact fit first, then a numeric conversion, then a parameterless method that ignores the argument.
+        foreach (var m in candidates)
+        {
+            if (m.Parameter is not null && m.Parameter.IsInstanceOfType(argument)) return m;
         }
         foreach (var m in candidates)
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 1 && TryConvert(argument, ps[0].ParameterType, out var converted))
-            {
-                args = [converted];
-                return m;
-            }
+            if (m.Parameter is not null && TryConvert(argument, m.Parameter, out converted)) return m;
         }
+        converted = null;
         foreach (var m in candidates)
         {
-            if (m.GetParameters().Length == 0)
-            {
-                args = null;
-                return m;
-            }
+            if (m.Parameter is null) return m;
         }
-        args = null;
         return null;
     }
 
-    static bool TryConvert(object? argument, Type target, out object? converted)
+    static bool TryConvert(object argument, Type target, out object? converted)
     {
         converted = null;
-        if (argument is null)
+        var underlying = Nullable.GetUnderlyingType(target) ?? target;
+        if (argument is not IConvertible || !argument.GetType().IsPrimitive && !argument.GetType().IsEnum) return false;
+        if (!underlying.IsPrimitive && !underlying.IsEnum) return false;
+        try
         {
-            // No argument for a value parameter: the parameter's default.
-            converted = target.IsValueType ? Activator.CreateInstance(target) : null;
+            converted = underlying.IsEnum
+                ? Enum.ToObject(underlying, Convert.ToInt64(argument, CultureInfo.InvariantCulture))
+                : Convert.ChangeType(argument, underlying, CultureInfo.InvariantCulture);
             return true;
         }
-        if (argument is IConvertible && (target.IsPrimitive || target.IsEnum) && argument.GetType().IsPrimitive)
+        catch (Exception e) when (e is OverflowException or InvalidCastException)
         {
-            try
-            {
-                converted = target.IsEnum ? Enum.ToObject(target, Convert.ToInt64(argument)) : Convert.ChangeType(argument, target, System.Globalization.CultureInfo.InvariantCulture);
-                return true;
-            }
-            catch (OverflowException)
-            {
-                return false;
-            }
+            return false;
         }
-        return false;
     }
 }

@@ -37,12 +37,14 @@ internal static class Cloner
         {
             var t = copy.Transform;
             var o = original.Transform;
-            // A template has no parent in the scene, so its local pose is the pose of the clone.
-            t.SetLocalRaw(o.LocalPosition, o.LocalRotation, o.LocalScale);
+            // Under a parent the clone keeps the original's local pose; at the root it takes its world
+            // pose (the same thing for a root template).
+            if (parent is null) t.SetLocalRaw(o.Position, o.Rotation, o.WorldScale);
+            else t.SetLocalRaw(o.LocalPosition, o.LocalRotation, o.LocalScale);
             if (parent is not null) t.SetParent(parent, keepWorld: false);
             if (position is { } p) t.Position = p;
             if (rotation is { } r) t.Rotation = r;
-            world.OnHierarchyActivationMaybeChanged(copy, false);
+            world.OnHierarchyActivationMaybeChanged(copy);
         }
         finally
         {
@@ -64,7 +66,7 @@ internal static class Cloner
             fresh.OnAttached();
             map.Components[c] = fresh;
         }
-        foreach (var child in source.Transform.Children)
+        foreach (var child in source.Transform.ChildList)
         {
             if (child.Object.IsDestroyed || child.Object.IsDestroyPending) continue;
             var childCopy = CopyHierarchy(child.Object, world, map);
@@ -91,7 +93,7 @@ internal static class Cloner
         target.OnCloned(source);
     }
 
-    static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    internal static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
         for (var k = t; k is not null && k != typeof(Component) && k != typeof(object); k = k.BaseType)
@@ -113,9 +115,10 @@ internal static class Cloner
             case null:
             case string:
             case IAsset:
-            case Delegate:
             case Type:
                 return value;
+            case Delegate d:
+                return RemapDelegate(d, map);
             case SceneObject obj:
                 return map.Objects.TryGetValue(obj, out var o) ? o : obj;
             case Transform t:
@@ -147,6 +150,23 @@ internal static class Cloner
             foreach (var item in (IList)value) list.Add(CopyValue(item, map));
             return list;
         }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var comparer = type.GetProperty("Comparer")!.GetValue(value);
+            var dictionary = (IDictionary)Activator.CreateInstance(type, comparer)!;
+            map.Records[value] = dictionary;
+            foreach (DictionaryEntry pair in (IDictionary)value) dictionary.Add(CopyValue(pair.Key, map)!, CopyValue(pair.Value, map));
+            return dictionary;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(HashSet<>))
+        {
+            var comparer = type.GetProperty("Comparer")!.GetValue(value);
+            var set = Activator.CreateInstance(type, comparer)!;
+            map.Records[value] = set;
+            var add = type.GetMethod("Add")!;
+            foreach (var item in (IEnumerable)value) add.Invoke(set, [CopyValue(item, map)]);
+            return set;
+        }
         if (IsRecord(type))
         {
             var copy = MemberwiseCopy(value);
@@ -160,6 +180,35 @@ internal static class Cloner
         }
         // Anything else is shared, like an asset.
         return value;
+    }
+
+    // A handler bound to a component of the copied hierarchy is bound to its copy; others (lambdas,
+    // outside objects) are kept as they are.
+    static Delegate RemapDelegate(Delegate value, Map map)
+    {
+        var parts = value.GetInvocationList();
+        if (parts.Length == 1) return RemapHandler(value, map);
+        Delegate? result = null;
+        bool changed = false;
+        foreach (var part in parts)
+        {
+            var mapped = RemapHandler(part, map);
+            changed |= !ReferenceEquals(mapped, part);
+            result = Delegate.Combine(result, mapped);
+        }
+        return changed ? result! : value;
+    }
+
+    static Delegate RemapHandler(Delegate handler, Map map)
+    {
+        object? target = handler.Target switch
+        {
+            Component c => map.Components.GetValueOrDefault(c),
+            SceneObject o => map.Objects.GetValueOrDefault(o),
+            Transform t => map.Objects.TryGetValue(t.Object, out var to) ? to.Transform : null,
+            _ => null,
+        };
+        return target is null ? handler : Delegate.CreateDelegate(handler.GetType(), target, handler.Method);
     }
 
     static readonly MethodInfo MemberwiseCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;

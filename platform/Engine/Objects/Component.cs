@@ -37,7 +37,9 @@ public abstract class Component
 
     internal void MarkDestroyed() => IsDestroyed = true;
 
-    internal LifecyclePoints Lifecycle => LifecyclePoints.Of(GetType());
+    [NotCopied] LifecyclePoints? _lifecycle;
+
+    internal LifecyclePoints Lifecycle => _lifecycle ??= LifecyclePoints.Of(GetType());
 
     /// <summary>Called when attached, before any lifecycle point: engine components set up their internal state here.</summary>
     internal virtual void OnAttached()
@@ -118,13 +120,12 @@ public abstract class Component
         return world.Routines.Start(this, routine);
     }
 
-    /// <summary>Starts a routine by method name, like a by-name message would.</summary>
+    /// <summary>Starts a routine by method name, like a by-name message would; null when no such routine method exists.</summary>
     public Routine? StartRoutine(string methodName, object? argument = null)
     {
-        if (MessageDispatcher.Invoke(this, methodName, argument, out var result) && result is IEnumerator e)
-        {
-            return StartRoutine(e);
-        }
+        // The dispatcher starts a routine method itself and hands back the running routine.
+        if (MessageDispatcher.Invoke(this, methodName, argument, out var result)) return result as Routine;
+        Log.Error($"Routine '{methodName}' not found on {GetType().Name}.");
         return null;
     }
 
@@ -133,17 +134,24 @@ public abstract class Component
     /// <summary>Stops the running routine that was started from this routine object.</summary>
     public void StopRoutine(IEnumerator routine)
     {
-        if (Routines is null) return;
-        foreach (var r in Routines.ToArray())
+        var list = Routines;
+        if (list is null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
         {
-            if (ReferenceEquals(r.Body, routine)) r.Stop();
+            if (i < list.Count && ReferenceEquals(list[i].Body, routine)) list[i].Stop();
         }
     }
 
+    /// <summary>Stops every routine running on this component.</summary>
     public void StopAllRoutines()
     {
-        if (Routines is null) return;
-        foreach (var r in Routines.ToArray()) r.Stop();
+        var list = Routines;
+        if (list is null) return;
+        // Backwards and bounded: stopping removes from the list (and a finally block may start another).
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (i < list.Count) list[i].Stop();
+        }
     }
 
     // ---- Scheduled calls by name -------------------------------------------------------

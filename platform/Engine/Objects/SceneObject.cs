@@ -25,6 +25,12 @@ public sealed class SceneObject
         World = world;
         if (world is not null)
         {
+            if (parent is not null)
+            {
+                parent.Object.ThrowIfDestroyed();
+                if (parent.Object.IsTemplate) throw new InvalidOperationException($"'{name}' cannot be created under the template '{parent.Object.Name}': use CreateTemplate.");
+                if (parent.Object.World != world) throw new InvalidOperationException($"'{name}' cannot be created under '{parent.Object.Name}' of another world.");
+            }
             Id = world.NextObjectId();
             if (parent is not null) parent.AttachRaw(Transform);
             _activeInHierarchy = _activeSelf && (parent?.Object._activeInHierarchy ?? true);
@@ -38,6 +44,7 @@ public sealed class SceneObject
         var template = new SceneObject(name, null, null) { IsTemplate = true };
         if (parent is not null)
         {
+            parent.Object.ThrowIfDestroyed();
             if (!parent.Object.IsTemplate) throw new InvalidOperationException("A template can only be a child of a template.");
             parent.AttachRaw(template.Transform);
         }
@@ -81,6 +88,8 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 
@@ -92,10 +101,9 @@ public sealed class SceneObject
     {
         ThrowIfDestroyed();
         if (_activeSelf == active) return;
-        bool was = _activeInHierarchy;
         _activeSelf = active;
         if (World is null) return;
-        World.OnHierarchyActivationMaybeChanged(this, was);
+        World.OnHierarchyActivationMaybeChanged(this);
     }
 
     internal void SetActiveFlagRaw(bool active) => _activeSelf = active;
@@ -110,15 +118,7 @@ public sealed class SceneObject
             _activeInHierarchy = now;
             changed.Add(this);
         }
-        foreach (var child in Transform.Children) child.Object.RecomputeActive(changed);
-    }
-
-    internal void OnParentChanged()
-    {
-        if (IsTemplate != (Transform.Parent?.Object.IsTemplate ?? IsTemplate))
-        {
-            throw new InvalidOperationException("Templates and scene objects cannot be mixed in one hierarchy.");
-        }
+        foreach (var child in Transform.ChildList) child.Object.RecomputeActive(changed);
     }
 
     /// <summary>Keeps this root object (and everything below it) alive across scene loads.</summary>
@@ -219,7 +219,7 @@ public sealed class SceneObject
         if (!includeInactive && !_activeInHierarchy && !IsTemplate) return null;
         var own = Get<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.Object.GetInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -242,7 +242,7 @@ public sealed class SceneObject
         {
             if (c is T t && !c.IsDestroyed) list.Add(t);
         }
-        foreach (var child in Transform.Children) child.Object.CollectInChildren(list, includeInactive);
+        foreach (var child in Transform.ChildList) child.Object.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>The first T on this object or one of its parents.</summary>
@@ -262,11 +262,19 @@ public sealed class SceneObject
         if (IsDestroyed || IsDestroyPending) return;
         if (World is null)
         {
-            MarkDestroyed();
+            // Templates (and objects already removed) have no frame to wait for.
+            Transform.Parent?.DetachChildForDestroy(Transform);
+            MarkSubtreeDestroyed(this);
             return;
         }
         IsDestroyPending = true;
         World.QueueDestroy(this);
+    }
+
+    static void MarkSubtreeDestroyed(SceneObject obj)
+    {
+        obj.MarkDestroyed();
+        foreach (var child in obj.Transform.ChildList) MarkSubtreeDestroyed(child.Object);
     }
 
     internal void MarkDestroyed()

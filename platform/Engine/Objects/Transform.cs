@@ -22,12 +22,45 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
+    // The list itself, so engine loops walk it without boxing an enumerator.
+    internal List<Transform> ChildList => _children;
+
     public int ChildCount => _children.Count;
 
     public Transform Child(int index) => _children[index];
 
+    static long _lastStamp;
+    long _stamp;
+    int _version;
+
     /// <summary>Bumped on every change of this transform, so caches of derived data can tell when to refresh.</summary>
-    internal int Version { get; private set; }
+    internal int Version
+    {
+        get => _version;
+        private set
+        {
+            _version = value;
+            // One engine-wide counter: the newest stamp up the chain changes whenever any link does.
+            _stamp = ++_lastStamp;
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever this transform or any of its parents changes (or the chain itself does), so a
+    /// cache of world values can tell when to refresh. Walks the parents; no allocation.
+    /// </summary>
+    internal long WorldVersion
+    {
+        get
+        {
+            long newest = _stamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                if (p._stamp > newest) newest = p._stamp;
+            }
+            return newest;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -38,7 +71,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { Object.ThrowIfDestroyed(); _localRotation = Quaternion.Normalize(value); Version++; }
+        set { Object.ThrowIfDestroyed(); _localRotation = SafeNormalize(value); Version++; }
     }
 
     public Vector3 LocalScale
@@ -94,6 +127,13 @@ public sealed class Transform
 
     static float SafeDivide(float value, float scale) => scale == 0f ? value : value / scale;
 
+    // A zero or broken quaternion (from bad maths upstream) would turn every world value into NaN.
+    static Quaternion SafeNormalize(Quaternion q)
+    {
+        float lengthSquared = q.LengthSquared();
+        return lengthSquared > 1e-12f && float.IsFinite(lengthSquared) ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+
     /// <summary>The world angle about the screen axis, in degrees.</summary>
     public float WorldAngleZ => EulerAngles.Z;
 
@@ -105,6 +145,12 @@ public sealed class Transform
     {
         Object.ThrowIfDestroyed();
         if (parent == Parent) return;
+        if (parent is not null)
+        {
+            parent.Object.ThrowIfDestroyed();
+            if (parent.Object.IsTemplate != Object.IsTemplate) throw new InvalidOperationException("Templates and scene objects cannot be mixed in one hierarchy.");
+            if (parent.Object.World != Object.World) throw new InvalidOperationException($"Cannot move '{Object.Name}' under '{parent.Object.Name}' of another world.");
+        }
         for (var p = parent; p is not null; p = p.Parent)
         {
             if (p == this) throw new InvalidOperationException($"Cannot make '{Object.Name}' a child of its own descendant.");
@@ -112,12 +158,10 @@ public sealed class Transform
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = WorldScale;
-        bool wasActive = Object.ActiveInHierarchy;
 
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        Object.OnParentChanged();
 
         if (keepWorld)
         {
@@ -127,7 +171,7 @@ public sealed class Transform
             LocalScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
         }
         Version++;
-        Object.World?.OnHierarchyActivationMaybeChanged(Object, wasActive);
+        Object.World?.OnHierarchyActivationMaybeChanged(Object);
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names, such as "Base/Texts/TextScore".</summary>

@@ -36,6 +36,9 @@ public sealed class Routine
     internal Func<bool>? Condition;
     internal Routine? Awaited;
 
+    internal bool Stepping;
+
+    /// <summary>Stops the routine; its pending finally blocks run (at once, or when a routine stops itself, as its step returns).</summary>
     public void Stop() => Finish();
 
     internal void Finish()
@@ -43,5 +46,19 @@ public sealed class Routine
         if (!IsRunning) return;
         IsRunning = false;
         Owner.Routines?.Remove(this);
+        if (!Stepping) DisposeBody();
+    }
+
+    internal void DisposeBody()
+    {
+        if (Body is not IDisposable disposable) return;
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Routine on {Owner} while stopping");
+        }
     }
 }

@@ -29,10 +29,12 @@ internal sealed class RoutineRunner(World world)
     void Step(Routine r)
     {
         object? yielded;
+        r.Stepping = true;
         try
         {
             if (!r.Body.MoveNext())
             {
+                r.Stepping = false;
                 r.Finish();
                 return;
             }
@@ -40,11 +42,18 @@ internal sealed class RoutineRunner(World world)
         }
         catch (Exception e)
         {
+            r.Stepping = false;
             r.Finish();
             Log.Exception(e, $"Routine on {r.Owner}");
             return;
         }
-        if (!r.IsRunning) return;
+        r.Stepping = false;
+        if (!r.IsRunning)
+        {
+            // It stopped itself (or its object went) during the step.
+            r.DisposeBody();
+            return;
+        }
 
         var clock = world.Clock;
         r.SinceFrame = clock.FrameCount;
@@ -98,6 +107,12 @@ internal sealed class RoutineRunner(World world)
         }
     }
 
+    /// <summary>
+    /// Slack on due times: waits are given in float seconds and time adds up in double, so a wait of a
+    /// whole number of frames would otherwise end a frame late or early depending on rounding.
+    /// </summary>
+    internal const double DueTolerance = 1e-5;
+
     bool IsReady(Routine r)
     {
         var clock = world.Clock;
@@ -105,8 +120,8 @@ internal sealed class RoutineRunner(World world)
         return r.Kind switch
         {
             Routine.WaitKind.Frame => true,
-            Routine.WaitKind.ScaledTime => clock.TimeExact >= r.Due,
-            Routine.WaitKind.UnscaledTime => clock.UnscaledTimeExact >= r.Due,
+            Routine.WaitKind.ScaledTime => clock.TimeExact >= r.Due - DueTolerance,
+            Routine.WaitKind.UnscaledTime => clock.UnscaledTimeExact >= r.Due - DueTolerance,
             Routine.WaitKind.Until => SafeCondition(r),
             Routine.WaitKind.Other => r.Awaited is null || !r.Awaited.IsRunning,
             _ => false,
@@ -146,6 +161,12 @@ internal sealed class RoutineRunner(World world)
         foreach (var r in current)
         {
             if (!r.IsRunning) continue;
+            if (r.Owner.IsDestroyed || !r.Owner.IsActive)
+            {
+                // Deactivation and destruction stop routines; this catches one started in a last call.
+                r.Finish();
+                continue;
+            }
             if (check && !IsReady(r))
             {
                 if (r.IsRunning) waiting.Add(r);

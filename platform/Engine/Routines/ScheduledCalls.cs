@@ -17,16 +17,7 @@ internal sealed class ScheduledCalls(World world)
         public bool Cancelled;
     }
 
-    sealed class DueOrder : IComparer<Entry>
-    {
-        public static readonly DueOrder Instance = new();
-
-        public int Compare(Entry? a, Entry? b)
-        {
-            int c = a!.Due.CompareTo(b!.Due);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+    static bool RunsBefore(Entry a, Entry b) => a.Due < b.Due || a.Due == b.Due && a.Sequence < b.Sequence;
 
     readonly List<Entry> _entries = [];
     readonly List<Entry> _due = [];
@@ -87,10 +78,21 @@ internal sealed class ScheduledCalls(World world)
                 _entries.RemoveAt(i);
                 continue;
             }
-            if (e.Due <= now && clock.FrameCount > e.SinceFrame) _due.Add(e);
+            if (e.Due <= now + RoutineRunner.DueTolerance && clock.FrameCount > e.SinceFrame) _due.Add(e);
         }
         if (_due.Count == 0) return;
-        _due.Sort(DueOrder.Instance);
+        // Insertion sort: few calls fall due in one frame, and List.Sort with a comparer allocates.
+        for (int i = 1; i < _due.Count; i++)
+        {
+            var e = _due[i];
+            int j = i - 1;
+            while (j >= 0 && RunsBefore(e, _due[j]))
+            {
+                _due[j + 1] = _due[j];
+                j--;
+            }
+            _due[j + 1] = e;
+        }
         foreach (var e in _due)
         {
             if (e.Cancelled || e.Owner.IsDestroyed) continue;
@@ -102,7 +104,7 @@ internal sealed class ScheduledCalls(World world)
             {
                 // A period of zero repeats every frame rather than spinning.
                 e.Due += Math.Max(e.Period, 1e-6);
-                if (e.Due <= now) e.Due = now + Math.Max(e.Period, 1e-6);
+                if (e.Due <= now + RoutineRunner.DueTolerance) e.Due = now + Math.Max(e.Period, 1e-6);
             }
             try
             {

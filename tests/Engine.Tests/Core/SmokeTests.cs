@@ -1,6 +1,6 @@
 using Prismhop.Engine;
 
-namespace Prismhop.Engine.Tests;
+namespace Prismhop.Engine.Tests.Core;
 
 public class SmokeTests
 {
