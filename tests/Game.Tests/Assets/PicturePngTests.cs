@@ -1,0 +1,85 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using Prismhop.Engine;
+using Prismhop.Game.Assets;
+
+namespace Prismhop.Game.Tests.Assets;
+
+public class PicturePngTests
+{
+    [Fact]
+    public void The_crc_is_the_standard_one()
+    {
+        Assert.Equal(0xCBF43926u, PngWriter.Crc32(Encoding.ASCII.GetBytes("123456789")));
+    }
+
+    [Fact]
+    public void Encoded_pictures_parse_back_to_the_same_pixels()
+    {
+        const int w = 7, h = 5;
+        var pixels = new byte[w * h * 4];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 37 + 11);
+        var png = PngWriter.Encode(new Texture("t", w, h, pixels));
+
+        Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);
+        var chunks = ReadChunks(png);
+        Assert.Equal(["IHDR", "IDAT", "IEND"], chunks.Select(c => c.Type).ToArray());
+
+        var header = chunks[0].Data;
+        Assert.Equal(w, BinaryPrimitives.ReadInt32BigEndian(header));
+        Assert.Equal(h, BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(4)));
+        Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, header[8..]);
+
+        using var inflated = new MemoryStream();
+        using (var z = new ZLibStream(new MemoryStream(chunks[1].Data), CompressionMode.Decompress)) z.CopyTo(inflated);
+        var raw = inflated.ToArray();
+        Assert.Equal(h * (1 + w * 4), raw.Length);
+        for (var y = 0; y < h; y++)
+        {
+            Assert.Equal(0, raw[y * (1 + w * 4)]);
+            Assert.Equal(pixels.AsSpan(y * w * 4, w * 4).ToArray(), raw.AsSpan(y * (1 + w * 4) + 1, w * 4).ToArray());
+        }
+    }
+
+    [Fact]
+    public void Write_creates_the_folder_and_the_file()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "prismhop-png-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var path = Path.Combine(folder, "deep", "white.png");
+            PngWriter.Write(new Texture("w", 2, 2, Enumerable.Repeat((byte)255, 16).ToArray()), path);
+            Assert.Equal(3, ReadChunks(File.ReadAllBytes(path)).Count);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void Pixels_that_do_not_match_the_size_are_refused()
+    {
+        Assert.Throws<ArgumentException>(() => PngWriter.Encode(4, 4, new byte[10]));
+    }
+
+    /// <summary>Reads the chunks and checks every CRC on the way.</summary>
+    static List<(string Type, byte[] Data)> ReadChunks(byte[] png)
+    {
+        var chunks = new List<(string, byte[])>();
+        var at = 8;
+        while (at < png.Length)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            var type = Encoding.ASCII.GetString(png, at + 4, 4);
+            var data = png.AsSpan(at + 8, length).ToArray();
+            var crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length));
+            Assert.Equal(PngWriter.Crc32(png.AsSpan(at + 4, 4 + length)), crc);
+            chunks.Add((type, data));
+            at += 12 + length;
+        }
+
+        return chunks;
+    }
+}
