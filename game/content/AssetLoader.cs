@@ -1,33 +1,44 @@
+using System.Diagnostics;
 using Prismhop.Engine;
+using Prismhop.Game.Assets;
 
 namespace Prismhop.Game.Content;
 
-/// <summary>Builds the game's assets. Stand-in shapes until the picture and sound libraries are in.</summary>
+/// <summary>Makes the game's pictures, sounds and fonts once per process.</summary>
 internal static class AssetLoader
 {
     static GameAssets? _cached;
+    static (int Seed, bool Music) _cachedFor;
 
+    /// <summary>The assets for a seed; without music the tracks are left out, which keeps tests and tools fast.</summary>
     public static GameAssets Load(int seed, bool withMusic)
     {
-        if (_cached is not null) return _cached;
-        var disc = ShapeArt.Disc("ball", 1f);
+        if (_cached is not null && _cachedFor == (seed, withMusic)) return _cached;
+        var clock = Stopwatch.StartNew();
+        var pictures = PictureLibrary.Generate(seed);
+        var fonts = FontLibrary.Load();
         _cached = new GameAssets
         {
-            BallsMeme = [disc, disc, disc, disc],
-            BallsPlain = [disc, disc, disc, disc],
-            SkinIcons = [disc],
-            Star = ShapeArt.Disc("star", 0.3f),
-            Switcher = ShapeArt.Disc("switcher", 0.3f),
-            Hitmark = ShapeArt.Bar("hitmark", 1f, 0.2f),
-            ScopeFlash = ShapeArt.Disc("scope", 1f),
-            ExplosionFrames = [ShapeArt.Disc("boom", 1f)],
-            Ready = ShapeArt.Bar("ready", 3f, 1f),
-            Go = ShapeArt.Bar("go", 2f, 1f),
-            Background = ShapeArt.Bar("bg", 8f, 14f),
-            Sunburst = ShapeArt.Disc("sun", 4f),
-            White = ShapeArt.Bar("white", 0.1f, 0.1f),
-            Panel = ShapeArt.Bar("panel", 2f, 1f),
+            BallsMeme = pictures.BallsMeme,
+            BallsPlain = pictures.BallsPlain,
+            SkinIcons = pictures.SkinIcons,
+            Star = pictures.Star,
+            Switcher = pictures.Switcher,
+            SwitcherQuadrant = pictures.SwitcherQuadrant,
+            Hitmark = pictures.Hitmark,
+            ScopeFlash = pictures.ScopeFlash,
+            ExplosionFrames = pictures.ExplosionFrames,
+            Ready = pictures.Ready,
+            Go = pictures.Go,
+            Background = pictures.Background,
+            Sunburst = pictures.Sunburst,
+            White = pictures.White,
+            Panel = pictures.Button,
+            Caption = fonts.Caption,
+            Body = fonts.Body,
         };
+        _cachedFor = (seed, withMusic);
+        Log.Info($"Assets made in {clock.ElapsedMilliseconds} ms.");
         return _cached;
     }
 }

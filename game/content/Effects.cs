@@ -82,3 +82,22 @@ internal sealed class Flipbook : Component
         _view.Sprite = Frames[frame];
     }
 }
+
+/// <summary>Paints a switcher's pie in the run's colours of the indices it offers.</summary>
+internal sealed class SwitcherPie : Component
+{
+    protected override void OnFirstFrame()
+    {
+        var ball = Object.Get<PrismhopGame.PHGColorBall>();
+        var colours = Lookup.First<PrismhopGame.PHGGameController>()?.colorList;
+        if (ball is null || colours is null || ball.possibleColors.Length == 0) return;
+        var views = Object.GetAllInChildren<SpriteView>();
+        int k = 0;
+        foreach (var view in views)
+        {
+            if (view.Object == Object) continue;
+            int index = ball.possibleColors[k++ % ball.possibleColors.Length];
+            if (index >= 0 && index < colours.Length) view.Tint = colours[index];
+        }
+    }
+}

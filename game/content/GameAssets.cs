@@ -12,6 +12,7 @@ internal sealed class GameAssets
     public required Sprite[] SkinIcons { get; init; }
     public required Sprite Star { get; init; }
     public required Sprite Switcher { get; init; }
+    public required Sprite SwitcherQuadrant { get; init; }
     public required Sprite Hitmark { get; init; }
     public required Sprite ScopeFlash { get; init; }
     public required Sprite[] ExplosionFrames { get; init; }

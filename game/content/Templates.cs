@@ -73,9 +73,30 @@ internal sealed class Templates
     {
         var switcher = SceneObject.CreateTemplate(name);
         switcher.Tag = PHGItemSpawner.ColorBallTag;
-        AddPicture(switcher, _assets.Switcher, 0.6f, ItemOrder);
+        // The switcher's own picture is the centre dot whose colour cycles; around it a pie of
+        // the colours it offers turns slowly.
+        switcher.Add<SpriteView>(v =>
+        {
+            v.Sprite = _assets.Dot(0.13f);
+            v.SortingOrder = ItemOrder + 1;
+        });
         switcher.Add<CircleTrigger>(c => c.Radius = 0.3f);
         switcher.Add<PHGColorBall>(b => b.possibleColors = colours);
+        var pie = SceneObject.CreateTemplate("Pie", switcher.Transform);
+        pie.Add<Spin>(s => s.DegreesPerSecond = -120f);
+        float scale = 0.34f / MathF.Max(_assets.SwitcherQuadrant.Size.X, 1e-3f);
+        for (int q = 0; q < 4; q++)
+        {
+            var piece = SceneObject.CreateTemplate("Quadrant" + q, pie.Transform);
+            piece.Transform.LocalEulerAngles = new Vector3(0, 0, q * 90f);
+            piece.Transform.LocalScale = new Vector3(scale, scale, 1);
+            piece.Add<SpriteView>(v =>
+            {
+                v.Sprite = _assets.SwitcherQuadrant;
+                v.SortingOrder = ItemOrder;
+            });
+        }
+        switcher.Add<SwitcherPie>();
         return switcher;
     }
 
