@@ -1,26 +1,146 @@
 namespace Prismhop.Engine;
 
-/// <summary>Persistent key-value store of 32-bit ints, floats and strings.</summary>
-public sealed class PreferencesStore
+/// <summary>
+/// Persistent key-value store of 32-bit ints, floats and strings. Each key holds one kind of
+/// value: writing a key with another kind replaces it, and reading it as another kind gives the
+/// caller's default. A store opened on a data folder keeps its values in <c>prefs.json</c> there;
+/// changes are saved at the end of the frame they were made in (at most one save a frame, written
+/// on a background thread) and by <see cref="Flush"/>, which the world calls on quit.
+/// </summary>
+public sealed class PreferencesStore : IDisposable
 {
-    readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    public const string FileName = "prefs.json";
 
-    public static PreferencesStore InMemory() => new();
+    readonly Dictionary<string, PreferenceValue> _values;
+    readonly PreferencesWriter? _writer;
+    bool _dirty;
 
-    public int ReadInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : fallback;
-    public float ReadFloat(string key, float fallback = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : fallback;
-    public string ReadString(string key, string fallback = "") => _values.TryGetValue(key, out var v) && v is string s ? s : fallback;
-    public void WriteInt(string key, int value) => _values[key] = value;
-    public void WriteFloat(string key, float value) => _values[key] = value;
-    public void WriteString(string key, string value) => _values[key] = value;
-    public bool Contains(string key) => _values.ContainsKey(key);
-    public void Delete(string key) => _values.Remove(key);
-
-    internal void OnFrameEnd()
+    PreferencesStore(Dictionary<string, PreferenceValue> values, PreferencesWriter? writer, string? filePath, bool dirty)
     {
+        _values = values;
+        _writer = writer;
+        FilePath = filePath;
+        _dirty = dirty;
     }
 
+    /// <summary>A store that keeps nothing on disk (tests, and the world before a host opens one).</summary>
+    public static PreferencesStore InMemory() => new(new(StringComparer.Ordinal), null, null, false);
+
+    /// <summary>
+    /// Opens the store kept in <paramref name="dataFolder"/>, creating the folder. A file that
+    /// cannot be read is moved aside, logged as an error, and the store starts from the backup or
+    /// from defaults. Never throws for a bad file or folder: the game goes on.
+    /// </summary>
+    public static PreferencesStore Open(string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        string folder = Path.GetFullPath(dataFolder);
+        string path = Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"Cannot create the data folder {folder} ({e.Message}); preferences are kept in memory only.");
+            return InMemory();
+        }
+        TryDelete(path + ".tmp");
+
+        var loaded = PreferencesLoader.Load(path);
+        if (loaded.Keep)
+        {
+            Log.Error($"Preferences are kept in memory only, so that {path} is not overwritten.");
+            return new(loaded.Values, null, null, false);
+        }
+        return new(loaded.Values, new PreferencesWriter(path), path, loaded.NeedsSave);
+    }
+
+    /// <summary>The file the store saves to; null when it lives in memory.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Whether changes not yet handed to the writer exist.</summary>
+    public bool HasUnsavedChanges => _dirty;
+
+    /// <summary>Files written so far.</summary>
+    internal int FileWriteCount => _writer?.WriteCount ?? 0;
+
+    public int ReadInt(string key, int fallback = 0) =>
+        _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : fallback;
+
+    public float ReadFloat(string key, float fallback = 0f) =>
+        _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Float ? v.Float : fallback;
+
+    public string ReadString(string key, string fallback = "") =>
+        _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.String ? v.String! : fallback;
+
+    public void WriteInt(string key, int value) => Set(key, PreferenceValue.Of(value));
+
+    /// <summary>Stores a float; NaN and infinities cannot be saved, so they are logged and ignored.</summary>
+    public void WriteFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Error($"Preference '{key}' not written: {value} is not a finite float.");
+            return;
+        }
+        Set(key, PreferenceValue.Of(value));
+    }
+
+    public void WriteString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, PreferenceValue.Of(value));
+    }
+
+    /// <summary>Whether the key holds a value of any kind.</summary>
+    public bool Contains(string key) => _values.ContainsKey(key);
+
+    public void Delete(string key)
+    {
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    void Set(string key, PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old.SameAs(value)) return;
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    /// <summary>End of frame: hands this frame's changes, if any, to the background writer.</summary>
+    internal void OnFrameEnd()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        _writer?.Submit(_values);
+    }
+
+    /// <summary>Saves now and waits until the file is written.</summary>
     public void Flush()
     {
+        OnFrameEnd();
+        _writer?.WaitUntilWritten();
+    }
+
+    /// <summary>Saves what is left and stops the background writer.</summary>
+    public void Dispose()
+    {
+        if (_writer is null) return;
+        Flush();
+        _writer.Dispose();
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stale temporary file is overwritten by the next save anyway.
+        }
     }
 }

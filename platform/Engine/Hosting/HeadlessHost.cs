@@ -1,0 +1,28 @@
+namespace Prismhop.Engine;
+
+/// <summary>
+/// Steps the world in frames of exactly 1/60 s with no window and no drawing, feeding the input
+/// script before each frame. Same seed and same script give the same run, frame for frame.
+/// </summary>
+public sealed class HeadlessHost : IGameHost
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>Frames run when none are asked for: ten seconds of game.</summary>
+    public const int DefaultFrames = 600;
+
+    public string Name => "headless";
+
+    public int Run(World world, GameOptions options)
+    {
+        int frames = options.Frames ?? DefaultFrames;
+        var script = options.InputScript;
+        script?.Rewind();
+        for (int i = 0; i < frames && !world.HasQuit; i++)
+        {
+            script?.Apply(world.Input, world.Clock.FrameCount + 1);
+            world.Step(FrameSeconds);
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Prismhop.App;
+using Prismhop.Engine;
+
+namespace Prismhop.App.Tests;
+
+public class HeadlessRunTests : AppTestBase
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(120)]
+    public void A_headless_run_steps_exactly_N_frames_of_a_sixtieth_and_exits_0(int frames)
+    {
+        var (code, _, errors) = Run("--headless", "--frames", frames.ToString(), "--seed", "7", "--data-dir", Folder);
+        Assert.Equal(0, code);
+        Assert.Empty(errors);
+        var world = World.Current!;
+        Assert.Equal(frames, world.Clock.FrameCount);
+        Assert.Equal(frames / 60.0, world.Clock.UnscaledTime, 4);
+        Assert.Equal(7, world.Random.Seed);
+        Assert.True(world.HasQuit);
+    }
+
+    [Fact]
+    public void A_run_keeps_its_preferences_and_log_in_the_data_folder()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", Folder).Code);
+        Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", Folder).Code);
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Folder, "prefs.json")));
+        Assert.Equal(2, doc.RootElement.GetProperty("ints").GetProperty(DemoLaunchCounter.Key).GetInt32());
+        string log = File.ReadAllText(Path.Combine(Folder, Program.LogFileName));
+        Assert.Equal(2, log.Split("[info] Prismhop starting").Length - 1);
+        Assert.Contains("stopped after 3 frames", log);
+    }
+
+    [Fact]
+    public void Without_headless_it_says_the_window_host_is_missing_and_runs_headless()
+    {
+        var (code, _, errors) = Run("--frames", "2", "--data-dir", Folder);
+        Assert.Equal(0, code);
+        Assert.Equal(HostFactory.NoWindowMessage, errors.Trim());
+        Assert.Equal(2, World.Current!.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void A_corrupt_preferences_file_is_logged_and_the_run_goes_on()
+    {
+        WriteFile("prefs.json", "{\"version\":1,\"ints\":{\"DemoLaunches\":");
+        Assert.Equal(0, Run("--headless", "--frames", "2", "--data-dir", Folder).Code);
+        Assert.Single(Directory.GetFiles(Folder, "prefs.json.corrupt-*"));
+        Assert.Contains("[error] The preferences file", File.ReadAllText(Path.Combine(Folder, Program.LogFileName)));
+    }
+
+    [Fact]
+    public void The_same_seed_and_script_give_the_same_run()
+    {
+        string script = WriteFile("input.txt", "10 press Fire1\n11 release Fire1\n30 tap 100 200\n");
+        string Play(string seed)
+        {
+            Assert.Equal(0, Run("--headless", "--frames", "90", "--seed", seed, "--input-script", script, "--data-dir", Folder).Code);
+            return string.Join(";", World.Current!.Objects.Select(o => $"{o.Name}:{o.Transform.Position}:{o.Transform.EulerAngles}"));
+        }
+        string first = Play("3");
+        Assert.Equal(first, Play("3"));
+        Assert.NotEqual(first, Play("4"));
+    }
+
+    [Fact]
+    public void A_bad_input_script_gives_its_line_and_exit_2()
+    {
+        string script = WriteFile("bad.txt", "# replay\n10 press Fire1\n12 jump Fire1\n");
+        var (code, _, errors) = Run("--headless", "--input-script", script, "--data-dir", Folder);
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("line 3", line);
+        Assert.Contains("unknown command 'jump'", line);
+    }
+
+    [Fact]
+    public void A_missing_input_script_gives_exit_2()
+    {
+        var (code, _, errors) = Run("--headless", "--input-script", Path.Combine(Folder, "none.txt"), "--data-dir", Folder);
+        Assert.Equal(2, code);
+        Assert.Contains("cannot read it", errors);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Collections.Concurrent;
+
+namespace Prismhop.Engine.Tests.Storage;
+
+/// <summary>A fresh temporary data folder and a record of what was logged, for one test.</summary>
+public abstract class StorageTestBase : IDisposable
+{
+    readonly Action<LogLevel, string> _listener;
+    readonly ConcurrentQueue<(LogLevel Level, string Message)> _logged = new();
+
+    protected StorageTestBase()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "prismhop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Log.ToStandardError = false;
+        _listener = (level, message) => _logged.Enqueue((level, message));
+        Log.AddListener(_listener);
+    }
+
+    protected string Folder { get; }
+
+    protected string MainFile => Path.Combine(Folder, PreferencesStore.FileName);
+
+    protected string BackupFile => MainFile + ".bak";
+
+    protected IReadOnlyList<string> Errors => _logged.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+
+    protected string[] FilesMovedAside() => Directory.GetFileSystemEntries(Folder, PreferencesStore.FileName + "*.corrupt-*");
+
+    public virtual void Dispose()
+    {
+        Log.RemoveListener(_listener);
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+}
