@@ -1,0 +1,196 @@
+using System.Numerics;
+
+namespace Prismhop.Engine;
+
+/// <summary>
+/// A 2D collider. Its shape is given in the object's local space, shifted by <see cref="Offset"/>,
+/// and follows the object's world position, turn and scale every physics step (turning parents
+/// included). It takes part in the physics while its object is active in the hierarchy; it belongs
+/// to the body on its object or on the nearest parent that has one.
+/// </summary>
+public abstract class TriggerShape : Collider
+{
+    /// <summary>Shift of the shape in the object's local space.</summary>
+    public Vector2 Offset;
+
+    /// <summary>Registration number in the world's physics; 0 while not taking part. A fresh number per activation.</summary>
+    [NotCopied] internal long Serial;
+
+    [NotCopied] internal int Slot = -1;
+
+    /// <summary>The moving body the collider belongs to this step; none for static and body-less colliders.</summary>
+    [NotCopied] internal Body2D? Body;
+
+    /// <summary>The step in which <see cref="Body"/> was set; older means no moving body.</summary>
+    [NotCopied] internal long BodyStamp;
+
+    /// <summary>Local-to-world map of the current pose.</summary>
+    [NotCopied] internal Affine2 Map;
+
+    /// <summary>World box around the shape in the current pose (the broad phase works on these alone).</summary>
+    [NotCopied] internal Bounds2 Broad = Bounds2.Empty;
+
+    [NotCopied] bool _geometryFresh;
+
+    [NotCopied] internal readonly ShapeGeometry Geometry = new();
+
+    private protected TriggerShape()
+    {
+    }
+
+    /// <summary>Whether the collider is taking part in the physics now.</summary>
+    public bool IsRegistered => Slot >= 0;
+
+    /// <summary>Takes the pose of the transform and the world box around it; the exact shape is built only when asked for.</summary>
+    internal void UpdatePose() => UpdatePose(Affine2.Of(Transform));
+
+    internal void UpdatePose(in Affine2 map)
+    {
+        Map = map;
+        Broad = ComputeBroad(map);
+        _geometryFresh = false;
+    }
+
+    /// <summary>The exact world shape for the current pose, built on first use (most colliders never need it in a step).</summary>
+    internal ShapeGeometry Exact()
+    {
+        if (!_geometryFresh)
+        {
+            BuildWorld(Geometry, Map);
+            _geometryFresh = true;
+        }
+        return Geometry;
+    }
+
+    /// <summary>The world box around the shape under <paramref name="map"/>; it must contain the exact shape.</summary>
+    private protected abstract Bounds2 ComputeBroad(in Affine2 map);
+
+    /// <summary>Fills <paramref name="into"/> with the world shape under <paramref name="map"/>.</summary>
+    private protected abstract void BuildWorld(ShapeGeometry into, in Affine2 map);
+
+    protected internal override void OnActivate() => Object.World?.Physics2D.AddShape(this);
+
+    protected internal override void OnDeactivate() => Object.World?.Physics2D.RemoveShape(this);
+
+    internal override void OnDetached() => Object.World?.Physics2D.RemoveShape(this);
+
+    protected internal override void OnDrawGizmos(Gizmos gizmos)
+    {
+        UpdatePose();
+        var g = Exact();
+        if (g.IsCircle)
+        {
+            gizmos.DrawWireSphere(new Vector3(g.Centre, Transform.Position.Z), g.Radius);
+            return;
+        }
+        float z = Transform.Position.Z;
+        for (int i = 0; i < g.PieceCount; i++)
+        {
+            var piece = g.Piece(i);
+            for (int k = 0; k < piece.Length; k++)
+            {
+                var a = piece[k];
+                var b = piece[k + 1 == piece.Length ? 0 : k + 1];
+                gizmos.DrawLine(new Vector3(a, z), new Vector3(b, z));
+            }
+        }
+    }
+}
+
+/// <summary>A circle around <see cref="TriggerShape.Offset"/>; the radius grows with the object's largest scale.</summary>
+public sealed class CircleTrigger : TriggerShape
+{
+    public float Radius = 0.5f;
+
+    private protected override Bounds2 ComputeBroad(in Affine2 map)
+    {
+        var c = map.Apply(Offset);
+        float r = MathF.Abs(Radius) * map.MaxStretch;
+        return new Bounds2(c.X - r, c.Y - r, c.X + r, c.Y + r).OrEmptyIfInvalid();
+    }
+
+    private protected override void BuildWorld(ShapeGeometry into, in Affine2 map) =>
+        into.SetCircle(map.Apply(Offset), Radius * map.MaxStretch);
+}
+
+/// <summary>A box of <see cref="Size"/> centred on <see cref="TriggerShape.Offset"/>; turns and scales with the object.</summary>
+public sealed class BoxTrigger : TriggerShape
+{
+    public Vector2 Size = Vector2.One;
+
+    private protected override Bounds2 ComputeBroad(in Affine2 map)
+    {
+        var h = Vector2.Abs(Size) * 0.5f;
+        return new Bounds2(Offset.X - h.X, Offset.Y - h.Y, Offset.X + h.X, Offset.Y + h.Y).Mapped(map);
+    }
+
+    private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)
+    {
+        var h = Vector2.Abs(Size) * 0.5f;
+        Span<Vector2> corners = [new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y)];
+        into.BeginPieces(4, 1);
+        into.AddPiece(corners, Offset, map);
+    }
+}
+
+/// <summary>A convex polygon; fewer than one point makes an empty shape that touches nothing.</summary>
+public sealed class PolygonTrigger : TriggerShape
+{
+    /// <summary>The corners in order (either winding). Must be convex.</summary>
+    public new Vector2[] Points = [];
+
+    private protected override Bounds2 ComputeBroad(in Affine2 map) =>
+        Points is { Length: > 0 } points ? Bounds2.Of(points, Offset).Mapped(map) : Bounds2.Empty;
+
+    private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)
+    {
+        var points = Points;
+        if (points is null || points.Length == 0)
+        {
+            into.SetEmpty();
+            return;
+        }
+        into.BeginPieces(points.Length, 1);
+        into.AddPiece(points, Offset, map);
+    }
+}
+
+/// <summary>
+/// The union of several convex pieces, each in the object's local space (shifted by the offset):
+/// the arc segments of a ring obstacle are one compound collider each.
+/// </summary>
+public sealed class CompoundTrigger : TriggerShape
+{
+    public List<Vector2[]> Pieces = [];
+
+    private protected override Bounds2 ComputeBroad(in Affine2 map)
+    {
+        var pieces = Pieces;
+        if (pieces is null) return Bounds2.Empty;
+        var local = Bounds2.Empty;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            if (piece is { Length: > 0 }) local = local.Union(Bounds2.Of(piece, Offset));
+        }
+        return local.IsEmpty ? Bounds2.Empty : local.Mapped(map);
+    }
+
+    private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)
+    {
+        var pieces = Pieces;
+        if (pieces is null || pieces.Count == 0)
+        {
+            into.SetEmpty();
+            return;
+        }
+        int total = 0;
+        for (int i = 0; i < pieces.Count; i++) total += pieces[i]?.Length ?? 0;
+        into.BeginPieces(total, pieces.Count);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            if (piece is not null) into.AddPiece(piece, Offset, map);
+        }
+    }
+}
