@@ -17,12 +17,17 @@ internal sealed class AutoplayBot : Component
     const float LookBelow = 2.5f;
     const float LookAbove = 7f;
 
+    // Jump only when trouble is this close: jumping early just bounces the ball in place.
+    const int ReactionSamples = 7;
+    const int ImminentSamples = 2;
+
     readonly List<Hazard> _hazards = [];
     readonly List<Mover> _movers = [];
     readonly Dictionary<PHGMovingObject, Vector3> _lastPositions = [];
     readonly List<Vector2> _points = [];
     bool _pressed;
     float _overFor;
+    float _heldFor;
 
     sealed class Hazard
     {
@@ -81,8 +86,6 @@ internal sealed class AutoplayBot : Component
     {
         var physics = World.Require().Physics2D;
         float g = physics.Gravity.Y * body.GravityScale;
-        // Held at the start: the first jump lets go of it.
-        if (body.GravityScale == 0f) return true;
         var mode = BlorpManager.CurrentGameMode;
         float jump = mode switch
         {
@@ -95,12 +98,23 @@ internal sealed class AutoplayBot : Component
         var camera = Camera.FindMain();
         float camY = camera?.Transform.Position.Y ?? start.Y;
         float half = camera?.OrthographicSize ?? 5f;
+        bool held = body.GravityScale == 0f;
+        if (held)
+        {
+            // The first tap lets go of the held ball (and, where gravity pulls up, does no more).
+            g = physics.Gravity.Y;
+            if (g > 0) jump = 0f;
+            _heldFor += Clock.Delta;
+        }
 
         CollectHazards(ball, start.Y);
-        float waitHit = FirstHit(start.Y, body.Velocity.Y, g, radius, camY, half);
-        if (waitHit >= Samples) return false;
         float jumpHit = FirstHit(start.Y, jump, g, radius, camY, half);
-        return jumpHit > waitHit;
+        if (held) return jumpHit >= Samples || _heldFor > 3f;
+        float waitHit = FirstHit(start.Y, body.Velocity.Y, g, radius, camY, half);
+        if (waitHit > ReactionSamples) return false;
+        // A clean jump is always taken; otherwise jump only at the last moment, and only if it buys time.
+        if (jumpHit >= Samples) return true;
+        return waitHit <= ImminentSamples && jumpHit > waitHit;
     }
 
     /// <summary>The sample index at which a ball starting with <paramref name="vy"/> first touches danger; Samples when never.</summary>
@@ -115,7 +129,7 @@ internal sealed class AutoplayBot : Component
             float v = vy + g * t;
             camTop = MathF.Max(camTop, by);
             // Off the bottom of the view (towards world -y) is as deadly as a wrong colour.
-            if (by - radius < camTop - half + 0.15f) { hit = i; break; }
+            if (by - radius < camTop - half - 0.1f) { hit = i; break; }
             float reach = radius + MathF.Abs(v) * Step * 0.5f + 0.04f;
             Pose(t);
             foreach (var h in _hazards)

@@ -4,8 +4,10 @@ using Prismhop.Engine;
 namespace Prismhop.Game.Content;
 
 /// <summary>
-/// Keeps the ball hovering at its start until the player's first jump, so nobody falls out of the
-/// screen during the start delay. It answers the same "Jump" message the ball does.
+/// Keeps the ball hovering at its start until the player's first tap, so nobody falls out of the
+/// screen during the start delay. It answers the same "Jump" message the ball does. Where gravity
+/// pulls upwards (Reverse, Drunk) the jump pushes towards the bottom of the column, so the first
+/// tap only lets go and the pull takes the ball into the first obstacle.
 /// </summary>
 internal sealed class BallHold : Component
 {
@@ -25,16 +27,18 @@ internal sealed class BallHold : Component
         if (_released || _body is null) return;
         _released = true;
         _body.GravityScale = 1f;
+        if (World.Require().Physics2D.Gravity.Y > 0f) _body.Velocity = Vector2.Zero;
     }
 }
 
 /// <summary>
 /// Holds a deadly block just out of sight below the camera (towards world -y, whatever the camera's
-/// turn), so a ball that drops off the screen dies through the normal colour rule.
+/// turn), so a ball that drops off the screen dies through the normal colour rule. The ball is out of
+/// view before it touches it.
 /// </summary>
 internal sealed class KillFloor : Component
 {
-    public float Margin = 0.8f;
+    public float Margin = 0.9f;
 
     protected override void OnAfterFrame()
     {

@@ -70,7 +70,7 @@ public static class GameScenes
         sound.Add<SoundSource>();
 
         var floor = new SceneObject("KillFloor");
-        floor.Add<BoxTrigger>(b => b.Size = new Vector2(40f, 1f));
+        floor.Add<BoxTrigger>(b => b.Size = new Vector2(40f, 0.4f));
         floor.Add<PHGBlock>(b => b.colorIndex = 99);
         floor.Add<KillFloor>();
 
@@ -82,7 +82,7 @@ public static class GameScenes
 
         // The ball: body and trigger on the root, the picture two levels down so the squash has a parent to scale.
         var player = new SceneObject("Player") { Tag = "Player" };
-        player.Transform.Position = new Vector3(0, -3f, 0);
+        player.Transform.Position = new Vector3(0, -2.6f, 0);
         player.Add<Body2D>();
         player.Add<CircleTrigger>(c => c.Radius = 0.3f);
         var squash = new SceneObject("Squash", player.Transform);
@@ -104,7 +104,7 @@ public static class GameScenes
         player.SetActive(false);
         _ = ball;
 
-        var first = t.Sections["RingOfFour"].Clone(new Vector3(0, -1f, 0));
+        var first = t.Sections["RingOfFour"].Clone(new Vector3(0, 0.4f, 0));
         first.SetActive(false);
 
         // Interface.

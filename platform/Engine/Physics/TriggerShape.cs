@@ -137,7 +137,7 @@ public sealed class BoxTrigger : TriggerShape
 public sealed class PolygonTrigger : TriggerShape
 {
     /// <summary>The corners in order (either winding). Must be convex.</summary>
-    public new Vector2[] Points = [];
+    public Vector2[] Points = [];
 
     private protected override Bounds2 ComputeBroad(in Affine2 map) =>
         Points is { Length: > 0 } points ? Bounds2.Of(points, Offset).Mapped(map) : Bounds2.Empty;

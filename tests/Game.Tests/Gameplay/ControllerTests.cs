@@ -71,6 +71,7 @@ public sealed class ControllerTests : IDisposable
         _s.Start(GameMode.Default);
         _s.Body.GravityScale = 0;
         _s.Body.Kind = BodyKind.Kinematic;
+        _s.Body.Velocity = Vector2.Zero;
         _s.Step();
         // The first section reported a gap of 5: the boundary is its y + 5 - 10 = -2.
         var top = _s.Controller.firstSection!;
@@ -104,7 +105,8 @@ public sealed class ControllerTests : IDisposable
         _s.World.Clock.Scale = 1;
         _s.Step(60);
         _s.Tap("Fire1");
-        Assert.Equal(10f, _s.Body.Velocity.Y, 3);
+        // One physics step of gravity has acted since the jump.
+        Assert.InRange(_s.Body.Velocity.Y, 9.7f, 10f);
     }
 
     [Theory]

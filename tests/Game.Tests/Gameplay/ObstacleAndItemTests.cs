@@ -11,6 +11,8 @@ public sealed class ObstacleAndItemTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
+    static readonly Vector3 Away = new(50, 50, 0);
+
     Collider BallCollider => _s.Ball.Object.Get<Collider>()!;
 
     void StartRun(GameMode mode = GameMode.Default, Action<TestScene>? configure = null)
@@ -26,7 +28,9 @@ public sealed class ObstacleAndItemTests : IDisposable
 
     PHGBlock Block(int colour)
     {
+        // Far from the ball, so only the contacts a test makes count.
         var obj = new SceneObject("Block");
+        obj.Transform.Position = Away;
         obj.Add<SpriteView>(v => v.Tint = new Colour(0.5f, 0.5f, 0.5f));
         obj.Add<BoxTrigger>();
         var block = obj.Add<PHGBlock>(b => b.colorIndex = colour);
@@ -61,6 +65,7 @@ public sealed class ObstacleAndItemTests : IDisposable
     {
         StartRun();
         var stranger = new SceneObject("Item") { Tag = "Item" };
+        stranger.Transform.Position = -Away;
         var collider = stranger.Add<CircleTrigger>();
         var block = Block(3);
         var switcher = Switcher([1, 3]);
@@ -77,6 +82,7 @@ public sealed class ObstacleAndItemTests : IDisposable
     PHGColorBall Switcher(int[] colours)
     {
         var obj = new SceneObject("ColorSwitcher") { Tag = "ColorBall" };
+        obj.Transform.Position = Away;
         obj.Add<SpriteView>();
         obj.Add<CircleTrigger>();
         var s = obj.Add<PHGColorBall>(c => c.possibleColors = colours);
@@ -119,6 +125,7 @@ public sealed class ObstacleAndItemTests : IDisposable
     PHGItem Item(params TouchFunction[] functions)
     {
         var obj = new SceneObject("Star");
+        obj.Transform.Position = Away;
         obj.Add<CircleTrigger>();
         var item = obj.Add<PHGItem>(i =>
         {
