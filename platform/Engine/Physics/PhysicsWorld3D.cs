@@ -59,7 +59,11 @@ public sealed class PhysicsWorld3D(World world)
     /// <paramref name="layerMask"/> (-1 = all); triggers count while <see cref="HitsTriggers"/> is on.
     /// A collider that contains the origin is not hit. Ties go to the earlier-created object.
     /// </summary>
-    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit)
+    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit) =>
+        CastRay(origin, direction, maxDistance, layerMask, out hit, null);
+
+    /// <summary>Like the other cast, passing over <paramref name="ignore"/> (such as the caster's own collider, which lies ahead of a ray cast along its own move).</summary>
+    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit, Collider? ignore)
     {
         hit = default;
         float length = direction.Length();
@@ -70,7 +74,7 @@ public sealed class PhysicsWorld3D(World world)
         var bestNormal = Vector3.Zero;
         foreach (var v in _volumes)
         {
-            if (!LayerBits.Includes(layerMask, v.Object.Layer)) continue;
+            if (ReferenceEquals(v, ignore) || !LayerBits.Includes(layerMask, v.Object.Layer)) continue;
             if (v.IsTrigger && !HitsTriggers) continue;
             if (!v.Intersect(origin, unit, maxDistance, out float d, out var n)) continue;
             if (d < bestDistance || d == bestDistance && best is not null && v.Object.Id < best.Object.Id)

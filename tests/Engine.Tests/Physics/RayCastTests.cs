@@ -83,6 +83,18 @@ public class RayCastTests
     }
 
     [Fact]
+    public void A_ray_cast_along_a_move_meets_the_movers_own_collider_unless_told_to_pass_over_it()
+    {
+        var world = new World();
+        var mover = new SceneObject("mover");
+        mover.Transform.Position = new Vector3(2, 0, 0);
+        var own = mover.Add<BoxVolume>();
+        Assert.True(world.Physics3D.CastRay(Vector3.Zero, Vector3.UnitX, 2, -1, out var hit));
+        Assert.Same(own, hit.Collider);
+        Assert.False(world.Physics3D.CastRay(Vector3.Zero, Vector3.UnitX, 2, -1, out _, own));
+    }
+
+    [Fact]
     public void Spheres_and_turned_boxes_are_hit_on_their_true_surface()
     {
         var world = new World();

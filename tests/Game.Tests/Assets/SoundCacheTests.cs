@@ -1,0 +1,134 @@
+using Prismhop.Game.Assets;
+
+namespace Prismhop.Game.Tests.Assets;
+
+[Collection(SoundCollection.Name)]
+public sealed class SoundCacheTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "prismhop-sound-cache-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = [];
+    private readonly SoundFixture _sounds;
+    private readonly SoundCache _cache;
+    private int _made;
+
+    public SoundCacheTests(SoundFixture sounds)
+    {
+        _sounds = sounds;
+        _cache = new SoundCache(_folder, _log.Add);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+    }
+
+    private SoundRecipe Counting(SoundRecipe inner) => inner with
+    {
+        Make = seed =>
+        {
+            _made++;
+            return inner.Make(seed);
+        },
+    };
+
+    private static SoundRecipe Recipe(string name) => SoundLibrary.Recipes.First(r => r.Name == name);
+
+    [Fact]
+    public void A_clip_round_trips_through_the_cache()
+    {
+        var recipe = Counting(Recipe("sfx-explosion"));
+        var made = _cache.GetOrCreate(recipe, 7);
+        var loaded = _cache.GetOrCreate(recipe, 7);
+        Assert.Equal(1, _made);
+        Assert.Equal(made.Samples, loaded.Samples);
+        Assert.Equal(made.Name, loaded.Name);
+        Assert.Equal(1, loaded.Channels);
+        Assert.True(File.Exists(_cache.PathFor("sfx-explosion", 7)));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void Seeds_are_kept_apart()
+    {
+        var recipe = Counting(Recipe("sfx-jump"));
+        _cache.GetOrCreate(recipe, 1);
+        _cache.GetOrCreate(recipe, 2);
+        Assert.Equal(2, _made);
+        Assert.NotEqual(_cache.PathFor("sfx-jump", 1), _cache.PathFor("sfx-jump", 2));
+        Assert.Contains($"v{SoundLibrary.GeneratorVersion}", _cache.PathFor("sfx-jump", 1));
+    }
+
+    public enum Damage { FlipPayloadByte, FlipHeaderByte, Truncate, Empty, Garbage }
+
+    [Theory]
+    [InlineData(Damage.FlipPayloadByte)]
+    [InlineData(Damage.FlipHeaderByte)]
+    [InlineData(Damage.Truncate)]
+    [InlineData(Damage.Empty)]
+    [InlineData(Damage.Garbage)]
+    public void A_damaged_file_is_reported_and_made_again(Damage damage)
+    {
+        var recipe = Counting(Recipe("sfx-hitmark"));
+        var original = _cache.GetOrCreate(recipe, 3);
+        string path = _cache.PathFor("sfx-hitmark", 3);
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case Damage.FlipPayloadByte: bytes[bytes.Length / 2] ^= 0x40; break;
+            case Damage.FlipHeaderByte: bytes[20] ^= 0x01; break;
+            case Damage.Truncate: bytes = bytes[..(bytes.Length - 5)]; break;
+            case Damage.Empty: bytes = []; break;
+            case Damage.Garbage: bytes = Enumerable.Range(0, 4000).Select(i => (byte)(i * 37)).ToArray(); break;
+        }
+        File.WriteAllBytes(path, bytes);
+
+        Assert.False(_cache.TryLoad("sfx-hitmark", 3, 1, out _));
+        Assert.Single(_log);
+        Assert.Contains(path, _log[0]);
+
+        var again = _cache.GetOrCreate(recipe, 3);
+        Assert.Equal(2, _made);
+        Assert.Equal(original.Samples, again.Samples);
+        Assert.True(_cache.TryLoad("sfx-hitmark", 3, 1, out var reloaded));
+        Assert.Equal(original.Samples, reloaded);
+    }
+
+    [Fact]
+    public void A_file_for_another_channel_layout_is_not_used()
+    {
+        _cache.Save("odd", 1, 2, [0.1f, 0.2f]);
+        Assert.False(_cache.TryLoad("odd", 1, 1, out _));
+        Assert.Single(_log);
+    }
+
+    [Fact]
+    public void An_unwritable_folder_is_reported_and_the_clip_still_comes_back()
+    {
+        File.WriteAllText(_folder, "a file where the folder should be");
+        try
+        {
+            var data = _cache.GetOrCreate(Recipe("sfx-error"), 1);
+            Assert.NotEmpty(data.Samples);
+            Assert.Single(_log);
+        }
+        finally
+        {
+            File.Delete(_folder);
+        }
+    }
+
+    [Fact]
+    public void The_whole_library_comes_from_a_warm_cache()
+    {
+        // Store every clip of seed 1 halved: a library that comes back halved was read from disk.
+        foreach (var clip in _sounds.Library.All)
+            _cache.Save(clip.Name, 1, clip.Channels, clip.Samples.Select(s => s * 0.5f).ToArray());
+        var warm = SoundLibrary.Generate(1, _cache);
+        for (int i = 0; i < warm.All.Count; i++)
+        {
+            Assert.Equal(_sounds.Library.All[i].Name, warm.All[i].Name);
+            Assert.Equal(_sounds.Library.All[i].Samples.Select(s => s * 0.5f), warm.All[i].Samples);
+        }
+        Assert.Empty(_log);
+    }
+}
