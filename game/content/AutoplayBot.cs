@@ -6,33 +6,39 @@ namespace Prismhop.Game.Content;
 
 /// <summary>
 /// Plays through the same input path as a person: each frame it looks at the ball, the obstacles
-/// near it and their colours, predicts where the ball and the obstacles will be over the next
-/// second with and without a jump, and presses "Fire1" when jumping now keeps the ball out of
-/// trouble for longer. After a game over it starts the next run.
+/// near it and their colours, predicts where everything will be over the next second or so, tries
+/// a few hundred tap timings (now or not now, then up to three more taps) and presses "Fire1" when the
+/// best timing that starts with a tap now keeps the ball alive longer, or higher, than the best one
+/// that waits. After a game over it starts the next run.
 /// </summary>
 internal sealed class AutoplayBot : Component
 {
-    const float Step = 1f / 20f;
-    const int Samples = 18;
-    const float LookBelow = 2.5f;
-    const float LookAbove = 7f;
+    const float Step = 1f / 30f;
+    const int Samples = 60;
+    const float LookBelow = 5f;
+    const float Patience = 12f;
+    const float LookAbove = 12f;
+    static readonly int[] Taps = [5, 10, 15, 20, 26, 32, 39, 47];
+    static readonly int[][] Plans = BuildPlans();
 
-    // Jump only when trouble is this close: jumping early just bounces the ball in place.
-    const int ReactionSamples = 7;
-    const int ImminentSamples = 2;
-
-    readonly List<Hazard> _hazards = [];
+    readonly List<Piece> _pieces = [];
     readonly List<Mover> _movers = [];
     readonly Dictionary<PHGMovingObject, Vector3> _lastPositions = [];
     readonly List<Vector2> _points = [];
     bool _pressed;
     float _overFor;
     float _heldFor;
+    float _bestCamera = float.MinValue;
+    float _stuckFor;
 
-    sealed class Hazard
+    /// <summary>One convex piece of a dangerous block, with its outline at every sample time.</summary>
+    sealed class Piece
     {
-        public required PHGBlock Block;
-        public required TriggerShape Shape;
+        public required Transform Block;
+        public required Vector2[] Local;
+        public float CircleRadius = -1f;
+        public Vector2[][] World = [];
+        public bool[] Near = [];
     }
 
     sealed class Mover
@@ -63,13 +69,13 @@ internal sealed class AutoplayBot : Component
         if (!ball.IsLive() || !ball.IsActive || !controller.GameHasStarted || controller.startDelay > 0) return;
         var body = ball.Object.Get<Body2D>();
         if (body is null) return;
-        if (ShouldJump(ball, body)) Press(input);
-    }
-
-    void Press(InputState input)
-    {
-        input.Press("Fire1");
-        _pressed = true;
+        // Thinking every third frame is quick enough for a person and saves work.
+        if (Clock.FrameCount % 3 != 0 && body.GravityScale != 0f) return;
+        if (ShouldJump(ball, body))
+        {
+            input.Press("Fire1");
+            _pressed = true;
+        }
     }
 
     void RestartLater(PHGGameController controller)
@@ -85,7 +91,7 @@ internal sealed class AutoplayBot : Component
     bool ShouldJump(PHGPlayer ball, Body2D body)
     {
         var physics = World.Require().Physics2D;
-        float g = physics.Gravity.Y * body.GravityScale;
+        float g = physics.Gravity.Y;
         var mode = BlorpManager.CurrentGameMode;
         float jump = mode switch
         {
@@ -93,66 +99,116 @@ internal sealed class AutoplayBot : Component
             GameMode.Drunk => -ball.jumpPowerReverse,
             _ => ball.jumpPower,
         };
-        float radius = ball.Object.Get<CircleTrigger>()?.Radius ?? 0.3f;
+        float radius = ball.Object.Get<CircleTrigger>()?.Radius ?? 0.45f;
         var start = ball.Transform.Position;
         var camera = Camera.FindMain();
         float camY = camera?.Transform.Position.Y ?? start.Y;
         float half = camera?.OrthographicSize ?? 5f;
         bool held = body.GravityScale == 0f;
+        // The first tap lets go of the held ball (and, where gravity pulls up, does no more).
+        float firstJump = held && g > 0 ? 0f : jump;
+        float velocity = held ? 0f : body.Velocity.Y;
+
+        Predict(ball, start.Y, radius);
+        var bestJump = (Hit: -1, Height: float.MinValue);
+        var bestWait = (Hit: -1, Height: float.MinValue);
+        foreach (var taps in Plans)
+        {
+            bestJump = Better(bestJump, Simulate(start.Y, firstJump, jump, taps, g, radius, camY, half));
+            if (held) continue;
+            bestWait = Better(bestWait, Simulate(start.Y, velocity, jump, taps, g, radius, camY, half));
+        }
         if (held)
         {
-            // The first tap lets go of the held ball (and, where gravity pulls up, does no more).
-            g = physics.Gravity.Y;
-            if (g > 0) jump = 0f;
             _heldFor += Clock.Delta;
+            return bestJump.Hit > Samples || _heldFor > 3f;
         }
-
-        CollectHazards(ball, start.Y);
-        float jumpHit = FirstHit(start.Y, jump, g, radius, camY, half);
-        if (held) return jumpHit >= Samples || _heldFor > 3f;
-        float waitHit = FirstHit(start.Y, body.Velocity.Y, g, radius, camY, half);
-        if (waitHit > ReactionSamples) return false;
-        // A clean jump is always taken; otherwise jump only at the last moment, and only if it buys time.
-        if (jumpHit >= Samples) return true;
-        return waitHit <= ImminentSamples && jumpHit > waitHit;
-    }
-
-    /// <summary>The sample index at which a ball starting with <paramref name="vy"/> first touches danger; Samples when never.</summary>
-    float FirstHit(float y, float vy, float g, float radius, float camY, float half)
-    {
-        float camTop = camY;
-        int hit = Samples;
-        for (int i = 1; i <= Samples && hit == Samples; i++)
+        // A player who has hovered below the same obstacle for long enough goes for it anyway.
+        if (camY > _bestCamera + 0.5f)
         {
-            float t = i * Step;
-            float by = y + vy * t + 0.5f * g * t * t;
-            float v = vy + g * t;
-            camTop = MathF.Max(camTop, by);
-            // Off the bottom of the view (towards world -y) is as deadly as a wrong colour.
-            if (by - radius < camTop - half - 0.1f) { hit = i; break; }
-            float reach = radius + MathF.Abs(v) * Step * 0.5f + 0.04f;
-            Pose(t);
-            foreach (var h in _hazards)
-            {
-                if (Touches(h, new Vector2(0, by), reach)) { hit = i; break; }
-            }
-            Restore();
+            _bestCamera = camY;
+            _stuckFor = 0f;
         }
-        return hit;
+        _stuckFor += Clock.Delta * 3f;
+        if (_stuckFor > Patience) return bestJump.Height > bestWait.Height;
+        return bestJump.Hit > bestWait.Hit || (bestJump.Hit == bestWait.Hit && bestJump.Height > bestWait.Height + 0.05f);
     }
 
-    void CollectHazards(PHGPlayer ball, float y)
+    /// <summary>Every choice of up to three later taps from <see cref="Taps"/>, in order.</summary>
+    static int[][] BuildPlans()
     {
-        _hazards.Clear();
+        var plans = new List<int[]> { Array.Empty<int>() };
+        for (int a = 0; a < Taps.Length; a++)
+        {
+            plans.Add([Taps[a]]);
+            for (int b = a + 1; b < Taps.Length; b++)
+            {
+                plans.Add([Taps[a], Taps[b]]);
+                for (int c = b + 1; c < Taps.Length; c++) plans.Add([Taps[a], Taps[b], Taps[c]]);
+            }
+        }
+        return [.. plans];
+    }
+
+    static (int Hit, float Height) Better((int Hit, float Height) a, (int Hit, float Height) b) =>
+        b.Hit > a.Hit || (b.Hit == a.Hit && b.Height > a.Height) ? b : a;
+
+    /// <summary>
+    /// Flies the ball from <paramref name="velocity"/> with later taps at the given samples: the sample it
+    /// first touches danger (past the end when never) and how high it got (the end and the average, half each).
+    /// </summary>
+    (int Hit, float Height) Simulate(float y, float velocity, float jump, int[] taps, float g, float radius, float camY, float half)
+    {
+        float v = velocity;
+        float top = camY;
+        float sum = 0f;
+        int next = 0;
+        for (int i = 1; i <= Samples; i++)
+        {
+            if (next < taps.Length && taps[next] == i)
+            {
+                v = jump;
+                next++;
+            }
+            v += g * Step;
+            y += v * Step;
+            top = MathF.Max(top, y);
+            sum += y;
+            // Off the bottom of the view (towards world -y) is as deadly as a wrong colour.
+            if (y - radius < top - half - 0.1f) return (i, 0.5f * (y + sum / i));
+            float reach = radius + MathF.Abs(v) * Step * 0.5f + 0.03f;
+            var centre = new Vector2(0, y);
+            foreach (var piece in _pieces)
+            {
+                if (!piece.Near[i]) continue;
+                if (piece.CircleRadius >= 0)
+                {
+                    var c = piece.World[i][0];
+                    float rr = piece.CircleRadius + reach;
+                    if (Vector2.DistanceSquared(c, centre) <= rr * rr) return (i, 0.5f * (y + sum / i));
+                }
+                else if (CircleTouchesPolygon(centre, reach, piece.World[i]))
+                {
+                    return (i, 0.5f * (y + sum / i));
+                }
+            }
+        }
+        return (Samples + 1, 0.5f * (y + sum / Samples));
+    }
+
+    /// <summary>Finds the dangerous pieces near the ball and works out where each will be at every sample.</summary>
+    void Predict(PHGPlayer ball, float y, float radius)
+    {
+        _pieces.Clear();
         _movers.Clear();
         foreach (var block in Lookup.All<PHGBlock>())
         {
             if (block.Object.Get<KillFloor>() is not null || block.colorIndex == ball.colorIndex) continue;
             float by = block.Transform.Position.Y;
-            if (by < y - LookBelow - 3f || by > y + LookAbove + 3f) continue;
+            if (by < y - LookBelow || by > y + LookAbove) continue;
             var shape = block.Object.Get<TriggerShape>();
             if (shape is null) continue;
-            _hazards.Add(new Hazard { Block = block, Shape = shape });
+            AddPieces(block.Transform, shape);
             for (var t = block.Transform; t is not null; t = t.Parent)
             {
                 var motion = t.Object.Get<PHGMovingObject>();
@@ -164,6 +220,51 @@ internal sealed class AutoplayBot : Component
             }
         }
         if (_lastPositions.Count > 200) _lastPositions.Clear();
+        foreach (var piece in _pieces)
+        {
+            piece.World = new Vector2[Samples + 1][];
+            piece.Near = new bool[Samples + 1];
+        }
+        for (int i = 1; i <= Samples; i++)
+        {
+            Pose(i * Step);
+            foreach (var piece in _pieces)
+            {
+                var tr = piece.Block;
+                var w = new Vector2[piece.Local.Length];
+                float minX = float.MaxValue, maxX = float.MinValue;
+                for (int k = 0; k < w.Length; k++)
+                {
+                    w[k] = World2(tr, piece.Local[k]);
+                    minX = MathF.Min(minX, w[k].X);
+                    maxX = MathF.Max(maxX, w[k].X);
+                }
+                float pad = radius + 0.6f + MathF.Max(piece.CircleRadius, 0f);
+                piece.World[i] = w;
+                piece.Near[i] = minX - pad <= 0 && maxX + pad >= 0;
+            }
+            Restore();
+        }
+    }
+
+    void AddPieces(Transform block, TriggerShape shape)
+    {
+        switch (shape)
+        {
+            case CircleTrigger c:
+                _pieces.Add(new Piece { Block = block, Local = [c.Offset], CircleRadius = c.Radius * MathF.Abs(block.WorldScale.X) });
+                break;
+            case BoxTrigger b:
+                var hs = b.Size / 2f;
+                _pieces.Add(new Piece { Block = block, Local = [b.Offset + new Vector2(-hs.X, -hs.Y), b.Offset + new Vector2(hs.X, -hs.Y), b.Offset + hs, b.Offset + new Vector2(-hs.X, hs.Y)] });
+                break;
+            case PolygonTrigger p:
+                _pieces.Add(new Piece { Block = block, Local = [.. p.Points.Select(q => q + p.Offset)] });
+                break;
+            case CompoundTrigger compound:
+                foreach (var piece in compound.Pieces) _pieces.Add(new Piece { Block = block, Local = [.. piece.Select(q => q + compound.Offset)] });
+                break;
+        }
     }
 
     /// <summary>Moves every obstacle to where it will be <paramref name="t"/> seconds from now.</summary>
@@ -198,46 +299,6 @@ internal sealed class AutoplayBot : Component
         }
     }
 
-    bool Touches(Hazard h, Vector2 centre, float radius)
-    {
-        var tr = h.Block.Transform;
-        switch (h.Shape)
-        {
-            case CircleTrigger c:
-                {
-                    var p = tr.TransformPoint(new Vector3(c.Offset, 0));
-                    float r = c.Radius * MathF.Abs(tr.WorldScale.X);
-                    return Vector2.DistanceSquared(new Vector2(p.X, p.Y), centre) <= (r + radius) * (r + radius);
-                }
-            case BoxTrigger b:
-                {
-                    var hs = b.Size / 2f;
-                    _points.Clear();
-                    _points.Add(World2(tr, b.Offset + new Vector2(-hs.X, -hs.Y)));
-                    _points.Add(World2(tr, b.Offset + new Vector2(hs.X, -hs.Y)));
-                    _points.Add(World2(tr, b.Offset + new Vector2(hs.X, hs.Y)));
-                    _points.Add(World2(tr, b.Offset + new Vector2(-hs.X, hs.Y)));
-                    return CircleTouchesPolygon(centre, radius, _points);
-                }
-            case PolygonTrigger poly:
-                return PieceTouches(tr, poly.Offset, poly.Points, centre, radius);
-            case CompoundTrigger compound:
-                foreach (var piece in compound.Pieces)
-                {
-                    if (PieceTouches(tr, compound.Offset, piece, centre, radius)) return true;
-                }
-                return false;
-        }
-        return false;
-    }
-
-    bool PieceTouches(Transform tr, Vector2 offset, Vector2[] piece, Vector2 centre, float radius)
-    {
-        _points.Clear();
-        foreach (var p in piece) _points.Add(World2(tr, p + offset));
-        return CircleTouchesPolygon(centre, radius, _points);
-    }
-
     static Vector2 World2(Transform tr, Vector2 local)
     {
         var w = tr.TransformPoint(new Vector3(local, 0));
@@ -245,9 +306,9 @@ internal sealed class AutoplayBot : Component
     }
 
     /// <summary>Whether a circle overlaps a convex polygon (either winding).</summary>
-    internal static bool CircleTouchesPolygon(Vector2 c, float r, List<Vector2> poly)
+    internal static bool CircleTouchesPolygon(Vector2 c, float r, Vector2[] poly)
     {
-        int n = poly.Count;
+        int n = poly.Length;
         if (n == 0) return false;
         bool inside = true;
         float sign = 0;

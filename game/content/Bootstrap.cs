@@ -7,6 +7,7 @@ public static class GameBootstrap
     public static void Install(World world, GameOptions options)
     {
         GameMode? mode = options.Mode is { } name && Enum.TryParse<GameMode>(name, ignoreCase: true, out var parsed) ? parsed : null;
-        GameSetup.Install(world, options.Seed ?? world.Random.Seed, mode, options.Autoplay, withMusic: true);
+        string cache = Path.Combine(DataFolder.Resolve(options.DataFolder).Path, "cache", "sounds");
+        GameSetup.Install(world, mode, options.Autoplay, withMusic: true, cacheFolder: cache);
     }
 }

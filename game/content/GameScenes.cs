@@ -88,7 +88,7 @@ public static class GameScenes
         var squash = new SceneObject("Squash", player.Transform);
         var picture = new SceneObject("Picture", squash.Transform);
         var ballSprite = _memes![0];
-        float ballScale = 0.62f / MathF.Max(ballSprite.Size.X, 1e-3f);
+        float ballScale = 0.68f / MathF.Max(ballSprite.Size.X, 1e-3f);
         picture.Transform.LocalScale = new Vector3(ballScale, ballScale, 1);
         picture.Add<SpriteView>(v =>
         {
@@ -99,6 +99,8 @@ public static class GameScenes
         {
             p.coloredObject = picture.Transform;
             p.soundJump = a.Jump;
+            // A gentler push where gravity is gentler keeps Drunk's hops inside a ring.
+            p.jumpPowerReverse = 8f;
         });
         player.Add<BallHold>();
         player.SetActive(false);
@@ -179,12 +181,12 @@ public static class GameScenes
         camera.Transform.Position = new Vector3(0, 0, -10);
         camera.Add<Camera>(c =>
         {
-            c.OrthographicSize = 5.4f;
+            c.OrthographicSize = 8.5f;
             c.Background = Palette.Backdrop;
         });
         var backdrop = new SceneObject("Backdrop", camera.Transform);
         backdrop.Transform.LocalPosition = new Vector3(0, 0, 20);
-        float scale = 14f / MathF.Max(a.Background.Size.Y, 1e-3f);
+        float scale = 24f / MathF.Max(a.Background.Size.Y, 1e-3f);
         backdrop.Transform.LocalScale = new Vector3(scale, scale, 1);
         backdrop.Add<SpriteView>(v =>
         {
@@ -260,7 +262,7 @@ public static class GameScenes
     {
         var burst = new SceneObject("SunburstFlash", camera.Transform);
         burst.Transform.LocalPosition = new Vector3(0, 0, 10);
-        float scale = 16f / MathF.Max(a.Sunburst.Size.X, 1e-3f);
+        float scale = 27f / MathF.Max(a.Sunburst.Size.X, 1e-3f);
         burst.Transform.LocalScale = new Vector3(scale, scale, 1);
         burst.Add<SpriteView>(v =>
         {
@@ -274,7 +276,7 @@ public static class GameScenes
 
         var mark = new SceneObject("BigHitmark", camera.Transform);
         mark.Transform.LocalPosition = new Vector3(0, 0, 5);
-        float markScale = 3.2f / MathF.Max(a.Hitmark.Size.X, 1e-3f);
+        float markScale = 5.4f / MathF.Max(a.Hitmark.Size.X, 1e-3f);
         mark.Transform.LocalScale = new Vector3(markScale, markScale, 1);
         mark.Add<SpriteView>(v =>
         {

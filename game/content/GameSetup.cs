@@ -9,9 +9,9 @@ public static class GameSetup
     /// Registers the scenes and loads the first one. With a mode the game scene opens at once and
     /// the run starts; the bot starts one even without a mode (in Default).
     /// </summary>
-    public static void Install(World world, int seed, GameMode? mode, bool autoplay, bool withMusic = true)
+    public static void Install(World world, GameMode? mode, bool autoplay, bool withMusic = true, string? cacheFolder = null)
     {
-        var assets = AssetLoader.Load(seed, withMusic);
+        var assets = AssetLoader.Load(withMusic, cacheFolder);
         GameScenes.Register(world, assets);
         GameSession.Configure(mode ?? (autoplay ? GameMode.Default : null), autoplay);
         world.Scenes.LoadNow(mode is null && !autoplay ? GameScenes.StartMenu : GameScenes.Game);

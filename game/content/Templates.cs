@@ -11,8 +11,8 @@ namespace Prismhop.Game.Content;
 /// </summary>
 internal sealed class Templates
 {
-    public const float RingRadius = 1.5f;
-    public const float Thickness = 0.25f;
+    public const float RingRadius = 2.55f;
+    public const float Thickness = 0.425f;
     public const int BlockOrder = 10;
     public const int ItemOrder = 15;
 
@@ -25,13 +25,13 @@ internal sealed class Templates
     {
         _assets = assets;
         _quarterArc = ShapeArt.Arc("arc-quarter", RingRadius, Thickness, 90f);
-        _thirdArc = ShapeArt.Arc("arc-outer-quarter", RingRadius + 0.6f, Thickness, 90f);
+        _thirdArc = ShapeArt.Arc("arc-outer-quarter", RingRadius + 1.02f, Thickness, 90f);
         Star = BuildStar();
         Switcher = BuildSwitcher("ColorSwitcher", [0, 1, 2, 3]);
         Switcher3 = BuildSwitcher("ColorSwitcher3", [0, 1, 2]);
-        Hitmark = BuildEffect("Hitmark", assets.Hitmark, 0.9f, 0.35f, 40);
+        Hitmark = BuildEffect("Hitmark", assets.Hitmark, 1.53f, 0.35f, 40);
         Explosion = BuildExplosion();
-        Intervention = BuildEffect("Intervention", assets.ScopeFlash, 7f, 0.9f, 50);
+        Intervention = BuildEffect("Intervention", assets.ScopeFlash, 11.9f, 0.9f, 50);
         Sections = BuildSections();
     }
 
@@ -62,8 +62,8 @@ internal sealed class Templates
     {
         var star = SceneObject.CreateTemplate("Star");
         star.Tag = "Item";
-        AddPicture(star, _assets.Star, 0.55f, ItemOrder);
-        star.Add<CircleTrigger>(c => c.Radius = 0.28f);
+        AddPicture(star, _assets.Star, 0.935f, ItemOrder);
+        star.Add<CircleTrigger>(c => c.Radius = 0.476f);
         star.Add<PHGItem>(i => i.touchFunctions = [new TouchFunction { targetTag = "GameController", functionName = "ChangeScore", functionParameter = 1 }]);
         star.Add<Spin>(s => s.DegreesPerSecond = 90f);
         return star;
@@ -77,14 +77,14 @@ internal sealed class Templates
         // the colours it offers turns slowly.
         switcher.Add<SpriteView>(v =>
         {
-            v.Sprite = _assets.Dot(0.13f);
+            v.Sprite = _assets.Dot(0.221f);
             v.SortingOrder = ItemOrder + 1;
         });
-        switcher.Add<CircleTrigger>(c => c.Radius = 0.3f);
+        switcher.Add<CircleTrigger>(c => c.Radius = 0.51f);
         switcher.Add<PHGColorBall>(b => b.possibleColors = colours);
         var pie = SceneObject.CreateTemplate("Pie", switcher.Transform);
         pie.Add<Spin>(s => s.DegreesPerSecond = -120f);
-        float scale = 0.34f / MathF.Max(_assets.SwitcherQuadrant.Size.X, 1e-3f);
+        float scale = 0.578f / MathF.Max(_assets.SwitcherQuadrant.Size.X, 1e-3f);
         for (int q = 0; q < 4; q++)
         {
             var piece = SceneObject.CreateTemplate("Quadrant" + q, pie.Transform);
@@ -112,7 +112,7 @@ internal sealed class Templates
     SceneObject BuildExplosion()
     {
         var effect = SceneObject.CreateTemplate("Explosion");
-        AddPicture(effect, _assets.ExplosionFrames[0], 2.4f, 35);
+        AddPicture(effect, _assets.ExplosionFrames[0], 4.08f, 35);
         effect.Add<Flipbook>(f =>
         {
             f.Frames = _assets.ExplosionFrames;
@@ -215,7 +215,7 @@ internal sealed class Templates
         root.Add<PHGSection>(s => s.sectionGap = gap);
         root.Add<PHGDestroyAfterDistance>(d =>
         {
-            d.destroyAfterDistance = 24f;
+            d.destroyAfterDistance = 40.8f;
             d.checkTime = 2f;
         });
         if (switcher is not null)
@@ -247,8 +247,8 @@ internal sealed class Templates
     {
         var sections = new Dictionary<string, SceneObject>();
         float outer = RingRadius + Thickness / 2f;
-        float ringCentre = 0.9f + outer;
-        float ringGap = ringCentre + outer + 1.4f;
+        float ringCentre = 1.53f + outer;
+        float ringGap = ringCentre + outer + 2.38f;
 
         // A ring of four arcs.
         var ring = Section("RingOfFour", ringGap, ringCentre, Switcher, out var o);
@@ -263,9 +263,9 @@ internal sealed class Templates
         sections[swing.Name] = swing;
 
         // Two counter-rotating rings, one inside the other.
-        float bigOuter = RingRadius + 0.6f + Thickness / 2f;
-        float twinCentre = 0.9f + bigOuter;
-        var twin = Section("TwinRings", twinCentre + bigOuter + 1.4f, twinCentre, Switcher, out o);
+        float bigOuter = RingRadius + 1.02f + Thickness / 2f;
+        float twinCentre = 1.53f + bigOuter;
+        var twin = Section("TwinRings", twinCentre + bigOuter + 2.38f, twinCentre, Switcher, out o);
         var inner = SceneObject.CreateTemplate("Inner", o);
         var outerRing = SceneObject.CreateTemplate("Outer", o);
         Turn(inner.Transform, 110f, 0f);
@@ -273,36 +273,36 @@ internal sealed class Templates
         for (int i = 0; i < 4; i++)
         {
             ArcBlock(inner.Transform, i, i * 90f, _quarterArc, RingRadius);
-            ArcBlock(outerRing.Transform, (i + 2) % 4, i * 90f, _thirdArc, RingRadius + 0.6f);
+            ArcBlock(outerRing.Transform, (i + 2) % 4, i * 90f, _thirdArc, RingRadius + 1.02f);
         }
         sections[twin.Name] = twin;
 
         // A cross whose arms sweep across the ball's path.
-        float arm = 1.9f;
-        var cross = Section("Cross", 2 * arm + 2.6f, arm + 0.9f, Switcher, out o, star: false);
+        float arm = 3.23f;
+        var cross = Section("Cross", 2 * arm + 4.42f, arm + 1.53f, Switcher, out o, star: false);
         var hub = SceneObject.CreateTemplate("Hub", o);
-        hub.Transform.LocalPosition = new Vector3(-1.05f, 0, 0);
+        hub.Transform.LocalPosition = new Vector3(-1.785f, 0, 0);
         Turn(hub.Transform, 95f);
         for (int i = 0; i < 4; i++)
         {
             float a = i * 90f * MathF.PI / 180f;
-            BarBlock(hub.Transform, i, new Vector2(MathF.Cos(a), MathF.Sin(a)) * (arm / 2f + 0.05f), i * 90f, arm);
+            BarBlock(hub.Transform, i, new Vector2(MathF.Cos(a), MathF.Sin(a)) * (arm / 2f + 0.085f), i * 90f, arm);
         }
-        AddStar(cross, new Vector2(0, arm + 0.9f + arm * 0.5f + 0.5f));
+        AddStar(cross, new Vector2(0, arm + 1.53f + arm * 0.5f + 0.5f));
         sections[cross.Name] = cross;
 
         // A turning square.
-        float side = 2.9f;
-        float squareCentre = 0.9f + side * 0.72f;
-        var square = Section("TurningSquare", squareCentre * 2f + 1.2f, squareCentre, Switcher, out o);
+        float side = 4.93f;
+        float squareCentre = 1.53f + side * 0.72f;
+        var square = Section("TurningSquare", squareCentre * 2f + 2.04f, squareCentre, Switcher, out o);
         Turn(o, 85f);
         Polygon(o, 4, side);
         sections[square.Name] = square;
 
         // A turning triangle of three colours, with a switcher that only offers those three.
-        float tri = 3.3f;
-        float triCentre = 0.9f + tri * 0.62f;
-        var triangle = Section("Triangle", triCentre * 2f + 1.0f, triCentre, Switcher3, out o);
+        float tri = 5.61f;
+        float triCentre = 1.53f + tri * 0.62f;
+        var triangle = Section("Triangle", triCentre * 2f + 1.7f, triCentre, Switcher3, out o);
         Turn(o, 80f);
         Polygon(o, 3, tri);
         sections[triangle.Name] = triangle;
@@ -313,37 +313,37 @@ internal sealed class Templates
         for (int i = 0; i < 16; i++)
         {
             float a = i * MathF.PI * 2f / 16f;
-            DotBlock(o, i / 4, new Vector2(MathF.Cos(a), MathF.Sin(a)) * RingRadius, 0.17f);
+            DotBlock(o, i / 4, new Vector2(MathF.Cos(a), MathF.Sin(a)) * RingRadius, 0.289f);
         }
         sections[dots.Name] = dots;
 
         // A row of bars sliding sideways without end.
-        var slide = Section("SlidingBars", 3.2f, 1.6f, Switcher, out o, star: false);
-        SlidingRow(o, 1.45f, 3.6f, reverse: false, pingPong: false);
-        AddStar(slide, new Vector2(0, 2.55f));
+        var slide = Section("SlidingBars", 5.44f, 2.72f, Switcher, out o, star: false);
+        SlidingRow(o, 2.465f, 6.12f, reverse: false, pingPong: false);
+        AddStar(slide, new Vector2(0, 4.335f));
         sections[slide.Name] = slide;
 
         // Two rows sliding in opposite directions.
-        var lanes = Section("TwoLanes", 4.6f, 1.4f, Switcher, out o, star: false);
+        var lanes = Section("TwoLanes", 7.82f, 2.38f, Switcher, out o, star: false);
         var lower = SceneObject.CreateTemplate("Lower", o);
         var upper = SceneObject.CreateTemplate("Upper", o);
-        upper.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
-        SlidingRow(lower.Transform, 1.45f, 3.2f, reverse: false, pingPong: false);
-        SlidingRow(upper.Transform, 1.45f, 3.2f, reverse: true, pingPong: false);
-        AddStar(lanes, new Vector2(0, 3.8f));
+        upper.Transform.LocalPosition = new Vector3(0, 2.72f, 0);
+        SlidingRow(lower.Transform, 2.465f, 5.44f, reverse: false, pingPong: false);
+        SlidingRow(upper.Transform, 2.465f, 5.44f, reverse: true, pingPong: false);
+        AddStar(lanes, new Vector2(0, 6.46f));
         sections[lanes.Name] = lanes;
 
         // Gate bars that shuttle in and out from both sides.
-        var gate = Section("ShuttleGate", 3.6f, 1.8f, Switcher, out o, star: false);
-        Shuttle(o, new Vector2(-2.2f, 0), new Vector2(-0.95f, 0), 0);
-        Shuttle(o, new Vector2(2.2f, 0), new Vector2(0.95f, 0), 1);
-        AddStar(gate, new Vector2(0, 2.8f));
+        var gate = Section("ShuttleGate", 6.12f, 3.06f, Switcher, out o, star: false);
+        Shuttle(o, new Vector2(-3.74f, 0), new Vector2(-1.615f, 0), 0);
+        Shuttle(o, new Vector2(3.74f, 0), new Vector2(1.615f, 0), 1);
+        AddStar(gate, new Vector2(0, 4.76f));
         sections[gate.Name] = gate;
 
         // A hexagon.
-        float hexSide = 1.8f;
-        float hexCentre = 0.9f + hexSide * 1.05f;
-        var hex = Section("Hexagon", hexCentre * 2f + 1.0f, hexCentre, Switcher, out o);
+        float hexSide = 3.06f;
+        float hexCentre = 1.53f + hexSide * 1.05f;
+        var hex = Section("Hexagon", hexCentre * 2f + 1.7f, hexCentre, Switcher, out o);
         Turn(o, 70f);
         Polygon(o, 6, hexSide);
         sections[hex.Name] = hex;
@@ -380,7 +380,7 @@ internal sealed class Templates
         float period = barWidth * 4f;
         for (int i = 0; i < 12; i++)
         {
-            BarBlock(row.Transform, i % 4, new Vector2((i - 6) * barWidth + barWidth / 2f, 0), 0f, barWidth - 0.08f);
+            BarBlock(row.Transform, i % 4, new Vector2((i - 6) * barWidth + barWidth / 2f, 0), 0f, barWidth - 0.136f);
         }
         row.Add<PHGMovingObject>(m =>
         {
@@ -397,10 +397,10 @@ internal sealed class Templates
 
     void Shuttle(Transform holder, Vector2 from, Vector2 to, int colour)
     {
-        var bar = BarBlock(holder, colour, from, 0f, 2.0f, 0.3f);
+        var bar = BarBlock(holder, colour, from, 0f, 2.0f, 0.51f);
         bar.Add<PHGMovingObject>(m =>
         {
-            m.moveSpeed = 2.2f;
+            m.moveSpeed = 3.74f;
             m.MovePingPong = true;
             m.waypoints =
             [
@@ -408,10 +408,10 @@ internal sealed class Templates
                 new Waypoint { waypoint = to - from, waitTime = 0.25f },
             ];
         });
-        var second = BarBlock(holder, (colour + 2) % 4, from + new Vector2(0, 0.45f), 0f, 2.0f, 0.3f);
+        var second = BarBlock(holder, (colour + 2) % 4, from + new Vector2(0, 0.765f), 0f, 2.0f, 0.51f);
         second.Add<PHGMovingObject>(m =>
         {
-            m.moveSpeed = 2.2f;
+            m.moveSpeed = 3.74f;
             m.MovePingPong = true;
             m.reverseChance = 1f;
             m.waypoints =
