@@ -25,13 +25,15 @@ public class HeadlessRunTests : AppTestBase
     [Fact]
     public void A_run_keeps_its_preferences_and_log_in_the_data_folder()
     {
-        Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", Folder).Code);
+        // The bot plays Drunk until a run ends; its high score lands in the data folder.
+        Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", "7200", "--seed", "3", "--data-dir", Folder).Code);
         Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", Folder).Code);
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Folder, "prefs.json")));
-        Assert.Equal(2, doc.RootElement.GetProperty("ints").GetProperty(DemoLaunchCounter.Key).GetInt32());
+        Assert.True(doc.RootElement.GetProperty("floats").GetProperty("DrunkHighScore").GetSingle() > 0);
         string log = File.ReadAllText(Path.Combine(Folder, Program.LogFileName));
         Assert.Equal(2, log.Split("[info] Prismhop starting").Length - 1);
+        Assert.Contains("stopped after 7200 frames", log);
         Assert.Contains("stopped after 3 frames", log);
     }
 
@@ -54,11 +56,15 @@ public class HeadlessRunTests : AppTestBase
     [Fact]
     public void The_same_seed_and_script_give_the_same_run()
     {
-        string script = WriteFile("input.txt", "10 press Fire1\n11 release Fire1\n30 tap 100 200\n");
+        // Taps after the start delay make the ball jump; the seed shuffles the colours and picks the sections.
+        string script = WriteFile("input.txt", "75 press Fire1\n76 release Fire1\n100 tap 270 700\n130 press Fire1\n131 release Fire1\n");
         string Play(string seed)
         {
-            Assert.Equal(0, Run("--headless", "--frames", "90", "--seed", seed, "--input-script", script, "--data-dir", Folder).Code);
-            return string.Join(";", World.Current!.Objects.Select(o => $"{o.Name}:{o.Transform.Position}:{o.Transform.EulerAngles}"));
+            // Each play starts from a fresh process's state, as a replay would.
+            Prismhop.Game.Content.GameSetup.ResetProcessState();
+            Assert.Equal(0, Run("--headless", "--mode", "Default", "--frames", "160", "--seed", seed, "--input-script", script, "--data-dir", Folder).Code);
+            var world = World.Current!;
+            return world.HashState() + ":" + string.Join(";", world.Objects.Select(o => $"{o.Name}:{o.Transform.Position}:{o.Transform.EulerAngles}"));
         }
         string first = Play("3");
         Assert.Equal(first, Play("3"));

@@ -30,7 +30,8 @@ var stdinWatch = new Thread(() =>
 {
     while (Console.In.Read() >= 0) { }
     Environment.Exit(0);
-}) { IsBackground = true };
+})
+{ IsBackground = true };
 stdinWatch.Start();
 var clock = Stopwatch.StartNew();
 while (clock.Elapsed < TimeSpan.FromMinutes(1))

@@ -174,17 +174,17 @@ public sealed class AnimationClip : IAsset
         switch (wrap)
         {
             case ClipWrap.Loop:
-            {
-                float t = time % length;
-                return t < 0f ? t + length : t;
-            }
+                {
+                    float t = time % length;
+                    return t < 0f ? t + length : t;
+                }
             case ClipWrap.PingPong:
-            {
-                float period = 2f * length;
-                float t = time % period;
-                if (t < 0f) t += period;
-                return t > length ? period - t : t;
-            }
+                {
+                    float period = 2f * length;
+                    float t = time % period;
+                    if (t < 0f) t += period;
+                    return t > length ? period - t : t;
+                }
             default:
                 return Math.Clamp(time, 0f, length);
         }

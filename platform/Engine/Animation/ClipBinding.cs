@@ -152,29 +152,29 @@ internal sealed class ClipBinding(AnimationClip clip, Transform root)
                 t.LocalScale = With(t.LocalScale, p - ClipProperty.LocalScaleX, v, w, angle: false);
                 break;
             case >= ClipProperty.SpriteTintR and <= ClipProperty.SpriteTintA:
-            {
-                var target = (DrawnView)component!;
-                target.Tint = With(target.Tint, p - ClipProperty.SpriteTintR, v, w);
-                break;
-            }
+                {
+                    var target = (DrawnView)component!;
+                    target.Tint = With(target.Tint, p - ClipProperty.SpriteTintR, v, w);
+                    break;
+                }
             case >= ClipProperty.TextColourR and <= ClipProperty.TextColourA:
-            {
-                var target = (UiText)component!;
-                target.Colour = With(target.Colour, p - ClipProperty.TextColourR, v, w);
-                break;
-            }
+                {
+                    var target = (UiText)component!;
+                    target.Colour = With(target.Colour, p - ClipProperty.TextColourR, v, w);
+                    break;
+                }
             case >= ClipProperty.ImageColourR and <= ClipProperty.ImageColourA:
-            {
-                var target = (UiImage)component!;
-                target.Colour = With(target.Colour, p - ClipProperty.ImageColourR, v, w);
-                break;
-            }
+                {
+                    var target = (UiImage)component!;
+                    target.Colour = With(target.Colour, p - ClipProperty.ImageColourR, v, w);
+                    break;
+                }
             case >= ClipProperty.GraphicColourR and <= ClipProperty.GraphicColourA:
-            {
-                var target = (IColourTarget)component!;
-                target.Colour = With(target.Colour, p - ClipProperty.GraphicColourR, v, w);
-                break;
-            }
+                {
+                    var target = (IColourTarget)component!;
+                    target.Colour = With(target.Colour, p - ClipProperty.GraphicColourR, v, w);
+                    break;
+                }
             case ClipProperty.Active:
                 t.Object.SetActive(v >= 0.5f);
                 break;

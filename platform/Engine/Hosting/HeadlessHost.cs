@@ -18,11 +18,23 @@ public sealed class HeadlessHost : IGameHost
         int frames = options.Frames ?? DefaultFrames;
         var script = options.InputScript;
         script?.Rewind();
-        for (int i = 0; i < frames && !world.HasQuit; i++)
+        using var recorder = options.RecordAudioPath is { } path ? WavRecorder.TryOpen(path, world.Audio.SampleRate) : null;
+        if (options.RecordAudioPath is not null && recorder is null) return 1;
+        var previousOutput = world.Audio.Output;
+        if (recorder is not null) world.Audio.Output = recorder;
+        try
         {
-            script?.Apply(world.Input, world.Clock.FrameCount + 1);
-            world.Step(FrameSeconds);
+            for (int i = 0; i < frames && !world.HasQuit; i++)
+            {
+                script?.Apply(world.Input, world.Clock.FrameCount + 1);
+                world.Step(FrameSeconds);
+            }
         }
+        finally
+        {
+            if (recorder is not null) world.Audio.Output = previousOutput;
+        }
+        if (recorder is not null) Log.Info($"Recorded {recorder.Seconds:0.000} s of audio to {recorder.Path}.");
         return 0;
     }
 }

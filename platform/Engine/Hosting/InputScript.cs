@@ -93,27 +93,27 @@ public sealed class InputScript
                     events.Add(new(frame, command == "press" ? InputAction.Press : InputAction.Release, words[2], default, false));
                     break;
                 case "tap":
-                {
-                    if (words.Length != 4) throw Fail($"'tap' takes a position, as in '{frame} tap 240 400'");
-                    var at = ReadPosition(words[2], words[3], Fail);
-                    if (frame == int.MaxValue) throw Fail("a tap needs the frame after it to let go");
-                    events.Add(new(frame, InputAction.Pointer, null, at, true));
-                    events.Add(new(frame + 1, InputAction.Pointer, null, at, false));
-                    break;
-                }
-                case "pointer":
-                {
-                    if (words.Length != 5) throw Fail($"'pointer' takes a position and up or down, as in '{frame} pointer 240 400 down'");
-                    var at = ReadPosition(words[2], words[3], Fail);
-                    bool down = words[4].ToLowerInvariant() switch
                     {
-                        "down" => true,
-                        "up" => false,
-                        _ => throw Fail($"'{words[4]}' is neither up nor down"),
-                    };
-                    events.Add(new(frame, InputAction.Pointer, null, at, down));
-                    break;
-                }
+                        if (words.Length != 4) throw Fail($"'tap' takes a position, as in '{frame} tap 240 400'");
+                        var at = ReadPosition(words[2], words[3], Fail);
+                        if (frame == int.MaxValue) throw Fail("a tap needs the frame after it to let go");
+                        events.Add(new(frame, InputAction.Pointer, null, at, true));
+                        events.Add(new(frame + 1, InputAction.Pointer, null, at, false));
+                        break;
+                    }
+                case "pointer":
+                    {
+                        if (words.Length != 5) throw Fail($"'pointer' takes a position and up or down, as in '{frame} pointer 240 400 down'");
+                        var at = ReadPosition(words[2], words[3], Fail);
+                        bool down = words[4].ToLowerInvariant() switch
+                        {
+                            "down" => true,
+                            "up" => false,
+                            _ => throw Fail($"'{words[4]}' is neither up nor down"),
+                        };
+                        events.Add(new(frame, InputAction.Pointer, null, at, down));
+                        break;
+                    }
                 default:
                     throw Fail($"unknown command '{words[1]}' (expected press, release, tap or pointer)");
             }

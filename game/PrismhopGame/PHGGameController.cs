@@ -1,0 +1,248 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Prismhop.Engine;
+using PrismhopGame.Types;
+
+namespace PrismhopGame;
+
+/// <summary>
+/// Runs the play of one run: the run's colours, the weighted endless column of sections, jump and
+/// pause input, the score text, and the end of the run with a per-mode high score.
+/// </summary>
+public class PHGGameController : Component
+{
+    public BlorpManager? BLORPManager;
+    public CustomColorChange? CustomColorChange;
+    public Transform? playerObject;
+    public string jumpButton = "Fire1";
+    public Colour[] colorList = [];
+    public bool randomizeColors = true;
+    public Transform? firstSection;
+    internal float nextSectionGap;
+    public Sections[] Sections = [];
+    internal Spawn[] sectionList = [];
+    public UiText? scoreText;
+    internal float highScore;
+    public Transform? readyGoEffect;
+    public float startDelay = 1f;
+    internal bool isGameOver;
+    public string mainMenuLevelName = "PH_StartMenu";
+    public string pauseButton = "Cancel";
+    internal bool isPaused;
+    public Transform? gameCanvas;
+    public Transform? pauseCanvas;
+    public Transform? gameOverCanvas;
+    public AudioClip? soundGameOver;
+    public string soundSourceTag = "Sound";
+    internal SceneObject? soundSource;
+    bool gameStarted;
+    internal int index;
+
+    /// <summary>The preference key of a mode's high score.</summary>
+    public static string HighScoreKey(GameMode mode) => BlorpManager.ModeName(mode) + "HighScore";
+
+    internal bool GameHasStarted => gameStarted;
+
+    protected override void OnCreate()
+    {
+        if (pauseCanvas.IsLive()) pauseCanvas!.Object.SetActive(true);
+        if (randomizeColors)
+        {
+            var memes = BLORPManager?.Memes ?? [];
+            var words = CustomColorChange?.Colors ?? [];
+            colorList = Shuffle(colorList, ref memes, ref words);
+        }
+    }
+
+    protected override void OnActivate() => BlorpManager.OnStartGame += GameStart;
+
+    protected override void OnDeactivate() => BlorpManager.OnStartGame -= GameStart;
+
+    protected override void OnFirstFrame()
+    {
+        UpdateScore();
+        if (gameOverCanvas.IsLive()) gameOverCanvas!.Object.SetActive(false);
+        if (pauseCanvas.IsLive()) pauseCanvas!.Object.SetActive(false);
+    }
+
+    void GameStart()
+    {
+        highScore = Preferences.ReadFloat(HighScoreKey(BlorpManager.CurrentGameMode), 0f);
+        firstSection?.Object.SetActive(true);
+        StartRoutine(GameStarted());
+    }
+
+    IEnumerator GameStarted()
+    {
+        yield return Wait.EndOfFrame;
+        gameStarted = true;
+        sectionList = BuildSectionList(BlorpManager.CurrentGameMode);
+        soundSource = Lookup.ByTag(soundSourceTag);
+        if (readyGoEffect.IsLive())
+        {
+            readyGoEffect!.Object.Clone(readyGoEffect.Position, readyGoEffect.Rotation);
+        }
+    }
+
+    /// <summary>
+    /// Each section repeated by its weight, in array order. A mode without an entry gets an empty
+    /// list (nothing spawns) rather than ending the run with an index error.
+    /// </summary>
+    internal Spawn[] BuildSectionList(GameMode mode)
+    {
+        int m = (int)mode;
+        if (m < 0 || m >= Sections.Length)
+        {
+            Log.Error($"No sections are set for game mode {BlorpManager.ModeName(mode)}; nothing will spawn.");
+            return [];
+        }
+        var entries = Sections[m].sections;
+        int total = 0;
+        foreach (var s in entries) total += Math.Max(0, s.spawnChance);
+        var list = new Spawn[total];
+        index = 0;
+        foreach (var s in entries)
+        {
+            for (int k = 0; k < s.spawnChance; k++) list[index++] = s;
+        }
+        return list;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!gameStarted) return;
+        UpdateScore();
+        if (startDelay > 0)
+        {
+            startDelay -= Clock.Delta;
+            return;
+        }
+        if (isGameOver) return;
+
+        var input = World.Require().Input;
+        if (input.WentDown(pauseButton))
+        {
+            if (isPaused) Unpause();
+            else Pause(true);
+        }
+        if (playerObject.IsLive() && !isPaused && !World.Require().Ui.IsPointerOverUi && input.WentDown(jumpButton))
+        {
+            playerObject!.Object.Send("Jump");
+        }
+
+        var mode = BlorpManager.CurrentGameMode;
+        if (mode >= GameMode.Default && mode <= GameMode.BrainFuck && sectionList.Length > 0 && playerObject.IsLive() && firstSection.IsLive()
+            && playerObject!.Position.Y > firstSection!.Position.Y + nextSectionGap - 10f)
+        {
+            SpawnObject(sectionList);
+        }
+    }
+
+    /// <summary>Clones a random entry of the list above the top section and makes it the new top.</summary>
+    public Transform SpawnObject(Spawn[] currentSpawnList)
+    {
+        var chosen = currentSpawnList[Rng.Range(0, currentSpawnList.Length)];
+        var clone = chosen.spawnObject!.Object.Clone().Transform;
+        var mode = BlorpManager.CurrentGameMode;
+        if (mode >= GameMode.Default && mode <= GameMode.BrainFuck)
+        {
+            clone.Position = new Vector3(0, firstSection!.Position.Y + nextSectionGap, 0);
+        }
+        firstSection = clone;
+        return clone;
+    }
+
+    void ChangeGap(float changeValue) => nextSectionGap = changeValue;
+
+    void ChangeScore(float changeValue)
+    {
+        var manager = BlorpManager.Instance;
+        manager.Score = unchecked(manager.Score + (int)changeValue);
+        UpdateScore();
+    }
+
+    void UpdateScore()
+    {
+        if (!scoreText.IsLive()) return;
+        int score = BlorpManager.Instance.Score;
+        if (!int.TryParse(scoreText!.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var shown) || shown != score)
+        {
+            scoreText.Text = score.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    void SetSpeedMultiplier(float setValue)
+    {
+        if (playerObject.IsLive()) playerObject!.Object.Send("SetSpeedMultiplier", setValue);
+    }
+
+    /// <summary>
+    /// Permutes the colours, the ball sprites and the colour words with one forward Fisher-Yates
+    /// permutation, in place, so index i keeps pairing them.
+    /// </summary>
+    Colour[] Shuffle(Colour[] colors, ref Sprite[] sprites, ref AvailableColors[] colorChange)
+    {
+        int n = colors.Length;
+        for (index = 0; index < n; index++)
+        {
+            int r = Rng.Range(index, n);
+            (colors[index], colors[r]) = (colors[r], colors[index]);
+            if (index < sprites.Length && r < sprites.Length) (sprites[index], sprites[r]) = (sprites[r], sprites[index]);
+            if (index < colorChange.Length && r < colorChange.Length) (colorChange[index], colorChange[r]) = (colorChange[r], colorChange[index]);
+        }
+        return colors;
+    }
+
+    public void Pause(bool showMenu)
+    {
+        isPaused = true;
+        Clock.Scale = 0f;
+        if (!showMenu) return;
+        if (pauseCanvas.IsLive()) pauseCanvas!.Object.SetActive(true);
+        if (gameCanvas.IsLive()) gameCanvas!.Object.SetActive(false);
+    }
+
+    public void Unpause()
+    {
+        isPaused = false;
+        Clock.Scale = 1f;
+        if (pauseCanvas.IsLive()) pauseCanvas!.Object.SetActive(false);
+        if (gameCanvas.IsLive()) gameCanvas!.Object.SetActive(true);
+    }
+
+    IEnumerator GameOver(float delay)
+    {
+        isGameOver = true;
+        yield return Wait.Seconds(delay);
+        if (pauseCanvas.IsLive()) pauseCanvas!.Object.Destroy();
+        if (gameCanvas.IsLive()) gameCanvas!.Object.Destroy();
+        if (!gameOverCanvas.IsLive()) yield break;
+
+        var mode = BlorpManager.CurrentGameMode;
+        int score = BlorpManager.Instance.Score;
+        gameOverCanvas!.Object.SetActive(true);
+        SetText("Base/Texts/TextScore", "SCORE " + score.ToString(CultureInfo.InvariantCulture));
+        if (highScore < score)
+        {
+            highScore = score;
+            Preferences.WriteFloat(HighScoreKey(mode), score);
+        }
+        SetText("Base/Texts/TextHighScore", "HIGH SCORE " + highScore.ToString(CultureInfo.InvariantCulture));
+        if (soundSource.IsLive() && soundGameOver is not null && soundSource!.Get<SoundSource>() is { } source)
+        {
+            source.Pitch = 1f;
+            source.PlayOverlapping(soundGameOver);
+        }
+    }
+
+    void SetText(string path, string text)
+    {
+        var target = gameOverCanvas!.Descendant(path)?.Object.Get<UiText>();
+        if (target is not null) target.Text = text;
+    }
+
+    void Restart() => Scenes.Load(Scenes.ActiveName);
+
+    void MainMenu() => Scenes.Load(mainMenuLevelName);
+}

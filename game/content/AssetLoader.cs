@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Prismhop.Engine;
+using Prismhop.Game.Assets;
+
+namespace Prismhop.Game.Content;
+
+/// <summary>
+/// Makes the game's pictures, sounds and fonts once per process. They come from one fixed seed, so
+/// the game looks and sounds the same in every run; the run's own seed drives only the play.
+/// </summary>
+internal static class AssetLoader
+{
+    /// <summary>The seed every picture and sound is made from.</summary>
+    public const int AssetSeed = 20261222;
+
+    static GameAssets? _cached;
+    static bool _cachedWithMusic;
+
+    /// <summary>
+    /// The assets; without music the tracks are left out, which keeps tests and tools fast. Sounds
+    /// are kept in <paramref name="cacheFolder"/> when one is given, so later starts skip the synthesis.
+    /// </summary>
+    public static GameAssets Load(bool withMusic, string? cacheFolder = null)
+    {
+        if (_cached is not null && (_cachedWithMusic || !withMusic)) return _cached;
+        var clock = Stopwatch.StartNew();
+        var pictures = PictureLibrary.Generate(AssetSeed);
+        var fonts = FontLibrary.Load();
+        var sounds = MakeSounds(withMusic, cacheFolder);
+        _cached = new GameAssets
+        {
+            BallsMeme = pictures.BallsMeme,
+            BallsPlain = pictures.BallsPlain,
+            SkinIcons = pictures.SkinIcons,
+            Star = pictures.Star,
+            Switcher = pictures.Switcher,
+            SwitcherQuadrant = pictures.SwitcherQuadrant,
+            Hitmark = pictures.Hitmark,
+            ScopeFlash = pictures.ScopeFlash,
+            ExplosionFrames = pictures.ExplosionFrames,
+            Ready = pictures.Ready,
+            Go = pictures.Go,
+            Background = pictures.Background,
+            Sunburst = pictures.Sunburst,
+            White = pictures.White,
+            Panel = pictures.Button,
+            Caption = fonts.Caption,
+            Body = fonts.Body,
+            Jump = sounds.GetValueOrDefault("sfx-jump"),
+            HitmarkSound = sounds.GetValueOrDefault("sfx-hitmark"),
+            ExplosionSound = sounds.GetValueOrDefault("sfx-explosion"),
+            StartSound = sounds.GetValueOrDefault("sfx-start"),
+            GameOverSound = sounds.GetValueOrDefault("sfx-game-over"),
+            HitClips = Pick(sounds, "hit-air-horn", "hit-wow", "hit-bruh", "hit-scratch", "hit-oof"),
+            Music = Pick(sounds, "music-pixel-rush", "music-prism-trap", "music-night-drive"),
+            MenuMusic = sounds.GetValueOrDefault("music-menu-drift"),
+        };
+        _cachedWithMusic = withMusic;
+        Log.Info($"Assets made in {clock.ElapsedMilliseconds} ms.");
+        return _cached;
+    }
+
+    static Dictionary<string, AudioClip> MakeSounds(bool withMusic, string? cacheFolder)
+    {
+        var cache = cacheFolder is null ? null : new SoundCache(cacheFolder, message => Log.Error(message));
+        var recipes = SoundLibrary.Recipes.Where(r => withMusic || !r.Name.StartsWith("music-", StringComparison.Ordinal)).ToArray();
+        var clips = new AudioClip[recipes.Length];
+        Parallel.For(0, recipes.Length, i =>
+        {
+            var r = recipes[i];
+            clips[i] = (cache is null ? r.Make(AssetSeed) : cache.GetOrCreate(r, AssetSeed)).ToClip();
+        });
+        return clips.ToDictionary(c => c.Name);
+    }
+
+    static AudioClip[] Pick(Dictionary<string, AudioClip> sounds, params string[] names) =>
+        [.. names.Where(sounds.ContainsKey).Select(n => sounds[n])];
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Prismhop.Engine;
+
+namespace Prismhop.Game.Content;
+
+/// <summary>
+/// Keeps the ball hovering at its start until the player's first tap, so nobody falls out of the
+/// screen during the start delay. It answers the same "Jump" message the ball does. Where gravity
+/// pulls upwards (Reverse, Drunk) the jump pushes towards the bottom of the column, so the first
+/// tap only lets go and the pull takes the ball into the first obstacle.
+/// </summary>
+internal sealed class BallHold : Component
+{
+    [NotCopied] Body2D? _body;
+    [NotCopied] bool _released;
+
+    protected override void OnFirstFrame()
+    {
+        _body = Object.Get<Body2D>();
+        if (_body is null) return;
+        _body.GravityScale = 0f;
+        _body.Velocity = Vector2.Zero;
+    }
+
+    void Jump()
+    {
+        if (_released || _body is null) return;
+        _released = true;
+        _body.GravityScale = 1f;
+        if (World.Require().Physics2D.Gravity.Y > 0f) _body.Velocity = Vector2.Zero;
+    }
+}
+
+/// <summary>
+/// Holds a deadly block just out of sight below the camera (towards world -y, whatever the camera's
+/// turn), so a ball that drops off the screen dies through the normal colour rule. The ball is out of
+/// view before it touches it.
+/// </summary>
+internal sealed class KillFloor : Component
+{
+    public float Margin = 0.9f;
+
+    protected override void OnAfterFrame()
+    {
+        var camera = Camera.FindMain();
+        if (camera is null) return;
+        var c = camera.Transform.Position;
+        Transform.Position = new Vector3(c.X, c.Y - camera.OrthographicSize - Margin, 0);
+    }
+}
+
+/// <summary>Shows "READY?" then "GO!" with a pop, then removes itself.</summary>
+internal sealed class ReadyGoSequence : Component
+{
+    public SceneObject? Ready;
+    public SceneObject? Go;
+    public float ReadyTime = 0.75f;
+    public float GoTime = 0.55f;
+
+    [NotCopied] float _age;
+
+    protected override void OnActivate()
+    {
+        _age = 0f;
+        Ready?.SetActive(true);
+        Go?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        _age += Clock.UnscaledDelta;
+        if (_age >= ReadyTime && Ready is { ActiveSelf: true })
+        {
+            Ready.SetActive(false);
+            Go?.SetActive(true);
+        }
+        var shown = _age < ReadyTime ? Ready : Go;
+        float local = _age < ReadyTime ? _age / ReadyTime : (_age - ReadyTime) / GoTime;
+        if (shown is not null)
+        {
+            float s = local < 0.25f ? 0.5f + 2.4f * local : 1.1f - 0.1f * MathF.Min(1f, (local - 0.25f) * 4f);
+            shown.Transform.LocalScale = new Vector3(s, s, 1);
+        }
+        if (_age >= ReadyTime + GoTime) Object.Destroy();
+    }
+}
+
+/// <summary>Starts a run in a chosen mode as soon as the game scene is up, as if its button were pressed.</summary>
+internal sealed class ModeLauncher : Component
+{
+    protected override void OnFirstFrame()
+    {
+        if (GameSession.TakeLaunchMode() is { } mode) BlorpManager.Instance.SetGameMode((int)mode);
+    }
+}
+
+/// <summary>The first screen: tap anywhere (or press jump) to go to the game.</summary>
+internal sealed class StartPrompt : Component
+{
+    public string GameScene = GameScenes.Game;
+    public UiText? Prompt;
+
+    [NotCopied] bool _leaving;
+
+    protected override void OnFrame()
+    {
+        if (Prompt is not null)
+        {
+            float a = 0.55f + 0.45f * MathF.Sin(Clock.UnscaledTime * 5f);
+            Prompt.Colour = Prompt.Colour.WithAlpha(a);
+        }
+        if (_leaving) return;
+        if (GameSession.Autoplay || Controls.WentDown("Fire1"))
+        {
+            _leaving = true;
+            Scenes.Load(GameScene);
+        }
+    }
+}

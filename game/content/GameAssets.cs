@@ -1,0 +1,45 @@
+using Prismhop.Engine;
+
+namespace Prismhop.Game.Content;
+
+/// <summary>The pictures, sounds and fonts the scenes use, made once per process.</summary>
+internal sealed class GameAssets
+{
+    readonly Dictionary<int, Sprite> _dots = [];
+
+    public required Sprite[] BallsMeme { get; init; }
+    public required Sprite[] BallsPlain { get; init; }
+    public required Sprite[] SkinIcons { get; init; }
+    public required Sprite Star { get; init; }
+    public required Sprite Switcher { get; init; }
+    public required Sprite SwitcherQuadrant { get; init; }
+    public required Sprite Hitmark { get; init; }
+    public required Sprite ScopeFlash { get; init; }
+    public required Sprite[] ExplosionFrames { get; init; }
+    public required Sprite Ready { get; init; }
+    public required Sprite Go { get; init; }
+    public required Sprite Background { get; init; }
+    public required Sprite Sunburst { get; init; }
+    public required Sprite White { get; init; }
+    public required Sprite Panel { get; init; }
+
+    public AudioClip? Jump { get; init; }
+    public AudioClip? HitmarkSound { get; init; }
+    public AudioClip? ExplosionSound { get; init; }
+    public AudioClip? StartSound { get; init; }
+    public AudioClip? GameOverSound { get; init; }
+    public AudioClip[] HitClips { get; init; } = [];
+    public AudioClip[] Music { get; init; } = [];
+    public AudioClip? MenuMusic { get; init; }
+
+    public Font? Caption { get; init; }
+    public Font? Body { get; init; }
+
+    /// <summary>A white disc of the given radius, made once per size.</summary>
+    public Sprite Dot(float radius)
+    {
+        int key = (int)MathF.Round(radius * 1000);
+        if (!_dots.TryGetValue(key, out var sprite)) _dots[key] = sprite = ShapeArt.Disc($"dot-{key}", radius);
+        return sprite;
+    }
+}

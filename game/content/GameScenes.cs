@@ -1,0 +1,351 @@
+using System.Numerics;
+using Prismhop.Engine;
+using PrismhopGame;
+using PrismhopGame.Types;
+
+namespace Prismhop.Game.Content;
+
+/// <summary>Builds the two scenes of the game.</summary>
+public static class GameScenes
+{
+    public const string StartMenu = "PH_StartMenu";
+    public const string Game = "PH_Game";
+
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+    static readonly Vector2 Top = new(0.5f, 1f);
+    static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    static Templates? _templates;
+    static Sprite[]? _memes;
+
+    internal static GameAssets Assets { get; private set; } = null!;
+
+    internal static Templates Templates => _templates!;
+
+    /// <summary>Registers both scenes with the world; assets are made once per process.</summary>
+    internal static void Register(World world, GameAssets assets)
+    {
+        if (!ReferenceEquals(Assets, assets))
+        {
+            Assets = assets;
+            _templates = new Templates(assets);
+            var colours = Palette.Obstacles;
+            _memes = new Sprite[assets.BallsMeme.Length];
+            for (int i = 0; i < _memes.Length; i++)
+            {
+                _memes[i] = i < colours.Length ? ShapeArt.Tinted(assets.BallsMeme[i], colours[i], $"meme-{i}") : assets.BallsMeme[i];
+            }
+        }
+        world.Scenes.Register(StartMenu, BuildStartMenu);
+        world.Scenes.Register(Game, BuildGame);
+    }
+
+    // ---- The start menu ----------------------------------------------------------------
+
+    static void BuildStartMenu(World world)
+    {
+        var a = Assets;
+        var camera = MainCamera(a);
+        var canvas = UiKit.Canvas("StartCanvas", 0);
+        UiKit.Text(canvas.Transform, "Title", "PRISMHOP", Top, new Vector2(0, -230), new Vector2(520, 140), 96, a.Caption, Palette.Accent);
+        UiKit.Text(canvas.Transform, "Tagline", "MATCH THE COLOUR. OR ELSE.", Top, new Vector2(0, -320), new Vector2(520, 60), 28, a.Body);
+        var ball = UiKit.Image(canvas.Transform, "Ball", _memes![0], Centre, new Vector2(0, 20), new Vector2(200, 200));
+        ball.Object.Add<Spin>(s => s.DegreesPerSecond = 25f);
+        var prompt = UiKit.Text(canvas.Transform, "Prompt", "TAP TO START", Bottom, new Vector2(0, 220), new Vector2(520, 80), 44, a.Caption);
+        var menu = new SceneObject("StartMenu");
+        menu.Add<StartPrompt>(p => p.Prompt = prompt);
+        if (a.MenuMusic is not null) MusicSource("MenuMusic", a.MenuMusic);
+        _ = camera;
+    }
+
+    // ---- The game ----------------------------------------------------------------------
+
+    static void BuildGame(World world)
+    {
+        var a = Assets;
+        var t = Templates;
+        var camera = MainCamera(a);
+
+        var sound = new SceneObject("Sound") { Tag = "Sound" };
+        sound.Add<SoundSource>();
+
+        var floor = new SceneObject("KillFloor");
+        floor.Add<BoxTrigger>(b => b.Size = new Vector2(40f, 0.4f));
+        floor.Add<PHGBlock>(b => b.colorIndex = 99);
+        floor.Add<KillFloor>();
+
+        var poolerObject = new SceneObject("ObjectPooler");
+        poolerObject.Add<ObjectPooler>(p => p.ObjectTemplates = t.Pools);
+
+        var music = new SceneObject("Music");
+        var samplerSource = music.Add<SoundSource>(s => s.Loop = true);
+
+        // The ball: body and trigger on the root, the picture two levels down so the squash has a parent to scale.
+        var player = new SceneObject("Player") { Tag = "Player" };
+        player.Transform.Position = new Vector3(0, -2.6f, 0);
+        player.Add<Body2D>();
+        player.Add<CircleTrigger>(c => c.Radius = 0.3f);
+        var squash = new SceneObject("Squash", player.Transform);
+        var picture = new SceneObject("Picture", squash.Transform);
+        var ballSprite = _memes![0];
+        float ballScale = 0.68f / MathF.Max(ballSprite.Size.X, 1e-3f);
+        picture.Transform.LocalScale = new Vector3(ballScale, ballScale, 1);
+        picture.Add<SpriteView>(v =>
+        {
+            v.Sprite = ballSprite;
+            v.SortingOrder = 20;
+        });
+        var ball = player.Add<PHGPlayer>(p =>
+        {
+            p.coloredObject = picture.Transform;
+            p.soundJump = a.Jump;
+            // A gentler push where gravity is gentler keeps Drunk's hops inside a ring.
+            p.jumpPowerReverse = 8f;
+        });
+        player.Add<BallHold>();
+        player.SetActive(false);
+        _ = ball;
+
+        var first = t.Sections["RingOfFour"].Clone(new Vector3(0, 0.4f, 0));
+        first.SetActive(false);
+
+        // Interface.
+        var menuUi = BuildMenuUi(a, out var modeButtons);
+        var gameUi = UiKit.Canvas("GameUI", 10, active: false);
+        var score = UiKit.Text(gameUi.Transform, "Score", "0", Top, new Vector2(0, -90), new Vector2(400, 120), 96, a.Caption);
+        var pauseCanvas = UiKit.Canvas("PauseCanvas", 30);
+        var gameOverCanvas = UiKit.Canvas("GameOverCanvas", 40);
+        var colorText = UiKit.Canvas("ColorText", 20, active: false);
+        UiKit.Text(colorText.Transform, "Word", "", Top, new Vector2(0, -200), new Vector2(500, 100), 72, a.Caption);
+        var words = colorText.Add<CustomColorChange>(c => c.Colors = MakeWords());
+
+        var managerObject = new SceneObject("BlorpManager");
+        var manager = managerObject.Add<BlorpManager>(m =>
+        {
+            m.HitClips = a.HitClips;
+            m.HitmarkSound = a.HitmarkSound;
+            m.StartSound = a.StartSound;
+            m.ColorText = colorText;
+            m.Player = player;
+            m.GameUI = gameUi;
+            m.MenuUI = menuUi;
+            m.SamplerSource = samplerSource;
+            m.Music = a.Music;
+            m.Memes = (Sprite[])_memes.Clone();
+            m.Effects = BuildSceneEffects(camera, a);
+        });
+        if (a.MenuMusic is not null)
+        {
+            managerObject.Add<SoundSource>(s =>
+            {
+                s.Clip = a.MenuMusic;
+                s.Loop = true;
+                s.Volume = 0.8f;
+                s.PlayOnActivate = true;
+            });
+        }
+
+        var controllerObject = new SceneObject("GameController") { Tag = "GameController" };
+        var controller = controllerObject.Add<PHGGameController>(c =>
+        {
+            c.BLORPManager = manager;
+            c.CustomColorChange = words;
+            c.playerObject = player.Transform;
+            c.colorList = Palette.Obstacles;
+            c.firstSection = first.Transform;
+            c.Sections = SectionsPerMode(t);
+            c.scoreText = score;
+            c.readyGoEffect = ReadyGoTemplate(a).Transform;
+            c.gameCanvas = gameUi.Transform;
+            c.pauseCanvas = pauseCanvas.Transform;
+            c.gameOverCanvas = gameOverCanvas.Transform;
+            c.soundGameOver = a.GameOverSound;
+        });
+
+        for (int i = 0; i < modeButtons.Length; i++)
+        {
+            int mode = i;
+            modeButtons[i].Clicked += () => manager.SetGameMode(mode);
+        }
+        UiKit.Button(gameUi.Transform, "PauseButton", "II", new Vector2(1f, 1f), new Vector2(-60, -60), new Vector2(84, 84), a, Palette.Panel, () => controller.Pause(true), 40);
+        BuildPause(pauseCanvas, a, controller);
+        BuildGameOver(gameOverCanvas, a, controller);
+
+        new SceneObject("Launcher").Add<ModeLauncher>();
+        if (GameSession.Autoplay) new SceneObject("Autoplay").Add<AutoplayBot>();
+    }
+
+    static SceneObject MainCamera(GameAssets a)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.Add<Camera>(c =>
+        {
+            c.OrthographicSize = 8.5f;
+            c.Background = Palette.Backdrop;
+        });
+        var backdrop = new SceneObject("Backdrop", camera.Transform);
+        backdrop.Transform.LocalPosition = new Vector3(0, 0, 20);
+        float scale = 24f / MathF.Max(a.Background.Size.Y, 1e-3f);
+        backdrop.Transform.LocalScale = new Vector3(scale, scale, 1);
+        backdrop.Add<SpriteView>(v =>
+        {
+            v.Sprite = a.Background;
+            v.SortingOrder = -100;
+        });
+        return camera;
+    }
+
+    static SoundSource MusicSource(string name, AudioClip clip)
+    {
+        var obj = new SceneObject(name) { Tag = "Music" };
+        var source = obj.Add<SoundSource>(s =>
+        {
+            s.Clip = clip;
+            s.Loop = true;
+            s.Volume = 0.8f;
+            s.PlayOnActivate = true;
+        });
+        return source;
+    }
+
+    static SceneObject BuildMenuUi(GameAssets a, out UiButton[] modeButtons)
+    {
+        var menu = UiKit.Canvas("MenuUI", 5);
+        UiKit.Text(menu.Transform, "Title", "PRISMHOP", Top, new Vector2(0, -150), new Vector2(520, 130), 88, a.Caption, Palette.Accent);
+        UiKit.Text(menu.Transform, "Pick", "PICK YOUR POISON", Top, new Vector2(0, -240), new Vector2(520, 50), 30, a.Body);
+        string[] labels = ["CLASSIC", "REVERSE", "DRUNK", "BRAINF*CK"];
+        Colour[] colours = [Palette.Cyan, Palette.Magenta, Palette.Yellow, Palette.Violet];
+        modeButtons = new UiButton[labels.Length];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            modeButtons[i] = UiKit.Button(menu.Transform, "Mode" + labels[i], labels[i], Centre, new Vector2(0, 110 - i * 118), new Vector2(360, 96), a, colours[i], static () => { }, 40);
+        }
+        return menu;
+    }
+
+    static void BuildPause(SceneObject canvas, GameAssets a, PHGGameController controller)
+    {
+        var dim = UiKit.Fill(canvas.Transform, "Dim");
+        dim.Add<UiImage>(i =>
+        {
+            i.Sprite = a.White;
+            i.Colour = new Colour(0, 0, 0, 0.6f);
+        });
+        UiKit.Text(canvas.Transform, "Title", "PAUSED", Centre, new Vector2(0, 180), new Vector2(500, 120), 84, a.Caption, Palette.Accent);
+        UiKit.Button(canvas.Transform, "Resume", "RESUME", Centre, new Vector2(0, 20), new Vector2(340, 96), a, Palette.Cyan, controller.Unpause);
+        UiKit.Button(canvas.Transform, "Menu", "MENU", Centre, new Vector2(0, -100), new Vector2(340, 96), a, Palette.Panel, () =>
+        {
+            // Leaving from a pause must not carry the stopped clock into the menu.
+            controller.Unpause();
+            controller.Object.Send("MainMenu");
+        });
+    }
+
+    static void BuildGameOver(SceneObject canvas, GameAssets a, PHGGameController controller)
+    {
+        var baseRect = UiKit.Fill(canvas.Transform, "Base");
+        baseRect.Add<UiImage>(i =>
+        {
+            i.Sprite = a.White;
+            i.Colour = new Colour(0.05f, 0.02f, 0.08f, 0.72f);
+        });
+        UiKit.Text(baseRect.Transform, "Title", "WASTED", Centre, new Vector2(0, 250), new Vector2(520, 140), 110, a.Caption, Palette.Danger);
+        var texts = UiKit.Fill(baseRect.Transform, "Texts");
+        UiKit.Text(texts.Transform, "TextScore", "SCORE 0", Centre, new Vector2(0, 110), new Vector2(520, 80), 56, a.Caption);
+        UiKit.Text(texts.Transform, "TextHighScore", "HIGH SCORE 0", Centre, new Vector2(0, 40), new Vector2(520, 60), 36, a.Body, Palette.Accent);
+        UiKit.Button(baseRect.Transform, "Restart", "AGAIN", Centre, new Vector2(0, -110), new Vector2(340, 96), a, Palette.Magenta, () => controller.Object.Send("Restart"));
+        UiKit.Button(baseRect.Transform, "Menu", "MENU", Centre, new Vector2(0, -230), new Vector2(340, 96), a, Palette.Panel, () => controller.Object.Send("MainMenu"));
+    }
+
+    static SceneObject[] BuildSceneEffects(SceneObject camera, GameAssets a)
+    {
+        var burst = new SceneObject("SunburstFlash", camera.Transform);
+        burst.Transform.LocalPosition = new Vector3(0, 0, 10);
+        float scale = 27f / MathF.Max(a.Sunburst.Size.X, 1e-3f);
+        burst.Transform.LocalScale = new Vector3(scale, scale, 1);
+        burst.Add<SpriteView>(v =>
+        {
+            v.Sprite = a.Sunburst;
+            v.Tint = new Colour(1f, 0.9f, 0.3f, 0.35f);
+            v.SortingOrder = -50;
+        });
+        burst.Add<Spin>(s => s.DegreesPerSecond = 60f);
+        burst.Add<BlorpEffect>(e => e.EffectTime = 0.7f);
+        burst.SetActive(false);
+
+        var mark = new SceneObject("BigHitmark", camera.Transform);
+        mark.Transform.LocalPosition = new Vector3(0, 0, 5);
+        float markScale = 5.4f / MathF.Max(a.Hitmark.Size.X, 1e-3f);
+        mark.Transform.LocalScale = new Vector3(markScale, markScale, 1);
+        mark.Add<SpriteView>(v =>
+        {
+            v.Sprite = a.Hitmark;
+            v.SortingOrder = 45;
+        });
+        mark.Add<PopAndFade>(p => p.Duration = 0.45f);
+        mark.Add<BlorpEffect>(e => e.EffectTime = 0.45f);
+        mark.SetActive(false);
+        return [burst, mark];
+    }
+
+    static SceneObject ReadyGoTemplate(GameAssets a)
+    {
+        var root = SceneObject.CreateTemplate("ReadyGo");
+        root.Add<Canvas>(c =>
+        {
+            c.ReferenceSize = UiKit.Reference;
+            c.MatchHeight = 0.5f;
+            c.SortingOrder = 50;
+        });
+        root.Add<UiRect>(r =>
+        {
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = Vector2.One;
+        });
+        var ready = SceneObject.CreateTemplate("Ready", root.Transform);
+        ready.Add<UiRect>(r =>
+        {
+            r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.6f);
+            r.SizeDelta = new Vector2(440, 440 * a.Ready.Size.Y / MathF.Max(a.Ready.Size.X, 1e-3f));
+        });
+        ready.Add<UiImage>(i => i.Sprite = a.Ready);
+        var go = SceneObject.CreateTemplate("Go", root.Transform);
+        go.Add<UiRect>(r =>
+        {
+            r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.6f);
+            r.SizeDelta = new Vector2(360, 360 * a.Go.Size.Y / MathF.Max(a.Go.Size.X, 1e-3f));
+        });
+        go.Add<UiImage>(i => i.Sprite = a.Go);
+        go.SetActive(false);
+        root.Add<ReadyGoSequence>(s =>
+        {
+            s.Ready = ready;
+            s.Go = go;
+        });
+        return root;
+    }
+
+    static AvailableColors[] MakeWords()
+    {
+        var colours = Palette.Obstacles;
+        var words = new AvailableColors[colours.Length];
+        for (int i = 0; i < words.Length; i++) words[i] = new AvailableColors { ColorText = Palette.Words[i], ColorValue = colours[i] };
+        return words;
+    }
+
+    static Sections[] SectionsPerMode(Templates t)
+    {
+        Sections Of(params (string Name, int Weight)[] entries) => new()
+        {
+            sections = [.. entries.Select(e => new Spawn { spawnObject = t.Sections[e.Name].Transform, spawnChance = e.Weight })],
+        };
+        return
+        [
+            Of(("RingOfFour", 3), ("SwingingRing", 2), ("TwinRings", 2), ("Cross", 2), ("TurningSquare", 2), ("Triangle", 2), ("DotCircle", 2), ("SlidingBars", 2), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 2)),
+            Of(("RingOfFour", 3), ("SwingingRing", 1), ("TwinRings", 1), ("Cross", 2), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 1), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 1)),
+            Of(("RingOfFour", 3), ("SwingingRing", 2), ("Cross", 1), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 2), ("ShuttleGate", 1), ("Hexagon", 1)),
+            Of(("RingOfFour", 3), ("SwingingRing", 2), ("TwinRings", 1), ("Cross", 2), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 2), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 2)),
+        ];
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Prismhop.Engine;
+
+namespace Prismhop.Game.Content;
+
+/// <summary>
+/// White obstacle pieces drawn from the same numbers their colliders use, so what the player sees
+/// is exactly what can hit the ball. Tinting gives each segment its colour.
+/// </summary>
+internal static class ShapeArt
+{
+    public const float PixelsPerUnit = 128f;
+
+    /// <summary>A band between two radii over <paramref name="degrees"/> from angle 0, pivot at the ring centre.</summary>
+    public static Sprite Arc(string name, float radius, float thickness, float degrees)
+    {
+        float outer = radius + thickness / 2f, inner = radius - thickness / 2f;
+        int size = (int)MathF.Ceiling(outer * PixelsPerUnit) + 2;
+        float sweep = degrees * MathF.PI / 180f;
+        // The picture covers the quadrant the arc lies in; the pivot is the ring centre at its corner.
+        return Draw(name, size, size, new Vector2(1f / size, 1f / size), (x, y) =>
+        {
+            float d = MathF.Sqrt(x * x + y * y);
+            float band = MathF.Max(inner - d, d - outer);
+            float angle = MathF.Atan2(y, x);
+            if (angle < 0) angle += 2 * MathF.PI;
+            // Distance to the two straight ends of the band.
+            float ends = angle <= sweep ? -MathF.Min(angle, sweep - angle) * d : MathF.Min(MathF.Abs(angle - sweep), 2 * MathF.PI - angle) * d;
+            return MathF.Max(band, ends);
+        }, originPixel: new Vector2(1, size - 1));
+    }
+
+    /// <summary>A rounded bar of the given size, pivot at its centre.</summary>
+    public static Sprite Bar(string name, float width, float height)
+    {
+        int w = (int)MathF.Ceiling(width * PixelsPerUnit) + 4, h = (int)MathF.Ceiling(height * PixelsPerUnit) + 4;
+        float r = MathF.Min(width, height) * 0.45f;
+        float hx = width / 2f - r, hy = height / 2f - r;
+        return Draw(name, w, h, new Vector2(0.5f, 0.5f), (x, y) =>
+        {
+            float qx = MathF.Abs(x) - hx, qy = MathF.Abs(y) - hy;
+            float outside = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length();
+            return outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
+        }, originPixel: new Vector2(w / 2f, h / 2f));
+    }
+
+    /// <summary>A filled disc, pivot at its centre.</summary>
+    public static Sprite Disc(string name, float radius)
+    {
+        int size = (int)MathF.Ceiling(radius * 2 * PixelsPerUnit) + 4;
+        return Draw(name, size, size, new Vector2(0.5f, 0.5f), (x, y) => MathF.Sqrt(x * x + y * y) - radius, originPixel: new Vector2(size / 2f, size / 2f));
+    }
+
+    /// <summary>Fills a white picture from a signed distance (world units, negative inside), anti-aliased over one pixel.</summary>
+    static Sprite Draw(string name, int w, int h, Vector2 pivot, Func<float, float, float> distance, Vector2 originPixel)
+    {
+        var pixels = new byte[w * h * 4];
+        float px = 1f / PixelsPerUnit;
+        for (int j = 0; j < h; j++)
+        {
+            for (int i = 0; i < w; i++)
+            {
+                // Pixel centre in units, y up, relative to the shape's origin.
+                float x = (i + 0.5f - originPixel.X) * px;
+                float y = (originPixel.Y - (j + 0.5f)) * px;
+                float d = distance(x, y);
+                float a = Math.Clamp(0.5f - d / px, 0f, 1f);
+                // A soft darker rim gives the flat pieces some depth once tinted.
+                float rim = Math.Clamp(1f + d / (px * 6f), 0f, 1f);
+                byte shade = (byte)(255 - 40 * rim * rim);
+                int o = (j * w + i) * 4;
+                pixels[o] = shade;
+                pixels[o + 1] = shade;
+                pixels[o + 2] = shade;
+                pixels[o + 3] = (byte)(a * 255f);
+            }
+        }
+        var texture = new Texture(name, w, h, pixels);
+        return new Sprite(name, texture, null, pivot, PixelsPerUnit);
+    }
+
+    /// <summary>A copy of a picture with every pixel multiplied by a colour, for balls that show their colour by their picture.</summary>
+    public static Sprite Tinted(Sprite source, Colour colour, string name)
+    {
+        var src = source.Texture;
+        var pixels = (byte[])src.Pixels.Clone();
+        for (int o = 0; o < pixels.Length; o += 4)
+        {
+            pixels[o] = (byte)(pixels[o] * colour.R);
+            pixels[o + 1] = (byte)(pixels[o + 1] * colour.G);
+            pixels[o + 2] = (byte)(pixels[o + 2] * colour.B);
+        }
+        return new Sprite(name, new Texture(name, src.Width, src.Height, pixels), source.Region, source.Pivot, source.PixelsPerUnit);
+    }
+}

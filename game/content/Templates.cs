@@ -1,0 +1,424 @@
+using System.Numerics;
+using Prismhop.Engine;
+using PrismhopGame;
+using PrismhopGame.Types;
+
+namespace Prismhop.Game.Content;
+
+/// <summary>
+/// The templates the game clones: the sections of the endless column, the items their spawners
+/// take from the pooler, and the pooled effects.
+/// </summary>
+internal sealed class Templates
+{
+    public const float RingRadius = 2.55f;
+    public const float Thickness = 0.425f;
+    public const int BlockOrder = 10;
+    public const int ItemOrder = 15;
+
+    readonly GameAssets _assets;
+    readonly Sprite _quarterArc;
+    readonly Sprite _thirdArc;
+    readonly Dictionary<(int, int), Sprite> _bars = [];
+
+    public Templates(GameAssets assets)
+    {
+        _assets = assets;
+        _quarterArc = ShapeArt.Arc("arc-quarter", RingRadius, Thickness, 90f);
+        _thirdArc = ShapeArt.Arc("arc-outer-quarter", RingRadius + 1.02f, Thickness, 90f);
+        Star = BuildStar();
+        Switcher = BuildSwitcher("ColorSwitcher", [0, 1, 2, 3]);
+        Switcher3 = BuildSwitcher("ColorSwitcher3", [0, 1, 2]);
+        Hitmark = BuildEffect("Hitmark", assets.Hitmark, 1.53f, 0.35f, 40);
+        Explosion = BuildExplosion();
+        Intervention = BuildEffect("Intervention", assets.ScopeFlash, 11.9f, 0.9f, 50);
+        Sections = BuildSections();
+    }
+
+    public SceneObject Star { get; }
+    public SceneObject Switcher { get; }
+    public SceneObject Switcher3 { get; }
+    public SceneObject Hitmark { get; }
+    public SceneObject Explosion { get; }
+    public SceneObject Intervention { get; }
+
+    /// <summary>Every section design, by name.</summary>
+    public IReadOnlyDictionary<string, SceneObject> Sections { get; }
+
+    /// <summary>Pools the scene's pooler holds, with their up-front sizes.</summary>
+    public Pool[] Pools =>
+    [
+        new() { Template = Hitmark, Buffer = 4 },
+        new() { Template = Explosion, Buffer = 1 },
+        new() { Template = Intervention, Buffer = 1 },
+        new() { Template = Star, Buffer = 4 },
+        new() { Template = Switcher, Buffer = 4 },
+        new() { Template = Switcher3, Buffer = 2 },
+    ];
+
+    // ---- Items and effects -------------------------------------------------------------
+
+    SceneObject BuildStar()
+    {
+        var star = SceneObject.CreateTemplate("Star");
+        star.Tag = "Item";
+        AddPicture(star, _assets.Star, 0.935f, ItemOrder);
+        star.Add<CircleTrigger>(c => c.Radius = 0.476f);
+        star.Add<PHGItem>(i => i.touchFunctions = [new TouchFunction { targetTag = "GameController", functionName = "ChangeScore", functionParameter = 1 }]);
+        star.Add<Spin>(s => s.DegreesPerSecond = 90f);
+        return star;
+    }
+
+    SceneObject BuildSwitcher(string name, int[] colours)
+    {
+        var switcher = SceneObject.CreateTemplate(name);
+        switcher.Tag = PHGItemSpawner.ColorBallTag;
+        // The switcher's own picture is the centre dot whose colour cycles; around it a pie of
+        // the colours it offers turns slowly.
+        switcher.Add<SpriteView>(v =>
+        {
+            v.Sprite = _assets.Dot(0.221f);
+            v.SortingOrder = ItemOrder + 1;
+        });
+        switcher.Add<CircleTrigger>(c => c.Radius = 0.51f);
+        switcher.Add<PHGColorBall>(b => b.possibleColors = colours);
+        var pie = SceneObject.CreateTemplate("Pie", switcher.Transform);
+        pie.Add<Spin>(s => s.DegreesPerSecond = -120f);
+        float scale = 0.578f / MathF.Max(_assets.SwitcherQuadrant.Size.X, 1e-3f);
+        for (int q = 0; q < 4; q++)
+        {
+            var piece = SceneObject.CreateTemplate("Quadrant" + q, pie.Transform);
+            piece.Transform.LocalEulerAngles = new Vector3(0, 0, q * 90f);
+            piece.Transform.LocalScale = new Vector3(scale, scale, 1);
+            piece.Add<SpriteView>(v =>
+            {
+                v.Sprite = _assets.SwitcherQuadrant;
+                v.SortingOrder = ItemOrder;
+            });
+        }
+        switcher.Add<SwitcherPie>();
+        return switcher;
+    }
+
+    SceneObject BuildEffect(string name, Sprite picture, float size, float time, int order)
+    {
+        var effect = SceneObject.CreateTemplate(name);
+        AddPicture(effect, picture, size, order);
+        effect.Add<BlorpEffect>(e => e.EffectTime = time);
+        effect.Add<PopAndFade>(p => p.Duration = time);
+        return effect;
+    }
+
+    SceneObject BuildExplosion()
+    {
+        var effect = SceneObject.CreateTemplate("Explosion");
+        AddPicture(effect, _assets.ExplosionFrames[0], 4.08f, 35);
+        effect.Add<Flipbook>(f =>
+        {
+            f.Frames = _assets.ExplosionFrames;
+            f.FramesPerSecond = 18f;
+        });
+        effect.Add<BlorpEffect>(e => e.EffectTime = _assets.ExplosionFrames.Length / 18f);
+        return effect;
+    }
+
+    /// <summary>Adds a picture scaled so its width is <paramref name="worldSize"/> units.</summary>
+    static SpriteView AddPicture(SceneObject obj, Sprite sprite, float worldSize, int order)
+    {
+        var view = obj.Add<SpriteView>(v =>
+        {
+            v.Sprite = sprite;
+            v.SortingOrder = order;
+        });
+        float scale = worldSize / MathF.Max(sprite.Size.X, 1e-3f);
+        obj.Transform.LocalScale = new Vector3(scale, scale, 1);
+        return view;
+    }
+
+    // ---- Blocks ------------------------------------------------------------------------
+
+    SceneObject ArcBlock(Transform parent, int colour, float angle, Sprite arc, float radius)
+    {
+        var block = SceneObject.CreateTemplate($"Arc{colour}", parent);
+        block.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+        block.Add<SpriteView>(v =>
+        {
+            v.Sprite = arc;
+            v.SortingOrder = BlockOrder;
+        });
+        block.Add<CompoundTrigger>(c => c.Pieces = ArcPieces(radius, Thickness, 90f, 6));
+        block.Add<PHGBlock>(b => b.colorIndex = colour);
+        return block;
+    }
+
+    /// <summary>Convex quads that together cover a band between two radii.</summary>
+    internal static List<Vector2[]> ArcPieces(float radius, float thickness, float degrees, int count)
+    {
+        float inner = radius - thickness / 2f, outer = radius + thickness / 2f;
+        var pieces = new List<Vector2[]>(count);
+        for (int i = 0; i < count; i++)
+        {
+            float a0 = degrees * i / count * MathF.PI / 180f, a1 = degrees * (i + 1) / count * MathF.PI / 180f;
+            pieces.Add(
+            [
+                new(inner * MathF.Cos(a0), inner * MathF.Sin(a0)),
+                new(outer * MathF.Cos(a0), outer * MathF.Sin(a0)),
+                new(outer * MathF.Cos(a1), outer * MathF.Sin(a1)),
+                new(inner * MathF.Cos(a1), inner * MathF.Sin(a1)),
+            ]);
+        }
+        return pieces;
+    }
+
+    SceneObject BarBlock(Transform parent, int colour, Vector2 position, float angle, float length, float thickness = Thickness)
+    {
+        var block = SceneObject.CreateTemplate($"Bar{colour}", parent);
+        block.Transform.LocalPosition = new Vector3(position, 0);
+        block.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+        block.Add<SpriteView>(v =>
+        {
+            v.Sprite = BarSprite(length, thickness);
+            v.SortingOrder = BlockOrder;
+        });
+        block.Add<BoxTrigger>(b => b.Size = new Vector2(length, thickness));
+        block.Add<PHGBlock>(b => b.colorIndex = colour);
+        return block;
+    }
+
+    Sprite BarSprite(float length, float thickness)
+    {
+        var key = ((int)MathF.Round(length * 100), (int)MathF.Round(thickness * 100));
+        if (!_bars.TryGetValue(key, out var sprite)) _bars[key] = sprite = ShapeArt.Bar($"bar-{key.Item1}x{key.Item2}", length, thickness);
+        return sprite;
+    }
+
+    SceneObject DotBlock(Transform parent, int colour, Vector2 position, float radius)
+    {
+        var block = SceneObject.CreateTemplate($"Dot{colour}", parent);
+        block.Transform.LocalPosition = new Vector3(position, 0);
+        block.Add<SpriteView>(v =>
+        {
+            v.Sprite = _assets.Dot(radius);
+            v.SortingOrder = BlockOrder;
+        });
+        block.Add<CircleTrigger>(c => c.Radius = radius);
+        block.Add<PHGBlock>(b => b.colorIndex = colour);
+        return block;
+    }
+
+    // ---- Sections ----------------------------------------------------------------------
+
+    /// <summary>A section root with its switcher spawner at the base and an obstacle holder centred at <paramref name="centreY"/>.</summary>
+    SceneObject Section(string name, float gap, float centreY, SceneObject? switcher, out Transform obstacle, bool star = true)
+    {
+        var root = SceneObject.CreateTemplate(name);
+        root.Add<PHGSection>(s => s.sectionGap = gap);
+        root.Add<PHGDestroyAfterDistance>(d =>
+        {
+            d.destroyAfterDistance = 40.8f;
+            d.checkTime = 2f;
+        });
+        if (switcher is not null)
+        {
+            var spawner = SceneObject.CreateTemplate("SwitcherSpawner", root.Transform);
+            spawner.Add<PHGItemSpawner>(s => s.itemToSpawn = switcher.Transform);
+        }
+        var holder = SceneObject.CreateTemplate("Obstacle", root.Transform);
+        holder.Transform.LocalPosition = new Vector3(0, centreY, 0);
+        obstacle = holder.Transform;
+        if (star)
+        {
+            var spawner = SceneObject.CreateTemplate("StarSpawner", root.Transform);
+            spawner.Transform.LocalPosition = new Vector3(0, centreY, 0);
+            spawner.Add<PHGItemSpawner>(s => s.itemToSpawn = Star.Transform);
+        }
+        return root;
+    }
+
+    static PHGMovingObject Turn(Transform obstacle, float degreesPerSecond, float reverseChance = 0.5f, bool pingPong = false) =>
+        obstacle.Object.Add<PHGMovingObject>(m =>
+        {
+            m.rotateSpeed = degreesPerSecond;
+            m.reverseChance = reverseChance;
+            m.rotatePingPong = pingPong;
+        });
+
+    IReadOnlyDictionary<string, SceneObject> BuildSections()
+    {
+        var sections = new Dictionary<string, SceneObject>();
+        float outer = RingRadius + Thickness / 2f;
+        float ringCentre = 1.53f + outer;
+        float ringGap = ringCentre + outer + 2.38f;
+
+        // A ring of four arcs.
+        var ring = Section("RingOfFour", ringGap, ringCentre, Switcher, out var o);
+        Turn(o, 100f);
+        for (int i = 0; i < 4; i++) ArcBlock(o, i, i * 90f, _quarterArc, RingRadius);
+        sections[ring.Name] = ring;
+
+        // The same ring swinging back and forth instead of turning round.
+        var swing = Section("SwingingRing", ringGap, ringCentre, Switcher, out o);
+        Turn(o, 90f, pingPong: true);
+        for (int i = 0; i < 4; i++) ArcBlock(o, i, i * 90f + 45f, _quarterArc, RingRadius);
+        sections[swing.Name] = swing;
+
+        // Two counter-rotating rings, one inside the other.
+        float bigOuter = RingRadius + 1.02f + Thickness / 2f;
+        float twinCentre = 1.53f + bigOuter;
+        var twin = Section("TwinRings", twinCentre + bigOuter + 2.38f, twinCentre, Switcher, out o);
+        var inner = SceneObject.CreateTemplate("Inner", o);
+        var outerRing = SceneObject.CreateTemplate("Outer", o);
+        Turn(inner.Transform, 110f, 0f);
+        Turn(outerRing.Transform, -80f, 0f);
+        for (int i = 0; i < 4; i++)
+        {
+            ArcBlock(inner.Transform, i, i * 90f, _quarterArc, RingRadius);
+            ArcBlock(outerRing.Transform, (i + 2) % 4, i * 90f, _thirdArc, RingRadius + 1.02f);
+        }
+        sections[twin.Name] = twin;
+
+        // A cross whose arms sweep across the ball's path.
+        float arm = 3.23f;
+        var cross = Section("Cross", 2 * arm + 4.42f, arm + 1.53f, Switcher, out o, star: false);
+        var hub = SceneObject.CreateTemplate("Hub", o);
+        hub.Transform.LocalPosition = new Vector3(-1.785f, 0, 0);
+        Turn(hub.Transform, 95f);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * 90f * MathF.PI / 180f;
+            BarBlock(hub.Transform, i, new Vector2(MathF.Cos(a), MathF.Sin(a)) * (arm / 2f + 0.085f), i * 90f, arm);
+        }
+        AddStar(cross, new Vector2(0, arm + 1.53f + arm * 0.5f + 0.5f));
+        sections[cross.Name] = cross;
+
+        // A turning square.
+        float side = 4.93f;
+        float squareCentre = 1.53f + side * 0.72f;
+        var square = Section("TurningSquare", squareCentre * 2f + 2.04f, squareCentre, Switcher, out o);
+        Turn(o, 85f);
+        Polygon(o, 4, side);
+        sections[square.Name] = square;
+
+        // A turning triangle of three colours, with a switcher that only offers those three.
+        float tri = 5.61f;
+        float triCentre = 1.53f + tri * 0.62f;
+        var triangle = Section("Triangle", triCentre * 2f + 1.7f, triCentre, Switcher3, out o);
+        Turn(o, 80f);
+        Polygon(o, 3, tri);
+        sections[triangle.Name] = triangle;
+
+        // A circle of dots.
+        var dots = Section("DotCircle", ringGap, ringCentre, Switcher, out o);
+        Turn(o, 75f);
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI * 2f / 16f;
+            DotBlock(o, i / 4, new Vector2(MathF.Cos(a), MathF.Sin(a)) * RingRadius, 0.289f);
+        }
+        sections[dots.Name] = dots;
+
+        // A row of bars sliding sideways without end.
+        var slide = Section("SlidingBars", 5.44f, 2.72f, Switcher, out o, star: false);
+        SlidingRow(o, 2.465f, 6.12f, reverse: false, pingPong: false);
+        AddStar(slide, new Vector2(0, 4.335f));
+        sections[slide.Name] = slide;
+
+        // Two rows sliding in opposite directions.
+        var lanes = Section("TwoLanes", 7.82f, 2.38f, Switcher, out o, star: false);
+        var lower = SceneObject.CreateTemplate("Lower", o);
+        var upper = SceneObject.CreateTemplate("Upper", o);
+        upper.Transform.LocalPosition = new Vector3(0, 2.72f, 0);
+        SlidingRow(lower.Transform, 2.465f, 5.44f, reverse: false, pingPong: false);
+        SlidingRow(upper.Transform, 2.465f, 5.44f, reverse: true, pingPong: false);
+        AddStar(lanes, new Vector2(0, 6.46f));
+        sections[lanes.Name] = lanes;
+
+        // Gate bars that shuttle in and out from both sides.
+        var gate = Section("ShuttleGate", 6.12f, 3.06f, Switcher, out o, star: false);
+        Shuttle(o, new Vector2(-3.74f, 0), new Vector2(-1.615f, 0), 0);
+        Shuttle(o, new Vector2(3.74f, 0), new Vector2(1.615f, 0), 1);
+        AddStar(gate, new Vector2(0, 4.76f));
+        sections[gate.Name] = gate;
+
+        // A hexagon.
+        float hexSide = 3.06f;
+        float hexCentre = 1.53f + hexSide * 1.05f;
+        var hex = Section("Hexagon", hexCentre * 2f + 1.7f, hexCentre, Switcher, out o);
+        Turn(o, 70f);
+        Polygon(o, 6, hexSide);
+        sections[hex.Name] = hex;
+
+        return sections;
+    }
+
+    void AddStar(SceneObject section, Vector2 at)
+    {
+        var spawner = SceneObject.CreateTemplate("StarSpawner", section.Transform);
+        spawner.Transform.LocalPosition = new Vector3(at, 0);
+        spawner.Add<PHGItemSpawner>(s => s.itemToSpawn = Star.Transform);
+    }
+
+    /// <summary>A regular polygon of bars, one colour per side (cycling through four).</summary>
+    void Polygon(Transform obstacle, int sides, float side)
+    {
+        float apothem = side / (2f * MathF.Tan(MathF.PI / sides));
+        for (int i = 0; i < sides; i++)
+        {
+            float a = -90f + i * 360f / sides;
+            float r = a * MathF.PI / 180f;
+            BarBlock(obstacle, i % 4, new Vector2(MathF.Cos(r), MathF.Sin(r)) * apothem, a + 90f, side + Thickness * 0.6f);
+        }
+    }
+
+    /// <summary>
+    /// Two sets of four bars in a row that travel one pattern's width and jump back, which looks
+    /// like an endless conveyor.
+    /// </summary>
+    void SlidingRow(Transform holder, float barWidth, float speed, bool reverse, bool pingPong)
+    {
+        var row = SceneObject.CreateTemplate("Row", holder);
+        float period = barWidth * 4f;
+        for (int i = 0; i < 12; i++)
+        {
+            BarBlock(row.Transform, i % 4, new Vector2((i - 6) * barWidth + barWidth / 2f, 0), 0f, barWidth - 0.136f);
+        }
+        row.Add<PHGMovingObject>(m =>
+        {
+            m.moveSpeed = speed;
+            m.MovePingPong = pingPong;
+            m.reverseChance = reverse ? 1f : 0f;
+            m.waypoints =
+            [
+                new Waypoint { waypoint = new Vector2(0, 0) },
+                new Waypoint { waypoint = new Vector2(-period, 0) },
+            ];
+        });
+    }
+
+    void Shuttle(Transform holder, Vector2 from, Vector2 to, int colour)
+    {
+        var bar = BarBlock(holder, colour, from, 0f, 2.0f, 0.51f);
+        bar.Add<PHGMovingObject>(m =>
+        {
+            m.moveSpeed = 3.74f;
+            m.MovePingPong = true;
+            m.waypoints =
+            [
+                new Waypoint { waypoint = Vector2.Zero, waitTime = 0.25f },
+                new Waypoint { waypoint = to - from, waitTime = 0.25f },
+            ];
+        });
+        var second = BarBlock(holder, (colour + 2) % 4, from + new Vector2(0, 0.765f), 0f, 2.0f, 0.51f);
+        second.Add<PHGMovingObject>(m =>
+        {
+            m.moveSpeed = 3.74f;
+            m.MovePingPong = true;
+            m.reverseChance = 1f;
+            m.waypoints =
+            [
+                new Waypoint { waypoint = Vector2.Zero, waitTime = 0.25f },
+                new Waypoint { waypoint = to - from, waitTime = 0.25f },
+            ];
+        });
+    }
+}

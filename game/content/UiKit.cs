@@ -1,0 +1,94 @@
+using System.Numerics;
+using Prismhop.Engine;
+
+namespace Prismhop.Game.Content;
+
+/// <summary>Small builders for the game's screen-space interface, in reference pixels of a 540 x 960 portrait screen.</summary>
+internal static class UiKit
+{
+    public static readonly Vector2 Reference = new(540, 960);
+
+    public static SceneObject Canvas(string name, int order, bool active = true)
+    {
+        var obj = new SceneObject(name);
+        obj.SetActive(active);
+        obj.Add<Canvas>(c =>
+        {
+            c.ReferenceSize = Reference;
+            c.MatchHeight = 0.5f;
+            c.SortingOrder = order;
+        });
+        obj.Add<UiRect>(r =>
+        {
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = Vector2.One;
+        });
+        return obj;
+    }
+
+    /// <summary>A rectangle anchored at a point of its parent (0..1 from the bottom-left), offset and sized in reference pixels.</summary>
+    public static SceneObject Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Add<UiRect>(r =>
+        {
+            r.AnchorMin = anchor;
+            r.AnchorMax = anchor;
+            r.AnchoredPosition = position;
+            r.SizeDelta = size;
+        });
+        return obj;
+    }
+
+    /// <summary>A rectangle that fills its parent.</summary>
+    public static SceneObject Fill(Transform parent, string name)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Add<UiRect>(r =>
+        {
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = Vector2.One;
+        });
+        return obj;
+    }
+
+    public static UiText Text(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Font? font, Colour? colour = null, bool outline = true)
+    {
+        var obj = Rect(parent, name, anchor, position, size);
+        return obj.Add<UiText>(t =>
+        {
+            t.Text = text;
+            t.FontSize = fontSize;
+            t.Font = font;
+            t.Colour = colour ?? Palette.Text;
+            t.Alignment = TextAlign.Centre;
+            t.Outline = outline;
+            t.OutlineColour = new Colour(0, 0, 0, 0.85f);
+        });
+    }
+
+    public static UiImage Image(Transform parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, Vector2 size, Colour? colour = null)
+    {
+        var obj = Rect(parent, name, anchor, position, size);
+        return obj.Add<UiImage>(i =>
+        {
+            i.Sprite = sprite;
+            i.Colour = colour ?? Colour.White;
+        });
+    }
+
+    /// <summary>A panel-backed button with a label; <paramref name="onClick"/> runs on the main thread when it is clicked.</summary>
+    public static UiButton Button(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, GameAssets assets, Colour colour, Action onClick, float fontSize = 34)
+    {
+        var obj = Rect(parent, name, anchor, position, size);
+        obj.Add<UiImage>(i =>
+        {
+            i.Sprite = assets.Panel;
+            i.Colour = colour;
+        });
+        var button = obj.Add<UiButton>();
+        button.Clicked += onClick;
+        Text(obj.Transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, assets.Caption, Palette.Text);
+        return button;
+    }
+}

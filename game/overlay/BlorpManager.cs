@@ -1,0 +1,216 @@
+using System.Numerics;
+using Prismhop.Engine;
+using Prismhop.Services;
+
+/// <summary>
+/// Owns what a whole run shares: the game mode, the score, the pending reward and the rewards
+/// earned. Turns the menu into a run, applies each mode's physics, picks the run's music and
+/// offers the effect calls that hits and deaths use.
+/// </summary>
+public class BlorpManager : Component
+{
+    public const string TAG_GAME_MODE = "GameMode";
+
+    /// <summary>The type of the start notification.</summary>
+    public delegate void StartGame();
+
+    public SceneObject[] Effects = [];
+    public AudioClip[] HitClips = [];
+    public AudioClip? HitmarkSound;
+    public AudioClip? StartSound;
+    public AdButtons[] AdButtons = [];
+    public SceneObject? ShopBtn;
+    public SceneObject? ColorText;
+    public SceneObject? Player;
+    public SceneObject? GameUI;
+    public SceneObject? MenuUI;
+    public SoundSource? SamplerSource;
+    public AudioClip[] Music = [];
+    public Sprite[] Memes = [];
+
+    public static BlorpManager Instance { get; private set; } = null!;
+
+    static StartGame? _onStartGame;
+    static AudioClip? _lastPlayedMusicClip;
+    static readonly List<Reward> Rewards = [];
+
+    SoundSource? _menuMusic;
+    MaskedInt _score;
+
+    /// <summary>The mode of the current or last run; lives as long as the process.</summary>
+    public static GameMode CurrentGameMode { get; private set; } = GameMode.Default;
+
+    /// <summary>Raised at the start of every run. Subscribing replaces the handler list in one step.</summary>
+    public static event StartGame OnStartGame
+    {
+        add
+        {
+            StartGame? seen, next;
+            do
+            {
+                seen = _onStartGame;
+                next = (StartGame?)Delegate.Combine(seen, value);
+            }
+            while (Interlocked.CompareExchange(ref _onStartGame, next, seen) != seen);
+        }
+        remove
+        {
+            StartGame? seen, next;
+            do
+            {
+                seen = _onStartGame;
+                next = (StartGame?)Delegate.Remove(seen, value);
+            }
+            while (Interlocked.CompareExchange(ref _onStartGame, next, seen) != seen);
+        }
+    }
+
+    /// <summary>The run's score, held masked.</summary>
+    public int Score
+    {
+        get => _score;
+        set => _score = value;
+    }
+
+    /// <summary>The reward the next finished rewarded video grants.</summary>
+    public Reward Reward { get; set; } = Reward.None;
+
+    /// <summary>Every reward granted in this process, in order (duplicates possible).</summary>
+    public static IReadOnlyList<Reward> GrantedRewards => Rewards;
+
+    /// <summary>Forgets the process-wide state, as a new process would start. For tests and hosts only.</summary>
+    internal static void ResetProcessState()
+    {
+        _onStartGame = null;
+        _lastPlayedMusicClip = null;
+        Rewards.Clear();
+        CurrentGameMode = GameMode.Default;
+    }
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        Clock.TargetFrameRate = 60;
+        _menuMusic = Object.Get<SoundSource>();
+    }
+
+    /// <summary>Bound to the game-mode buttons of the menu.</summary>
+    public void SetGameMode(int mode)
+    {
+        CurrentGameMode = (GameMode)mode;
+        StartGameLogic();
+    }
+
+    void StartGameLogic()
+    {
+        var physics = World.Require().Physics2D;
+        switch (CurrentGameMode)
+        {
+            case GameMode.Default:
+                physics.Gravity = new Vector2(0, -15);
+                break;
+            case GameMode.Reverse:
+                physics.Gravity = new Vector2(0, 15);
+                var camera = Camera.FindMain();
+                if (camera is not null) camera.Transform.EulerAngles = new Vector3(0, 0, -180);
+                if (Player is not null) Player.Transform.EulerAngles = new Vector3(0, 0, -180);
+                break;
+            case GameMode.Drunk:
+                physics.Gravity = new Vector2(0, 10);
+                break;
+            case GameMode.BrainFuck:
+                physics.Gravity = new Vector2(0, -15);
+                ColorText?.SetActive(true);
+                break;
+        }
+        Analytics.CustomEvent(TAG_GAME_MODE, new Dictionary<string, object> { ["mode"] = ModeName(CurrentGameMode) });
+        GameStart();
+    }
+
+    /// <summary>The mode's name as written, or its decimal digits for a value outside the enumeration.</summary>
+    public static string ModeName(GameMode mode) =>
+        Enum.IsDefined(mode) ? mode.ToString() : ((int)mode).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void GameStart()
+    {
+        _onStartGame?.Invoke();
+        GameUI?.SetActive(true);
+        MenuUI?.SetActive(false);
+        Player?.SetActive(true);
+        _menuMusic?.Stop();
+        SetupAudio();
+    }
+
+    void SetupAudio()
+    {
+        if (SamplerSource is null || Music.Length == 0) return;
+        var clip = PickMusic(Music, _lastPlayedMusicClip);
+        SamplerSource.Clip = clip;
+        _lastPlayedMusicClip = clip;
+        SamplerSource.Play();
+    }
+
+    /// <summary>
+    /// A random track other than the last one. With no other track to choose the draw could never
+    /// end, so the repeat is taken instead.
+    /// </summary>
+    internal static AudioClip PickMusic(AudioClip[] music, AudioClip? last)
+    {
+        bool anyOther = false;
+        foreach (var clip in music)
+        {
+            if (clip != last) { anyOther = true; break; }
+        }
+        AudioClip pick;
+        do
+        {
+            pick = music[Rng.Range(0, music.Length)];
+        }
+        while (anyOther && pick == last);
+        return pick;
+    }
+
+    public void ShowRandomEffect()
+    {
+        if (Effects.Length == 0) return;
+        Effects[Rng.Range(0, Effects.Length)].SetActive(true);
+    }
+
+    public void ShowEffect(string effect, Vector3 position) => ObjectPooler.Instance.Instantiate(effect, position);
+
+    public void ShowEffect(string effect, Vector3 position, Vector3 rotation) => ObjectPooler.Instance.Instantiate(effect, position, rotation);
+
+    public void HitmarkEffect(Vector3 position) => ObjectPooler.Instance.Instantiate("Hitmark", position);
+
+    /// <summary>Shows or hides the shop button and each reward's offer or unlocked item.</summary>
+    public void SetAdButtons(bool active)
+    {
+        ShopBtn?.SetActive(active);
+        foreach (var entry in AdButtons)
+        {
+            if (entry.ItemObject is not null && entry.ItemObject.ActiveInHierarchy) continue;
+            if (entry.RewardType == Reward && active) continue;
+            if (Rewards.Contains(entry.RewardType))
+            {
+                entry.ItemObject?.SetActive(true);
+                entry.AdObject?.SetActive(false);
+            }
+            else
+            {
+                entry.AdObject?.SetActive(active);
+            }
+        }
+    }
+
+    /// <summary>Grants the pending reward: its item shows and the reward is remembered for the process.</summary>
+    public void SetReward()
+    {
+        foreach (var entry in AdButtons)
+        {
+            if (entry.RewardType != Reward) continue;
+            entry.ItemObject?.SetActive(true);
+            Rewards.Add(Reward);
+            return;
+        }
+    }
+}
