@@ -49,12 +49,15 @@ public static class Program
             options = options with { Seed = seed };
             Log.Info($"Prismhop starting: data folder {folder.Path}, seed {seed}{(options.Mode is null ? "" : ", mode " + options.Mode)}.");
 
+            // The game's pictures and sounds are made while the rest starts up and the window opens.
+            GameBootstrap.BeginLoading(options);
             var world = new World(seed);
             preferences = PreferencesStore.Open(folder.Path);
             world.Preferences = preferences;
+            var host = HostFactory.Create(options, errors);
+            host.Prepare(options);
             GameBootstrap.Install(world, options);
 
-            var host = HostFactory.Create(options, errors);
             int code = host.Run(world, options);
             world.Quit();
             Log.Info($"Prismhop stopped after {world.Clock.FrameCount} frames ({host.Name}).");

@@ -15,18 +15,43 @@ internal static class AssetLoader
 
     static GameAssets? _cached;
     static bool _cachedWithMusic;
+    static Task<GameAssets>? _loading;
+
+    /// <summary>Starts <see cref="Load"/> on another thread; the next <see cref="Load"/> takes its result.</summary>
+    public static void BeginLoad(bool withMusic, string? cacheFolder)
+    {
+        if (_cached is not null || _loading is not null) return;
+        _loading = Task.Run(() =>
+        {
+            var assets = Make(withMusic, cacheFolder);
+            GameScenes.Prepare(assets);
+            return assets;
+        });
+    }
 
     /// <summary>
     /// The assets; without music the tracks are left out, which keeps tests and tools fast. Sounds
-    /// are kept in <paramref name="cacheFolder"/> when one is given, so later starts skip the synthesis.
+    /// and pictures are kept in <paramref name="cacheFolder"/> when one is given, so later starts skip the synthesis and the painting.
     /// </summary>
     public static GameAssets Load(bool withMusic, string? cacheFolder = null)
     {
+        if (_loading is { } loading)
+        {
+            _loading = null;
+            loading.GetAwaiter().GetResult();
+        }
         if (_cached is not null && (_cachedWithMusic || !withMusic)) return _cached;
+        return Make(withMusic, cacheFolder);
+    }
+
+    static GameAssets Make(bool withMusic, string? cacheFolder)
+    {
         var clock = Stopwatch.StartNew();
-        var pictures = PictureLibrary.Generate(AssetSeed);
+        var pictures = PictureCache.Load(cacheFolder, AssetSeed);
+        long pictureMs = clock.ElapsedMilliseconds;
         var fonts = FontLibrary.Load();
         var sounds = MakeSounds(withMusic, cacheFolder);
+        long soundMs = clock.ElapsedMilliseconds - pictureMs;
         _cached = new GameAssets
         {
             BallsMeme = pictures.BallsMeme,
@@ -56,7 +81,7 @@ internal static class AssetLoader
             MenuMusic = sounds.GetValueOrDefault("music-menu-drift"),
         };
         _cachedWithMusic = withMusic;
-        Log.Info($"Assets made in {clock.ElapsedMilliseconds} ms.");
+        Log.Info($"Assets made in {clock.ElapsedMilliseconds} ms (pictures {pictureMs} ms, sounds and fonts {soundMs} ms).");
         return _cached;
     }
 

@@ -15,6 +15,7 @@ public static class GameScenes
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Bottom = new(0.5f, 0f);
 
+    static readonly object PrepareGate = new();
     static Templates? _templates;
     static Sprite[]? _memes;
 
@@ -25,8 +26,17 @@ public static class GameScenes
     /// <summary>Registers both scenes with the world; assets are made once per process.</summary>
     internal static void Register(World world, GameAssets assets)
     {
-        if (!ReferenceEquals(Assets, assets))
+        Prepare(assets);
+        world.Scenes.Register(StartMenu, BuildStartMenu);
+        world.Scenes.Register(Game, BuildGame);
+    }
+
+    /// <summary>Builds the templates and the coloured ball pictures for a set of assets, once.</summary>
+    internal static void Prepare(GameAssets assets)
+    {
+        lock (PrepareGate)
         {
+            if (ReferenceEquals(Assets, assets)) return;
             Assets = assets;
             _templates = new Templates(assets);
             var colours = Palette.Obstacles;
@@ -36,8 +46,6 @@ public static class GameScenes
                 _memes[i] = i < colours.Length ? ShapeArt.Tinted(assets.BallsMeme[i], colours[i], $"meme-{i}") : assets.BallsMeme[i];
             }
         }
-        world.Scenes.Register(StartMenu, BuildStartMenu);
-        world.Scenes.Register(Game, BuildGame);
     }
 
     // ---- The start menu ----------------------------------------------------------------

@@ -30,6 +30,42 @@ public sealed class WindowHost : IGameHost
     /// <summary>The presenter of the running window (null outside <see cref="Run"/>).</summary>
     public RaylibPresenter? Presenter { get; private set; }
 
+    bool _opened;
+    bool _ownsWindow;
+    WindowPlacement? _saved;
+
+    /// <summary>Opens the window early, so the game can make its assets while the window comes up.</summary>
+    public void Prepare(GameOptions options)
+    {
+        if (!_opened && DisplayAvailable) Open(options);
+    }
+
+    bool Open(GameOptions options)
+    {
+        RaylibLog.Install();
+        string placementPath = WindowPlacement.PathIn(DataFolder.Resolve(options.DataFolder).Path);
+        _saved = options.Window is null ? WindowPlacement.Load(placementPath) : null;
+        int width = options.Window?.Width ?? _saved?.Width ?? WindowPlacement.DefaultWidth;
+        int height = options.Window?.Height ?? _saved?.Height ?? WindowPlacement.DefaultHeight;
+
+        // A window opened already (by a test, say) is used as it is and left open afterwards.
+        _ownsWindow = !Raylib.IsWindowReady();
+        if (_ownsWindow)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+            Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
+            if (!Raylib.IsWindowReady()) return false;
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Place(_saved, options.Window is not null);
+        }
+        else if (options.Window is { } size)
+        {
+            Resize(size.Width, size.Height);
+        }
+        _opened = true;
+        return true;
+    }
+
     public int Run(World world, GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -40,30 +76,14 @@ public sealed class WindowHost : IGameHost
             return new HeadlessHost().Run(world, options);
         }
 
-        RaylibLog.Install();
+        if (!_opened && !Open(options))
+        {
+            Log.Error("The window could not be opened; running headless.");
+            return new HeadlessHost().Run(world, options);
+        }
+        bool ownsWindow = _ownsWindow;
+        var saved = _saved;
         string placementPath = WindowPlacement.PathIn(DataFolder.Resolve(options.DataFolder).Path);
-        var saved = options.Window is null ? WindowPlacement.Load(placementPath) : null;
-        int width = options.Window?.Width ?? saved?.Width ?? WindowPlacement.DefaultWidth;
-        int height = options.Window?.Height ?? saved?.Height ?? WindowPlacement.DefaultHeight;
-
-        // A window opened already (by a test, say) is used as it is and left open afterwards.
-        bool ownsWindow = !Raylib.IsWindowReady();
-        if (ownsWindow)
-        {
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-            Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
-            if (!Raylib.IsWindowReady())
-            {
-                Log.Error("The window could not be opened; running headless.");
-                return new HeadlessHost().Run(world, options);
-            }
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Place(saved, options.Window is not null);
-        }
-        else if (options.Window is { } size)
-        {
-            Resize(size.Width, size.Height);
-        }
 
         var presenter = new RaylibPresenter();
         var device = new RaylibInputDevice();
@@ -135,6 +155,7 @@ public sealed class WindowHost : IGameHost
             audio?.Dispose();
             Presenter = null;
             if (ownsWindow) Raylib.CloseWindow();
+            _opened = false;
         }
         return 0;
     }
