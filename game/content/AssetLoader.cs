@@ -54,21 +54,7 @@ internal static class AssetLoader
         long soundMs = clock.ElapsedMilliseconds - pictureMs;
         _cached = new GameAssets
         {
-            BallsMeme = pictures.BallsMeme,
-            BallsPlain = pictures.BallsPlain,
-            SkinIcons = pictures.SkinIcons,
-            Star = pictures.Star,
-            Switcher = pictures.Switcher,
-            SwitcherQuadrant = pictures.SwitcherQuadrant,
-            Hitmark = pictures.Hitmark,
-            ScopeFlash = pictures.ScopeFlash,
-            ExplosionFrames = pictures.ExplosionFrames,
-            Ready = pictures.Ready,
-            Go = pictures.Go,
-            Background = pictures.Background,
-            Sunburst = pictures.Sunburst,
-            White = pictures.White,
-            Panel = pictures.Button,
+            Pictures = pictures,
             Caption = fonts.Caption,
             Body = fonts.Body,
             Jump = sounds.GetValueOrDefault("sfx-jump"),

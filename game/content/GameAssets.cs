@@ -1,4 +1,5 @@
 using Prismhop.Engine;
+using Prismhop.Game.Assets;
 
 namespace Prismhop.Game.Content;
 
@@ -7,21 +8,8 @@ internal sealed class GameAssets
 {
     readonly Dictionary<int, Sprite> _dots = [];
 
-    public required Sprite[] BallsMeme { get; init; }
-    public required Sprite[] BallsPlain { get; init; }
-    public required Sprite[] SkinIcons { get; init; }
-    public required Sprite Star { get; init; }
-    public required Sprite Switcher { get; init; }
-    public required Sprite SwitcherQuadrant { get; init; }
-    public required Sprite Hitmark { get; init; }
-    public required Sprite ScopeFlash { get; init; }
-    public required Sprite[] ExplosionFrames { get; init; }
-    public required Sprite Ready { get; init; }
-    public required Sprite Go { get; init; }
-    public required Sprite Background { get; init; }
-    public required Sprite Sunburst { get; init; }
-    public required Sprite White { get; init; }
-    public required Sprite Panel { get; init; }
+    /// <summary>Every picture, painted by the picture library.</summary>
+    public required PictureSet Pictures { get; init; }
 
     public AudioClip? Jump { get; init; }
     public AudioClip? HitmarkSound { get; init; }

@@ -40,10 +40,10 @@ public static class GameScenes
             Assets = assets;
             _templates = new Templates(assets);
             var colours = Palette.Obstacles;
-            _memes = new Sprite[assets.BallsMeme.Length];
+            _memes = new Sprite[assets.Pictures.BallsMeme.Length];
             for (int i = 0; i < _memes.Length; i++)
             {
-                _memes[i] = i < colours.Length ? ShapeArt.Tinted(assets.BallsMeme[i], colours[i], $"meme-{i}") : assets.BallsMeme[i];
+                _memes[i] = i < colours.Length ? ShapeArt.Tinted(assets.Pictures.BallsMeme[i], colours[i], $"meme-{i}") : assets.Pictures.BallsMeme[i];
             }
         }
     }
@@ -194,11 +194,11 @@ public static class GameScenes
         });
         var backdrop = new SceneObject("Backdrop", camera.Transform);
         backdrop.Transform.LocalPosition = new Vector3(0, 0, 20);
-        float scale = 24f / MathF.Max(a.Background.Size.Y, 1e-3f);
+        float scale = 24f / MathF.Max(a.Pictures.Background.Size.Y, 1e-3f);
         backdrop.Transform.LocalScale = new Vector3(scale, scale, 1);
         backdrop.Add<SpriteView>(v =>
         {
-            v.Sprite = a.Background;
+            v.Sprite = a.Pictures.Background;
             v.SortingOrder = -100;
         });
         return camera;
@@ -237,7 +237,7 @@ public static class GameScenes
         var dim = UiKit.Fill(canvas.Transform, "Dim");
         dim.Add<UiImage>(i =>
         {
-            i.Sprite = a.White;
+            i.Sprite = a.Pictures.White;
             i.Colour = new Colour(0, 0, 0, 0.6f);
         });
         UiKit.Text(canvas.Transform, "Title", "PAUSED", Centre, new Vector2(0, 180), new Vector2(500, 120), 84, a.Caption, Palette.Accent);
@@ -255,7 +255,7 @@ public static class GameScenes
         var baseRect = UiKit.Fill(canvas.Transform, "Base");
         baseRect.Add<UiImage>(i =>
         {
-            i.Sprite = a.White;
+            i.Sprite = a.Pictures.White;
             i.Colour = new Colour(0.05f, 0.02f, 0.08f, 0.72f);
         });
         UiKit.Text(baseRect.Transform, "Title", "WASTED", Centre, new Vector2(0, 250), new Vector2(520, 140), 110, a.Caption, Palette.Danger);
@@ -270,11 +270,11 @@ public static class GameScenes
     {
         var burst = new SceneObject("SunburstFlash", camera.Transform);
         burst.Transform.LocalPosition = new Vector3(0, 0, 10);
-        float scale = 27f / MathF.Max(a.Sunburst.Size.X, 1e-3f);
+        float scale = 27f / MathF.Max(a.Pictures.Sunburst.Size.X, 1e-3f);
         burst.Transform.LocalScale = new Vector3(scale, scale, 1);
         burst.Add<SpriteView>(v =>
         {
-            v.Sprite = a.Sunburst;
+            v.Sprite = a.Pictures.Sunburst;
             v.Tint = new Colour(1f, 0.9f, 0.3f, 0.35f);
             v.SortingOrder = -50;
         });
@@ -284,11 +284,11 @@ public static class GameScenes
 
         var mark = new SceneObject("BigHitmark", camera.Transform);
         mark.Transform.LocalPosition = new Vector3(0, 0, 5);
-        float markScale = 5.4f / MathF.Max(a.Hitmark.Size.X, 1e-3f);
+        float markScale = 5.4f / MathF.Max(a.Pictures.Hitmark.Size.X, 1e-3f);
         mark.Transform.LocalScale = new Vector3(markScale, markScale, 1);
         mark.Add<SpriteView>(v =>
         {
-            v.Sprite = a.Hitmark;
+            v.Sprite = a.Pictures.Hitmark;
             v.SortingOrder = 45;
         });
         mark.Add<PopAndFade>(p => p.Duration = 0.45f);
@@ -315,16 +315,16 @@ public static class GameScenes
         ready.Add<UiRect>(r =>
         {
             r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.6f);
-            r.SizeDelta = new Vector2(440, 440 * a.Ready.Size.Y / MathF.Max(a.Ready.Size.X, 1e-3f));
+            r.SizeDelta = new Vector2(440, 440 * a.Pictures.Ready.Size.Y / MathF.Max(a.Pictures.Ready.Size.X, 1e-3f));
         });
-        ready.Add<UiImage>(i => i.Sprite = a.Ready);
+        ready.Add<UiImage>(i => i.Sprite = a.Pictures.Ready);
         var go = SceneObject.CreateTemplate("Go", root.Transform);
         go.Add<UiRect>(r =>
         {
             r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.6f);
-            r.SizeDelta = new Vector2(360, 360 * a.Go.Size.Y / MathF.Max(a.Go.Size.X, 1e-3f));
+            r.SizeDelta = new Vector2(360, 360 * a.Pictures.Go.Size.Y / MathF.Max(a.Pictures.Go.Size.X, 1e-3f));
         });
-        go.Add<UiImage>(i => i.Sprite = a.Go);
+        go.Add<UiImage>(i => i.Sprite = a.Pictures.Go);
         go.SetActive(false);
         root.Add<ReadyGoSequence>(s =>
         {

@@ -29,9 +29,9 @@ internal sealed class Templates
         Star = BuildStar();
         Switcher = BuildSwitcher("ColorSwitcher", [0, 1, 2, 3]);
         Switcher3 = BuildSwitcher("ColorSwitcher3", [0, 1, 2]);
-        Hitmark = BuildEffect("Hitmark", assets.Hitmark, 1.53f, 0.35f, 40);
+        Hitmark = BuildEffect("Hitmark", assets.Pictures.Hitmark, 1.53f, 0.35f, 40);
         Explosion = BuildExplosion();
-        Intervention = BuildEffect("Intervention", assets.ScopeFlash, 11.9f, 0.9f, 50);
+        Intervention = BuildEffect("Intervention", assets.Pictures.ScopeFlash, 11.9f, 0.9f, 50);
         Sections = BuildSections();
     }
 
@@ -62,7 +62,7 @@ internal sealed class Templates
     {
         var star = SceneObject.CreateTemplate("Star");
         star.Tag = "Item";
-        AddPicture(star, _assets.Star, 0.935f, ItemOrder);
+        AddPicture(star, _assets.Pictures.Star, 0.935f, ItemOrder);
         star.Add<CircleTrigger>(c => c.Radius = 0.476f);
         star.Add<PHGItem>(i => i.touchFunctions = [new TouchFunction { targetTag = "GameController", functionName = "ChangeScore", functionParameter = 1 }]);
         star.Add<Spin>(s => s.DegreesPerSecond = 90f);
@@ -84,7 +84,7 @@ internal sealed class Templates
         switcher.Add<PHGColorBall>(b => b.possibleColors = colours);
         var pie = SceneObject.CreateTemplate("Pie", switcher.Transform);
         pie.Add<Spin>(s => s.DegreesPerSecond = -120f);
-        float scale = 0.578f / MathF.Max(_assets.SwitcherQuadrant.Size.X, 1e-3f);
+        float scale = 0.578f / MathF.Max(_assets.Pictures.SwitcherQuadrant.Size.X, 1e-3f);
         for (int q = 0; q < 4; q++)
         {
             var piece = SceneObject.CreateTemplate("Quadrant" + q, pie.Transform);
@@ -92,7 +92,7 @@ internal sealed class Templates
             piece.Transform.LocalScale = new Vector3(scale, scale, 1);
             piece.Add<SpriteView>(v =>
             {
-                v.Sprite = _assets.SwitcherQuadrant;
+                v.Sprite = _assets.Pictures.SwitcherQuadrant;
                 v.SortingOrder = ItemOrder;
             });
         }
@@ -112,13 +112,13 @@ internal sealed class Templates
     SceneObject BuildExplosion()
     {
         var effect = SceneObject.CreateTemplate("Explosion");
-        AddPicture(effect, _assets.ExplosionFrames[0], 4.08f, 35);
+        AddPicture(effect, _assets.Pictures.ExplosionFrames[0], 4.08f, 35);
         effect.Add<Flipbook>(f =>
         {
-            f.Frames = _assets.ExplosionFrames;
+            f.Frames = _assets.Pictures.ExplosionFrames;
             f.FramesPerSecond = 18f;
         });
-        effect.Add<BlorpEffect>(e => e.EffectTime = _assets.ExplosionFrames.Length / 18f);
+        effect.Add<BlorpEffect>(e => e.EffectTime = _assets.Pictures.ExplosionFrames.Length / 18f);
         return effect;
     }
 

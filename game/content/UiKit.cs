@@ -83,7 +83,7 @@ internal static class UiKit
         var obj = Rect(parent, name, anchor, position, size);
         obj.Add<UiImage>(i =>
         {
-            i.Sprite = assets.Panel;
+            i.Sprite = assets.Pictures.Button;
             i.Colour = colour;
         });
         var button = obj.Add<UiButton>();
