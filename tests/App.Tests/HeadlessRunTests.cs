@@ -45,6 +45,19 @@ public class HeadlessRunTests : AppTestBase
     }
 
     [Fact]
+    public void A_recorded_run_writes_a_wav_as_long_as_the_frames_run()
+    {
+        string wav = Path.Combine(Folder, "run.wav");
+        Assert.Equal(0, Run("--headless", "--mode", "Default", "--frames", "90", "--seed", "2", "--record-audio", wav, "--data-dir", Folder).Code);
+        var info = WavFile.ReadInfo(wav);
+        Assert.Equal(2, info.Channels);
+        Assert.Equal(90 * info.SampleRate / 60, info.FrameCount);
+        // The run's music plays, so the file is not silence.
+        var clip = WavFile.Load(wav);
+        Assert.Contains(clip.Samples, s => MathF.Abs(s) > 0.01f);
+    }
+
+    [Fact]
     public void A_corrupt_preferences_file_is_logged_and_the_run_goes_on()
     {
         WriteFile("prefs.json", "{\"version\":1,\"ints\":{\"DemoLaunches\":");
