@@ -31,7 +31,8 @@ internal sealed class Templates
         Switcher3 = BuildSwitcher("ColorSwitcher3", [0, 1, 2]);
         Hitmark = BuildEffect("Hitmark", assets.Pictures.Hitmark, 1.53f, 0.35f, 40);
         Explosion = BuildExplosion();
-        Intervention = BuildEffect("Intervention", assets.Pictures.ScopeFlash, 11.9f, 0.9f, 50);
+        // The scope picture is opaque at its edges, so it is made big enough to overfill the view.
+        Intervention = BuildEffect("Intervention", assets.Pictures.ScopeFlash, 30f, 0.9f, 50);
         Sections = BuildSections();
     }
 
