@@ -396,29 +396,25 @@ internal sealed class Templates
         });
     }
 
+    /// <summary>Two gate bars of different colours that shuttle between two stops, one of them the other way round.</summary>
     void Shuttle(Transform holder, Vector2 from, Vector2 to, int colour)
     {
-        var bar = BarBlock(holder, colour, from, 0f, 2.0f, 0.51f);
+        ShuttleBar(holder, colour, from, to - from, reversed: false);
+        ShuttleBar(holder, (colour + 2) % 4, from + new Vector2(0, 0.765f), to - from, reversed: true);
+    }
+
+    void ShuttleBar(Transform holder, int colour, Vector2 at, Vector2 travel, bool reversed)
+    {
+        var bar = BarBlock(holder, colour, at, 0f, 3.4f, 0.51f);
         bar.Add<PHGMovingObject>(m =>
         {
             m.moveSpeed = 3.74f;
             m.MovePingPong = true;
+            m.reverseChance = reversed ? 1f : 0f;
             m.waypoints =
             [
                 new Waypoint { waypoint = Vector2.Zero, waitTime = 0.25f },
-                new Waypoint { waypoint = to - from, waitTime = 0.25f },
-            ];
-        });
-        var second = BarBlock(holder, (colour + 2) % 4, from + new Vector2(0, 0.765f), 0f, 2.0f, 0.51f);
-        second.Add<PHGMovingObject>(m =>
-        {
-            m.moveSpeed = 3.74f;
-            m.MovePingPong = true;
-            m.reverseChance = 1f;
-            m.waypoints =
-            [
-                new Waypoint { waypoint = Vector2.Zero, waitTime = 0.25f },
-                new Waypoint { waypoint = to - from, waitTime = 0.25f },
+                new Waypoint { waypoint = travel, waitTime = 0.25f },
             ];
         });
     }
