@@ -67,6 +67,7 @@ internal sealed class Templates
         star.Add<CircleTrigger>(c => c.Radius = 0.476f);
         star.Add<PHGItem>(i => i.touchFunctions = [new TouchFunction { targetTag = "GameController", functionName = "ChangeScore", functionParameter = 1 }]);
         star.Add<Spin>(s => s.DegreesPerSecond = 90f);
+        ReturnToPoolLater(star);
         return star;
     }
 
@@ -98,8 +99,16 @@ internal sealed class Templates
             });
         }
         switcher.Add<SwitcherPie>();
+        ReturnToPoolLater(switcher);
         return switcher;
     }
+
+    /// <summary>An item nobody picked up goes back to its pool long after its section has scrolled away.</summary>
+    static void ReturnToPoolLater(SceneObject item) => item.Add<PHGRemoveAfterTime>(r =>
+    {
+        r.removeAfterTime = 40f;
+        r.IsPooled = true;
+    });
 
     SceneObject BuildEffect(string name, Sprite picture, float size, float time, int order)
     {
