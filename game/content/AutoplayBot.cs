@@ -22,23 +22,29 @@ internal sealed class AutoplayBot : Component
     static readonly int[][] Plans = BuildPlans();
 
     readonly List<Piece> _pieces = [];
+    readonly List<Piece> _spare = [];
     readonly List<Mover> _movers = [];
+    readonly List<Mover> _spareMovers = [];
     readonly Dictionary<PHGMovingObject, Vector3> _lastPositions = [];
-    readonly List<Vector2> _points = [];
     bool _pressed;
     float _overFor;
     float _heldFor;
     float _bestCamera = float.MinValue;
     float _stuckFor;
 
-    /// <summary>One convex piece of a dangerous block, with its outline at every sample time.</summary>
+    /// <summary>One convex piece of a dangerous block, with its outline at every sample time. Reused between decisions.</summary>
     sealed class Piece
     {
-        public required Transform Block;
-        public required Vector2[] Local;
+        public const int MaxCorners = 8;
+
+        public Transform Block = null!;
+        public readonly Vector2[] Local = new Vector2[MaxCorners];
+        public int Corners;
         public float CircleRadius = -1f;
-        public Vector2[][] World = [];
-        public bool[] Near = [];
+        public readonly Vector2[] World = new Vector2[(Samples + 1) * MaxCorners];
+        public readonly bool[] Near = new bool[Samples + 1];
+
+        public ReadOnlySpan<Vector2> At(int sample) => World.AsSpan(sample * MaxCorners, Corners);
     }
 
     sealed class Mover
@@ -183,11 +189,11 @@ internal sealed class AutoplayBot : Component
                 if (!piece.Near[i]) continue;
                 if (piece.CircleRadius >= 0)
                 {
-                    var c = piece.World[i][0];
+                    var c = piece.At(i)[0];
                     float rr = piece.CircleRadius + reach;
                     if (Vector2.DistanceSquared(c, centre) <= rr * rr) return (i, 0.5f * (y + sum / i));
                 }
-                else if (CircleTouchesPolygon(centre, reach, piece.World[i]))
+                else if (CircleTouchesPolygon(centre, reach, piece.At(i)))
                 {
                     return (i, 0.5f * (y + sum / i));
                 }
@@ -199,52 +205,75 @@ internal sealed class AutoplayBot : Component
     /// <summary>Finds the dangerous pieces near the ball and works out where each will be at every sample.</summary>
     void Predict(PHGPlayer ball, float y, float radius)
     {
+        _spare.AddRange(_pieces);
         _pieces.Clear();
+        _spareMovers.AddRange(_movers);
         _movers.Clear();
-        foreach (var block in Lookup.All<PHGBlock>())
+        var objects = World.Require().Objects;
+        for (int o = 0; o < objects.Count; o++)
         {
-            if (block.Object.Get<KillFloor>() is not null || block.colorIndex == ball.colorIndex) continue;
+            var obj = objects[o];
+            if (!obj.ActiveInHierarchy) continue;
+            var block = obj.Get<PHGBlock>();
+            if (block is null || obj.Get<KillFloor>() is not null || block.colorIndex == ball.colorIndex) continue;
             float by = block.Transform.Position.Y;
             if (by < y - LookBelow || by > y + LookAbove) continue;
-            var shape = block.Object.Get<TriggerShape>();
+            var shape = obj.Get<TriggerShape>();
             if (shape is null) continue;
             AddPieces(block.Transform, shape);
             for (var t = block.Transform; t is not null; t = t.Parent)
             {
                 var motion = t.Object.Get<PHGMovingObject>();
-                if (motion is null || _movers.Exists(m => m.Motion == motion)) continue;
+                if (motion is null || Known(motion)) continue;
                 var local = t.LocalPosition;
                 var velocity = _lastPositions.TryGetValue(motion, out var last) ? (local - last) / MathF.Max(Clock.Delta, 1e-4f) : Vector3.Zero;
                 _lastPositions[motion] = local;
-                _movers.Add(new Mover { Motion = motion, Rotation = t.LocalRotation, Position = local, Velocity = velocity });
+                var mover = Take(_spareMovers) ?? new Mover { Motion = motion };
+                mover.Motion = motion;
+                mover.Rotation = t.LocalRotation;
+                mover.Position = local;
+                mover.Velocity = velocity;
+                _movers.Add(mover);
             }
         }
         if (_lastPositions.Count > 200) _lastPositions.Clear();
-        foreach (var piece in _pieces)
-        {
-            piece.World = new Vector2[Samples + 1][];
-            piece.Near = new bool[Samples + 1];
-        }
         for (int i = 1; i <= Samples; i++)
         {
             Pose(i * Step);
             foreach (var piece in _pieces)
             {
                 var tr = piece.Block;
-                var w = new Vector2[piece.Local.Length];
                 float minX = float.MaxValue, maxX = float.MinValue;
-                for (int k = 0; k < w.Length; k++)
+                int at = i * Piece.MaxCorners;
+                for (int k = 0; k < piece.Corners; k++)
                 {
-                    w[k] = World2(tr, piece.Local[k]);
-                    minX = MathF.Min(minX, w[k].X);
-                    maxX = MathF.Max(maxX, w[k].X);
+                    var w = World2(tr, piece.Local[k]);
+                    piece.World[at + k] = w;
+                    minX = MathF.Min(minX, w.X);
+                    maxX = MathF.Max(maxX, w.X);
                 }
                 float pad = radius + 0.6f + MathF.Max(piece.CircleRadius, 0f);
-                piece.World[i] = w;
                 piece.Near[i] = minX - pad <= 0 && maxX + pad >= 0;
             }
             Restore();
         }
+    }
+
+    bool Known(PHGMovingObject motion)
+    {
+        foreach (var m in _movers)
+        {
+            if (m.Motion == motion) return true;
+        }
+        return false;
+    }
+
+    static T? Take<T>(List<T> spare) where T : class
+    {
+        if (spare.Count == 0) return null;
+        var item = spare[^1];
+        spare.RemoveAt(spare.Count - 1);
+        return item;
     }
 
     void AddPieces(Transform block, TriggerShape shape)
@@ -252,19 +281,30 @@ internal sealed class AutoplayBot : Component
         switch (shape)
         {
             case CircleTrigger c:
-                _pieces.Add(new Piece { Block = block, Local = [c.Offset], CircleRadius = c.Radius * MathF.Abs(block.WorldScale.X) });
+                AddPiece(block, c.Radius * MathF.Abs(block.WorldScale.X), c.Offset, [Vector2.Zero]);
                 break;
             case BoxTrigger b:
                 var hs = b.Size / 2f;
-                _pieces.Add(new Piece { Block = block, Local = [b.Offset + new Vector2(-hs.X, -hs.Y), b.Offset + new Vector2(hs.X, -hs.Y), b.Offset + hs, b.Offset + new Vector2(-hs.X, hs.Y)] });
+                AddPiece(block, -1f, b.Offset, [new Vector2(-hs.X, -hs.Y), new Vector2(hs.X, -hs.Y), hs, new Vector2(-hs.X, hs.Y)]);
                 break;
             case PolygonTrigger p:
-                _pieces.Add(new Piece { Block = block, Local = [.. p.Points.Select(q => q + p.Offset)] });
+                AddPiece(block, -1f, p.Offset, p.Points);
                 break;
             case CompoundTrigger compound:
-                foreach (var piece in compound.Pieces) _pieces.Add(new Piece { Block = block, Local = [.. piece.Select(q => q + compound.Offset)] });
+                foreach (var piece in compound.Pieces) AddPiece(block, -1f, compound.Offset, piece);
                 break;
         }
+    }
+
+    void AddPiece(Transform block, float circleRadius, Vector2 offset, ReadOnlySpan<Vector2> corners)
+    {
+        if (corners.Length == 0 || corners.Length > Piece.MaxCorners) return;
+        var piece = Take(_spare) ?? new Piece();
+        piece.Block = block;
+        piece.CircleRadius = circleRadius;
+        piece.Corners = corners.Length;
+        for (int k = 0; k < corners.Length; k++) piece.Local[k] = corners[k] + offset;
+        _pieces.Add(piece);
     }
 
     /// <summary>Moves every obstacle to where it will be <paramref name="t"/> seconds from now.</summary>
@@ -306,7 +346,7 @@ internal sealed class AutoplayBot : Component
     }
 
     /// <summary>Whether a circle overlaps a convex polygon (either winding).</summary>
-    internal static bool CircleTouchesPolygon(Vector2 c, float r, Vector2[] poly)
+    internal static bool CircleTouchesPolygon(Vector2 c, float r, ReadOnlySpan<Vector2> poly)
     {
         int n = poly.Length;
         if (n == 0) return false;
