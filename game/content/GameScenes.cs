@@ -53,7 +53,7 @@ public static class GameScenes
     static void BuildStartMenu(World world)
     {
         var a = Assets;
-        var camera = MainCamera(a);
+        MainCamera(a);
         var canvas = UiKit.Canvas("StartCanvas", 0);
         UiKit.Text(canvas.Transform, "Title", "PRISMHOP", Top, new Vector2(0, -230), new Vector2(520, 140), 96, a.Caption, Palette.Accent);
         UiKit.Text(canvas.Transform, "Tagline", "MATCH THE COLOUR. OR ELSE.", Top, new Vector2(0, -320), new Vector2(520, 60), 28, a.Body);
@@ -63,7 +63,6 @@ public static class GameScenes
         var menu = new SceneObject("StartMenu");
         menu.Add<StartPrompt>(p => p.Prompt = prompt);
         if (a.MenuMusic is not null) MusicSource("MenuMusic", a.MenuMusic);
-        _ = camera;
     }
 
     // ---- The game ----------------------------------------------------------------------
@@ -103,7 +102,7 @@ public static class GameScenes
             v.Sprite = ballSprite;
             v.SortingOrder = 20;
         });
-        var ball = player.Add<PHGPlayer>(p =>
+        player.Add<PHGPlayer>(p =>
         {
             p.coloredObject = picture.Transform;
             p.soundJump = a.Jump;
@@ -112,7 +111,6 @@ public static class GameScenes
         });
         player.Add<BallHold>();
         player.SetActive(false);
-        _ = ball;
 
         var first = t.Sections["RingOfFour"].Clone(new Vector3(0, 0.4f, 0));
         first.SetActive(false);
@@ -204,17 +202,16 @@ public static class GameScenes
         return camera;
     }
 
-    static SoundSource MusicSource(string name, AudioClip clip)
+    static void MusicSource(string name, AudioClip clip)
     {
         var obj = new SceneObject(name) { Tag = "Music" };
-        var source = obj.Add<SoundSource>(s =>
+        obj.Add<SoundSource>(s =>
         {
             s.Clip = clip;
             s.Loop = true;
             s.Volume = 0.8f;
             s.PlayOnActivate = true;
         });
-        return source;
     }
 
     static SceneObject BuildMenuUi(GameAssets a, out UiButton[] modeButtons)
@@ -227,7 +224,7 @@ public static class GameScenes
         modeButtons = new UiButton[labels.Length];
         for (int i = 0; i < labels.Length; i++)
         {
-            modeButtons[i] = UiKit.Button(menu.Transform, "Mode" + labels[i], labels[i], Centre, new Vector2(0, 110 - i * 118), new Vector2(360, 96), a, colours[i], static () => { }, 40);
+            modeButtons[i] = UiKit.Button(menu.Transform, "Mode" + labels[i], labels[i], Centre, new Vector2(0, 110 - i * 118), new Vector2(360, 96), a, colours[i], null, 40);
         }
         return menu;
     }

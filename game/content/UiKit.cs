@@ -77,8 +77,8 @@ internal static class UiKit
         });
     }
 
-    /// <summary>A panel-backed button with a label; <paramref name="onClick"/> runs on the main thread when it is clicked.</summary>
-    public static UiButton Button(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, GameAssets assets, Colour colour, Action onClick, float fontSize = 34)
+    /// <summary>A panel-backed button with a label; <paramref name="onClick"/>, when given, runs on the main thread when it is clicked.</summary>
+    public static UiButton Button(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, GameAssets assets, Colour colour, Action? onClick, float fontSize = 34)
     {
         var obj = Rect(parent, name, anchor, position, size);
         obj.Add<UiImage>(i =>
@@ -87,7 +87,7 @@ internal static class UiKit
             i.Colour = colour;
         });
         var button = obj.Add<UiButton>();
-        button.Clicked += onClick;
+        if (onClick is not null) button.Clicked += onClick;
         Text(obj.Transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, assets.Caption, Palette.Text);
         return button;
     }
