@@ -27,6 +27,7 @@ internal sealed class AutoplayBot : Component
     readonly List<Mover> _spareMovers = [];
     readonly Dictionary<PHGMovingObject, Vector3> _lastPositions = [];
     bool _pressed;
+    PHGGameController? _controller;
     float _overFor;
     float _heldFor;
     float _bestCamera = float.MinValue;
@@ -63,7 +64,9 @@ internal sealed class AutoplayBot : Component
             input.Release("Fire1");
             _pressed = false;
         }
-        var controller = Lookup.First<PHGGameController>();
+        // Found again after each restart, when the old controller has gone with its scene.
+        if (!_controller.IsLive()) _controller = Lookup.First<PHGGameController>();
+        var controller = _controller;
         if (controller is null) return;
         if (controller.isGameOver)
         {

@@ -94,14 +94,7 @@ public static class GameScenes
         player.Add<CircleTrigger>(c => c.Radius = 0.3f);
         var squash = new SceneObject("Squash", player.Transform);
         var picture = new SceneObject("Picture", squash.Transform);
-        var ballSprite = _memes![0];
-        float ballScale = 0.68f / MathF.Max(ballSprite.Size.X, 1e-3f);
-        picture.Transform.LocalScale = new Vector3(ballScale, ballScale, 1);
-        picture.Add<SpriteView>(v =>
-        {
-            v.Sprite = ballSprite;
-            v.SortingOrder = 20;
-        });
+        PictureViews.Add(picture, _memes![0], 0.68f, 20);
         player.Add<PHGPlayer>(p =>
         {
             p.coloredObject = picture.Transform;
@@ -192,13 +185,9 @@ public static class GameScenes
         });
         var backdrop = new SceneObject("Backdrop", camera.Transform);
         backdrop.Transform.LocalPosition = new Vector3(0, 0, 20);
-        float scale = 24f / MathF.Max(a.Pictures.Background.Size.Y, 1e-3f);
-        backdrop.Transform.LocalScale = new Vector3(scale, scale, 1);
-        backdrop.Add<SpriteView>(v =>
-        {
-            v.Sprite = a.Pictures.Background;
-            v.SortingOrder = -100;
-        });
+        // 24 units tall covers the view, also while it turns over in Reverse.
+        var background = a.Pictures.Background;
+        PictureViews.Add(backdrop, background, 24f * background.Size.X / MathF.Max(background.Size.Y, 1e-3f), -100);
         return camera;
     }
 
@@ -231,12 +220,7 @@ public static class GameScenes
 
     static void BuildPause(SceneObject canvas, GameAssets a, PHGGameController controller)
     {
-        var dim = UiKit.Fill(canvas.Transform, "Dim");
-        dim.Add<UiImage>(i =>
-        {
-            i.Sprite = a.Pictures.White;
-            i.Colour = new Colour(0, 0, 0, 0.6f);
-        });
+        UiKit.Backdrop(canvas.Transform, "Dim", a, new Colour(0, 0, 0, 0.6f));
         UiKit.Text(canvas.Transform, "Title", "PAUSED", Centre, new Vector2(0, 180), new Vector2(500, 120), 84, a.Caption, Palette.Accent);
         UiKit.Button(canvas.Transform, "Resume", "RESUME", Centre, new Vector2(0, 20), new Vector2(340, 96), a, Palette.Cyan, controller.Unpause);
         UiKit.Button(canvas.Transform, "Menu", "MENU", Centre, new Vector2(0, -100), new Vector2(340, 96), a, Palette.Panel, () =>
@@ -249,12 +233,7 @@ public static class GameScenes
 
     static void BuildGameOver(SceneObject canvas, GameAssets a, PHGGameController controller)
     {
-        var baseRect = UiKit.Fill(canvas.Transform, "Base");
-        baseRect.Add<UiImage>(i =>
-        {
-            i.Sprite = a.Pictures.White;
-            i.Colour = new Colour(0.05f, 0.02f, 0.08f, 0.72f);
-        });
+        var baseRect = UiKit.Backdrop(canvas.Transform, "Base", a, new Colour(0.05f, 0.02f, 0.08f, 0.72f));
         UiKit.Text(baseRect.Transform, "Title", "WASTED", Centre, new Vector2(0, 250), new Vector2(520, 140), 110, a.Caption, Palette.Danger);
         var texts = UiKit.Fill(baseRect.Transform, "Texts");
         UiKit.Text(texts.Transform, "TextScore", "SCORE 0", Centre, new Vector2(0, 110), new Vector2(520, 80), 56, a.Caption);
@@ -267,27 +246,14 @@ public static class GameScenes
     {
         var burst = new SceneObject("SunburstFlash", camera.Transform);
         burst.Transform.LocalPosition = new Vector3(0, 0, 10);
-        float scale = 27f / MathF.Max(a.Pictures.Sunburst.Size.X, 1e-3f);
-        burst.Transform.LocalScale = new Vector3(scale, scale, 1);
-        burst.Add<SpriteView>(v =>
-        {
-            v.Sprite = a.Pictures.Sunburst;
-            v.Tint = new Colour(1f, 0.9f, 0.3f, 0.35f);
-            v.SortingOrder = -50;
-        });
+        PictureViews.Add(burst, a.Pictures.Sunburst, 27f, -50, new Colour(1f, 0.9f, 0.3f, 0.35f));
         burst.Add<Spin>(s => s.DegreesPerSecond = 60f);
         burst.Add<BlorpEffect>(e => e.EffectTime = 0.7f);
         burst.SetActive(false);
 
         var mark = new SceneObject("BigHitmark", camera.Transform);
         mark.Transform.LocalPosition = new Vector3(0, 0, 5);
-        float markScale = 5.4f / MathF.Max(a.Pictures.Hitmark.Size.X, 1e-3f);
-        mark.Transform.LocalScale = new Vector3(markScale, markScale, 1);
-        mark.Add<SpriteView>(v =>
-        {
-            v.Sprite = a.Pictures.Hitmark;
-            v.SortingOrder = 45;
-        });
+        PictureViews.Add(mark, a.Pictures.Hitmark, 5.4f, 45);
         mark.Add<PopAndFade>(p => p.Duration = 0.45f);
         mark.Add<BlorpEffect>(e => e.EffectTime = 0.45f);
         mark.SetActive(false);

@@ -63,7 +63,7 @@ internal sealed class Templates
     {
         var star = SceneObject.CreateTemplate("Star");
         star.Tag = "Item";
-        AddPicture(star, _assets.Pictures.Star, 0.935f, ItemOrder);
+        PictureViews.Add(star, _assets.Pictures.Star, 0.935f, ItemOrder);
         star.Add<CircleTrigger>(c => c.Radius = 0.476f);
         star.Add<PHGItem>(i => i.touchFunctions = [new TouchFunction { targetTag = "GameController", functionName = "ChangeScore", functionParameter = 1 }]);
         star.Add<Spin>(s => s.DegreesPerSecond = 90f);
@@ -86,17 +86,11 @@ internal sealed class Templates
         switcher.Add<PHGColorBall>(b => b.possibleColors = colours);
         var pie = SceneObject.CreateTemplate("Pie", switcher.Transform);
         pie.Add<Spin>(s => s.DegreesPerSecond = -120f);
-        float scale = 0.578f / MathF.Max(_assets.Pictures.SwitcherQuadrant.Size.X, 1e-3f);
         for (int q = 0; q < 4; q++)
         {
             var piece = SceneObject.CreateTemplate("Quadrant" + q, pie.Transform);
             piece.Transform.LocalEulerAngles = new Vector3(0, 0, q * 90f);
-            piece.Transform.LocalScale = new Vector3(scale, scale, 1);
-            piece.Add<SpriteView>(v =>
-            {
-                v.Sprite = _assets.Pictures.SwitcherQuadrant;
-                v.SortingOrder = ItemOrder;
-            });
+            PictureViews.Add(piece, _assets.Pictures.SwitcherQuadrant, 0.578f, ItemOrder);
         }
         switcher.Add<SwitcherPie>();
         ReturnToPoolLater(switcher);
@@ -113,7 +107,7 @@ internal sealed class Templates
     SceneObject BuildEffect(string name, Sprite picture, float size, float time, int order)
     {
         var effect = SceneObject.CreateTemplate(name);
-        AddPicture(effect, picture, size, order);
+        PictureViews.Add(effect, picture, size, order);
         effect.Add<BlorpEffect>(e => e.EffectTime = time);
         effect.Add<PopAndFade>(p => p.Duration = time);
         return effect;
@@ -122,7 +116,7 @@ internal sealed class Templates
     SceneObject BuildExplosion()
     {
         var effect = SceneObject.CreateTemplate("Explosion");
-        AddPicture(effect, _assets.Pictures.ExplosionFrames[0], 4.08f, 35);
+        PictureViews.Add(effect, _assets.Pictures.ExplosionFrames[0], 4.08f, 35);
         effect.Add<Flipbook>(f =>
         {
             f.Frames = _assets.Pictures.ExplosionFrames;
@@ -130,19 +124,6 @@ internal sealed class Templates
         });
         effect.Add<BlorpEffect>(e => e.EffectTime = _assets.Pictures.ExplosionFrames.Length / 18f);
         return effect;
-    }
-
-    /// <summary>Adds a picture scaled so its width is <paramref name="worldSize"/> units.</summary>
-    static SpriteView AddPicture(SceneObject obj, Sprite sprite, float worldSize, int order)
-    {
-        var view = obj.Add<SpriteView>(v =>
-        {
-            v.Sprite = sprite;
-            v.SortingOrder = order;
-        });
-        float scale = worldSize / MathF.Max(sprite.Size.X, 1e-3f);
-        obj.Transform.LocalScale = new Vector3(scale, scale, 1);
-        return view;
     }
 
     // ---- Blocks ------------------------------------------------------------------------

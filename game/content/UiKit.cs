@@ -52,6 +52,18 @@ internal static class UiKit
         return obj;
     }
 
+    /// <summary>A plain panel of one colour that fills its parent (dims what lies behind a menu).</summary>
+    public static SceneObject Backdrop(Transform parent, string name, GameAssets assets, Colour colour)
+    {
+        var obj = Fill(parent, name);
+        obj.Add<UiImage>(i =>
+        {
+            i.Sprite = assets.Pictures.White;
+            i.Colour = colour;
+        });
+        return obj;
+    }
+
     public static UiText Text(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Font? font, Colour? colour = null, bool outline = true)
     {
         var obj = Rect(parent, name, anchor, position, size);
