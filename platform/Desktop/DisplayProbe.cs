@@ -4,14 +4,21 @@ namespace Prismhop.Desktop;
 
 /// <summary>
 /// Finds out whether a window can be opened before the drawing library tries: it does not
-/// survive a display that is named but cannot be reached, so on X11 the display is opened once
-/// and closed again first.
+/// survive a display that is named but cannot be reached (the process dies inside it), so on
+/// X11 the display is opened here first. That connection stays open for the life of the
+/// process: an X server resets when its last client leaves and turns connections away while it
+/// does, so closing it would leave the library's own connection, a moment later, to chance.
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    const int Attempts = 5;
+    // A server that resets again and again (clients coming and going) can refuse for most of a second.
+    const int Attempts = 20;
+    const int PauseMilliseconds = 100;
 
     static bool? _answer;
+
+    // Held, never closed: see the summary.
+    static nint _heldDisplay;
 
     public static bool CanOpenWindow()
     {
@@ -29,23 +36,25 @@ internal static unsafe class DisplayProbe
         if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib)) return true;
         try
         {
-            if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close)) return true;
-            // A busy X server now and then turns a connection away; ask a few times before giving up.
+            if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open)) return true;
+            // A server in the middle of a reset turns a connection away; ask a few times before giving up.
             for (int attempt = 0; attempt < Attempts; attempt++)
             {
                 var display = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
                 if (display != 0)
                 {
-                    ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+                    _heldDisplay = display;
+                    xlib = 0;
                     return true;
                 }
-                Thread.Sleep(50);
+                Thread.Sleep(PauseMilliseconds);
             }
             return !string.IsNullOrEmpty(wayland);
         }
         finally
         {
-            NativeLibrary.Free(xlib);
+            // The library stays loaded while a connection made through it is held.
+            if (xlib != 0) NativeLibrary.Free(xlib);
         }
     }
 }
