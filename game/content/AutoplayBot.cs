@@ -43,8 +43,7 @@ internal sealed class AutoplayBot : Component
     float _heldFor;
     float _bestCamera = float.MinValue;
     float _stuckFor;
-    // How many samples of survival count as safe: all of them, or a few for a player who has waited too long.
-    int _enough = Samples;
+    // How many samples of survival count as safe for a player who has waited too long.
     const int DaringSamples = 6;
 
     // The search's two layers of flights, the set that merges near-equal ones, and per first
@@ -179,18 +178,18 @@ internal sealed class AutoplayBot : Component
             }
             _stuckFor += Clock.Delta * FramesPerSample;
         }
-        _enough = _stuckFor > Patience ? DaringSamples : Samples;
+        int enough = _stuckFor > Patience ? DaringSamples : Samples;
         Predict(ball, start.Y, radius);
         FindSwitcher(ball, start.Y, radius);
         // The first tap lets go of the held ball (and, where gravity pulls up, does no more).
         var rules = new Rules(held && g > 0 ? 0f : jump, jump, g, radius, half);
         Search(rules, start.Y, held ? 0f : body.Velocity.Y, camY, ball.colorIndex, held);
 
-        int tapDepth = Math.Min(Depth(1), _enough), waitDepth = Math.Min(Depth(0), _enough);
+        int tapDepth = Math.Min(Depth(1), enough), waitDepth = Math.Min(Depth(0), enough);
         if (held)
         {
             _heldFor += Clock.Delta;
-            return tapDepth >= _enough || _heldFor > 3f;
+            return tapDepth >= enough || _heldFor > 3f;
         }
         if (tapDepth != waitDepth) return tapDepth > waitDepth;
         int at = Math.Max(tapDepth, 0);
@@ -319,20 +318,17 @@ internal sealed class AutoplayBot : Component
         float low = f.Low, high = f.High;
         // The ball is tested over the span it swept since the last look, as a capsule of its own radius.
         float reach = rules.Radius + Margin;
-        float mid = 0.5f * (low + high);
-        float halfSpan = 0.5f * (high - low);
+        Vector2 bottom = new(0, low), top = new(0, high);
         foreach (int index in _nearBySample[i])
         {
             var piece = _pieces[index];
             if (piece.Colour == f.Colour || high + reach < piece.Low[i] || low - reach > piece.High[i]) continue;
             if (piece.CircleRadius >= 0)
             {
-                var c = piece.At(i)[0];
-                float dy = MathF.Max(0f, MathF.Abs(c.Y - mid) - halfSpan);
                 float rr = piece.CircleRadius + reach;
-                if (c.X * c.X + dy * dy <= rr * rr) return true;
+                if (Geometry2D.DistanceSquaredToSegment(piece.At(i)[0], bottom, top) <= rr * rr) return true;
             }
-            else if (CapsuleTouchesPolygon(low, high, reach, piece.At(i)))
+            else if (Geometry2D.CapsuleTouchesPolygon(bottom, top, reach, piece.At(i)))
             {
                 return true;
             }
@@ -577,53 +573,5 @@ internal sealed class AutoplayBot : Component
     {
         var w = tr.TransformPoint(new Vector3(local, 0));
         return new Vector2(w.X, w.Y);
-    }
-
-    /// <summary>
-    /// Whether an upright capsule on the line x = 0 (centres from <paramref name="low"/> to
-    /// <paramref name="high"/>, radius <paramref name="r"/>) overlaps a convex polygon.
-    /// </summary>
-    internal static bool CapsuleTouchesPolygon(float low, float high, float r, ReadOnlySpan<Vector2> poly)
-    {
-        int n = poly.Length;
-        if (n == 0) return false;
-        // The segment enters the polygon where some stretch of the line x = 0 lies inside it.
-        float enter = float.MaxValue, leave = float.MinValue;
-        float best = float.MaxValue;
-        for (int i = 0; i < n; i++)
-        {
-            var a = poly[i];
-            var b = poly[(i + 1) % n];
-            if (MathF.Min(a.X, b.X) <= 0f && MathF.Max(a.X, b.X) >= 0f)
-            {
-                // Where this edge crosses the line (all of it, when it lies on the line).
-                float from = a.X == b.X ? MathF.Min(a.Y, b.Y) : a.Y + (b.Y - a.Y) * (-a.X / (b.X - a.X));
-                float to = a.X == b.X ? MathF.Max(a.Y, b.Y) : from;
-                enter = MathF.Min(enter, from);
-                leave = MathF.Max(leave, to);
-            }
-            best = MathF.Min(best, SegmentDistanceSquared(a, b, low, high));
-        }
-        if (enter <= leave && high >= enter && low <= leave) return true;
-        return best <= r * r;
-    }
-
-    static float SegmentDistanceSquared(Vector2 a, Vector2 b, float low, float high)
-    {
-        static float PointToUpright(Vector2 p, float low, float high)
-        {
-            float dy = p.Y < low ? low - p.Y : p.Y > high ? p.Y - high : 0f;
-            return p.X * p.X + dy * dy;
-        }
-        static float PointToEdge(Vector2 p, Vector2 a, Vector2 b)
-        {
-            var e = b - a;
-            float len2 = e.LengthSquared();
-            float t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, e) / len2, 0f, 1f) : 0f;
-            return Vector2.DistanceSquared(p, a + e * t);
-        }
-        float d = MathF.Min(PointToUpright(a, low, high), PointToUpright(b, low, high));
-        d = MathF.Min(d, PointToEdge(new Vector2(0, low), a, b));
-        return MathF.Min(d, PointToEdge(new Vector2(0, high), a, b));
     }
 }

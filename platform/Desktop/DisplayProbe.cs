@@ -17,9 +17,6 @@ internal static unsafe class DisplayProbe
 
     static bool? _answer;
 
-    // Held, never closed: see the summary.
-    static nint _heldDisplay;
-
     public static bool CanOpenWindow()
     {
         if (_answer is { } known) return known;
@@ -43,7 +40,7 @@ internal static unsafe class DisplayProbe
                 var display = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
                 if (display != 0)
                 {
-                    _heldDisplay = display;
+                    // Left open on purpose (see the summary), and the library with it.
                     xlib = 0;
                     return true;
                 }
@@ -53,7 +50,6 @@ internal static unsafe class DisplayProbe
         }
         finally
         {
-            // The library stays loaded while a connection made through it is held.
             if (xlib != 0) NativeLibrary.Free(xlib);
         }
     }

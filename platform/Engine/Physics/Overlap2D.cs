@@ -37,41 +37,9 @@ internal static class Overlap2D
         for (int i = 0; i < shape.PieceCount; i++)
         {
             if (!box.Overlaps(shape.PieceBounds[i])) continue;
-            if (CircleTouchesPolygon(circle.Centre, circle.Radius, shape.Piece(i))) return true;
+            if (Geometry2D.CircleTouchesPolygon(circle.Centre, circle.Radius, shape.Piece(i))) return true;
         }
         return false;
-    }
-
-    /// <summary>Whether a circle overlaps a convex polygon (any winding): centre inside, or an edge within the radius.</summary>
-    public static bool CircleTouchesPolygon(Vector2 centre, float radius, ReadOnlySpan<Vector2> polygon)
-    {
-        int n = polygon.Length;
-        float r2 = radius * radius;
-        if (n == 1) return Vector2.DistanceSquared(polygon[0], centre) <= r2;
-        bool anyPositive = false, anyNegative = false;
-        float best = float.PositiveInfinity;
-        for (int i = 0; i < n; i++)
-        {
-            var a = polygon[i];
-            var b = polygon[i + 1 == n ? 0 : i + 1];
-            var edge = b - a;
-            float cross = edge.X * (centre.Y - a.Y) - edge.Y * (centre.X - a.X);
-            if (cross > 0) anyPositive = true;
-            else if (cross < 0) anyNegative = true;
-            float d = DistanceSquaredToSegment(centre, a, b);
-            if (d < best) best = d;
-        }
-        // One side of every edge (and not a flat polygon seen edge-on): the centre is inside.
-        if (n >= 3 && anyPositive != anyNegative) return true;
-        return best <= r2;
-    }
-
-    static float DistanceSquaredToSegment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float len2 = ab.LengthSquared();
-        float t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-        return Vector2.DistanceSquared(p, a + t * ab);
     }
 
     /// <summary>Whether an edge normal of <paramref name="a"/> separates the two polygons.</summary>

@@ -6,33 +6,12 @@ using PrismhopGame.Types;
 
 namespace Prismhop.Game.Tests.Gameplay;
 
-/// <summary>The bot's own geometry and foresight, checked against the real game's rules.</summary>
+/// <summary>The bot's foresight, checked against the real game's rules.</summary>
 public sealed class AutoplayBotTests : IDisposable
 {
     readonly TestScene _s = new();
 
     public void Dispose() => _s.Dispose();
-
-    static readonly Vector2[] Square = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)];
-
-    [Theory]
-    // The swept span passes through the square between two looks: a hit, though neither end touches.
-    [InlineData(-3f, 3f, 0.3f, 0f, true)]
-    [InlineData(-3f, -1.5f, 0.3f, 0f, false)]
-    [InlineData(-3f, -1.2f, 0.3f, 0f, true)]
-    [InlineData(1.25f, 4f, 0.3f, 0f, true)]
-    [InlineData(1.4f, 4f, 0.3f, 0f, false)]
-    // Off to one side of the line: only the radius can reach.
-    [InlineData(-3f, 3f, 0.3f, 1.2f, true)]
-    [InlineData(-3f, 3f, 0.3f, 1.4f, false)]
-    [InlineData(0.9f, 0.9f, 0.3f, -1.25f, true)]
-    public void A_swept_ball_touches_a_polygon_where_its_capsule_does(float low, float high, float radius, float shift, bool touches)
-    {
-        var moved = Square.Select(p => p + new Vector2(shift, 0)).ToArray();
-        Assert.Equal(touches, AutoplayBot.CapsuleTouchesPolygon(low, high, radius, moved));
-        // Winding does not matter.
-        Assert.Equal(touches, AutoplayBot.CapsuleTouchesPolygon(low, high, radius, moved.Reverse().ToArray()));
-    }
 
     [Theory]
     // A conveyor that jumps back, forwards and reversed; a ping-pong shuttle with waits.
