@@ -1,7 +1,7 @@
 using System.Numerics;
 using Prismhop.Engine;
 
-/// <summary>General helpers of the utility library.</summary>
+/// <summary>Fitting backgrounds to the screen.</summary>
 public static partial class ExtensionMethods
 {
     /// <summary>

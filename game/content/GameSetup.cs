@@ -27,6 +27,7 @@ public static class GameSetup
         BlorpMasterRace.ResetProcessState();
         AudioSampler.ResetProcessState();
         Device.Platform = Device.Detect();
+        AutoKinetors.ResetProcessState();
         GameSession.Configure(null, false);
     }
 }
