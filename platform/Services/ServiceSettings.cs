@@ -94,6 +94,11 @@ public sealed class ServiceSettings
 
     public void Set(string key, string value) => _values[key] = value;
 
+    public bool Has(string key) => _values.ContainsKey(key);
+
+    /// <summary>Every setting given, file and overrides together.</summary>
+    public IReadOnlyDictionary<string, string> Values => _values;
+
     public string GetString(string key, string fallback) => _values.TryGetValue(key, out var v) ? v : fallback;
 
     public bool GetBool(string key, bool fallback)
