@@ -98,7 +98,9 @@ public class BannerProxy : Component
             yield return Wait.Until(() => request.IsDone);
             if (request.Result is WebResult.NetworkError or WebResult.HttpError)
             {
-                Log.Error(request.Error ?? "Banner request failed");
+                // No address is the normal state of a game without a banner server: no error for it.
+                if (string.IsNullOrWhiteSpace(Url)) Log.Info("Banner: no server address set, so no banner.");
+                else Log.Error(request.Error ?? "Banner request failed");
                 if (Banner.IsLive()) Banner!.SetActive(IsCached);
                 yield break;
             }

@@ -36,6 +36,7 @@ internal static class ServiceSceneParts
     public static void AddToGame(GameAssets a, SceneObject camera, SceneObject menuUi, SceneObject gameOverCanvas, BlorpManager manager)
     {
         OverlayUi.Font ??= a.Caption;
+        if (GameSession.Autoplay && ServiceHub.Ads is HouseAds houseAds) houseAds.AutoClose = true;
         if (ServiceHub.Games is LocalGameServices local && local.Leaderboards.Count == 0)
         {
             local.Leaderboards.AddRange(Leaderboards);

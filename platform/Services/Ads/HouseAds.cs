@@ -86,6 +86,9 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
 
     public HouseAdSettings Settings { get; } = settings;
 
+    /// <summary>Closes each ad as soon as it may be closed, as a player who always taps close would (the autoplay bot's runs).</summary>
+    public bool AutoClose { get; set; }
+
     public bool LocationCheckDisabled { get; private set; }
 
     public string? AppKey { get; private set; }
@@ -194,6 +197,7 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
             case SlotState.Showing:
                 slot.ShownFor += seconds;
                 UpdateScreen(slot);
+                if (AutoClose && (slot.Type == AdType.Interstitial || slot.Finished)) Close(slot);
                 return;
         }
     }

@@ -24,6 +24,7 @@ public sealed class HttpService : IDisposable
 
     readonly HttpClient _client;
     readonly TimeSpan _requestTimeout;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> _inFlight = new();
 
     public HttpService(TimeSpan? connectTimeout = null, TimeSpan? requestTimeout = null)
     {
@@ -60,7 +61,7 @@ public sealed class HttpService : IDisposable
             return request;
         }
         var token = request.Cancellation;
-        _ = Task.Run(async () =>
+        var transfer = Task.Run(async () =>
         {
             Outcome outcome;
             try
@@ -77,8 +78,16 @@ public sealed class HttpService : IDisposable
             }
             world.Post(() => request.Complete(outcome.Result, outcome.Status, outcome.Body, outcome.Error, outcome.Texture));
         });
+        _inFlight[transfer] = 0;
+        transfer.ContinueWith(t => _inFlight.TryRemove(t, out _), TaskScheduler.Default);
         return request;
     }
+
+    /// <summary>Transfers not yet handed to the main thread.</summary>
+    public int InFlight => _inFlight.Count(t => !t.Key.IsCompleted);
+
+    /// <summary>Completes when every transfer started so far has handed its result to the main thread (tests wait on it instead of sleeping).</summary>
+    public Task Idle() => Task.WhenAll(_inFlight.Keys.ToArray());
 
     readonly record struct Outcome(WebResult Result, int Status, byte[] Body, string? Error, Texture? Texture);
 
