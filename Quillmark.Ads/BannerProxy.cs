@@ -88,7 +88,8 @@ public class BannerProxy : Component
 
     IEnumerator GetBanner()
     {
-        var request = ServiceHub.Http.PostForm(Url,
+        string url = Url;
+        var request = ServiceHub.Http.PostForm(url,
         [
             new("platform", Platform),
             new("gameId", Config.GameId ?? ""),
@@ -99,7 +100,7 @@ public class BannerProxy : Component
             if (request.Result is WebResult.NetworkError or WebResult.HttpError)
             {
                 // No address is the normal state of a game without a banner server: no error for it.
-                if (string.IsNullOrWhiteSpace(Url)) Log.Info("Banner: no server address set, so no banner.");
+                if (string.IsNullOrWhiteSpace(url)) Log.Info("Banner: no server address set, so no banner.");
                 else Log.Error(request.Error ?? "Banner request failed");
                 if (Banner.IsLive()) Banner!.SetActive(IsCached);
                 yield break;

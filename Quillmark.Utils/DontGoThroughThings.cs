@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Prismhop.Engine;
 
@@ -30,9 +31,25 @@ public class DontGoThroughThings : Component
         _minimumExtent = MathF.Min(MathF.Min(extents.X, extents.Y), extents.Z);
         _partialExtent = _minimumExtent * (1f - SkinWidth);
         _sqrMinimumExtent = _minimumExtent * _minimumExtent;
+        StartRoutine(AfterEachPhysicsStep());
     }
 
-    protected override void OnPhysicsStep()
+    protected override void OnActivate()
+    {
+        // Deactivation stops the routine; coming back starts it again.
+        if (_myBody is not null) StartRoutine(AfterEachPhysicsStep());
+    }
+
+    IEnumerator AfterEachPhysicsStep()
+    {
+        while (true)
+        {
+            yield return Wait.PhysicsStep;
+            Guard();
+        }
+    }
+
+    void Guard()
     {
         var movement = _myBody.Position - _previousPosition;
         float squared = movement.LengthSquared();
