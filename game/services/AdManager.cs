@@ -78,7 +78,7 @@ public class AdManager : Component, IInterstitialAdListener, IRewardedVideoAdLis
     }
 
     /// <summary>Shows an interstitial, if one is ready, after <paramref name="delay"/> seconds of scaled game time.</summary>
-    public void ShowInterstitial(float delay) => ServiceGlue.Invoke(() =>
+    public void ShowInterstitial(float delay) => VantixRuntime.Invoke(() =>
     {
         if (Ads.CanShow(AdType.Interstitial)) Ads.Show(AdType.Interstitial);
     }, delay);
@@ -105,7 +105,7 @@ public class AdManager : Component, IInterstitialAdListener, IRewardedVideoAdLis
 
     public void OnInterstitialShown()
     {
-        ServiceGlue.Mute();
+        AudioUtility.Mute();
         Report("interstitial", "Impressions");
     }
 
@@ -115,7 +115,7 @@ public class AdManager : Component, IInterstitialAdListener, IRewardedVideoAdLis
 
     public void OnInterstitialClicked() => Report("interstitial", "Clicks");
 
-    public void OnInterstitialClosed() => ServiceGlue.UnMute();
+    public void OnInterstitialClosed() => AudioUtility.UnMute();
 
     public void OnInterstitialExpired()
     {
@@ -128,7 +128,7 @@ public class AdManager : Component, IInterstitialAdListener, IRewardedVideoAdLis
     public void OnRewardedVideoShown()
     {
         Manager?.SetAdButtons(false);
-        ServiceGlue.Mute();
+        AudioUtility.Mute();
         Report("video", "Impressions");
     }
 
@@ -140,7 +140,7 @@ public class AdManager : Component, IInterstitialAdListener, IRewardedVideoAdLis
 
     public void OnRewardedVideoFinished(double amount, string name) => Manager?.SetReward();
 
-    public void OnRewardedVideoClosed(bool finished) => ServiceGlue.UnMute();
+    public void OnRewardedVideoClosed(bool finished) => AudioUtility.UnMute();
 
     public void OnRewardedVideoExpired()
     {

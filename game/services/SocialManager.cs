@@ -24,9 +24,17 @@ public class SocialManager : Component
 
     protected override void OnCreate() => Instance = this;
 
-    protected override void OnActivate() => ServiceGlue.SubscribeApplicationStart(OnApplicationStart);
+    protected override void OnActivate()
+    {
+        // Reading the instance creates the scheduler; after the quit notice there is none.
+        if (VantixRuntime.Instance is { } runtime) runtime.OnApplicationStart += OnApplicationStart;
+    }
 
-    protected override void OnDeactivate() => ServiceGlue.UnsubscribeApplicationStart(OnApplicationStart);
+    protected override void OnDeactivate()
+    {
+        // No new singleton is made just to unsubscribe (there is none once the application quits).
+        if (VantixRuntime.Instance is { } runtime) runtime.OnApplicationStart -= OnApplicationStart;
+    }
 
     void OnApplicationStart()
     {
