@@ -28,6 +28,7 @@ public static class GameSetup
         AudioSampler.ResetProcessState();
         Device.Platform = Device.Detect();
         AutoKinetors.ResetProcessState();
+        ServicesProcessState.Reset();
         GameSession.Configure(null, false);
     }
 }
