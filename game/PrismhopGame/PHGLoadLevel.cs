@@ -1,5 +1,6 @@
 using System.Collections;
 using Prismhop.Engine;
+using Prismhop.Services;
 
 namespace PrismhopGame;
 
@@ -55,6 +56,6 @@ public class PHGLoadLevel : Component
     {
         while (delayTime + loadDelay > Clock.RealTime) yield return Wait.PhysicsStep;
         Clock.Scale = 1f;
-        Device.OpenUrl(urlName);
+        ServiceHub.Opener.Open(urlName);
     }
 }

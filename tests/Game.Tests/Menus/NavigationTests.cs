@@ -1,4 +1,5 @@
 using Prismhop.Engine;
+using Prismhop.Services;
 using PrismhopGame;
 
 namespace Prismhop.Game.Tests.Menus;
@@ -145,13 +146,9 @@ public sealed class LoadLevelTests : IDisposable
     [Fact]
     public void A_link_counts_real_time_so_a_stalled_frame_counts_in_full()
     {
-        var opened = new List<string>();
-        var previous = Device.UrlOpener;
-        Device.UrlOpener = url =>
-        {
-            opened.Add(url);
-            return true;
-        };
+        var opener = new SystemUrlOpener(launch: false);
+        var opened = opener.Opened;
+        ServiceHub.Opener = opener;
         try
         {
             var loader = Loader(1f, l => l.urlName = "https://example.org/");
@@ -162,7 +159,7 @@ public sealed class LoadLevelTests : IDisposable
         }
         finally
         {
-            Device.UrlOpener = previous;
+            ServiceHub.Reset();
         }
     }
 
@@ -178,13 +175,9 @@ public sealed class LoadLevelTests : IDisposable
     [Fact]
     public void A_link_asked_for_during_a_pause_opens_only_once_game_time_runs_again()
     {
-        var opened = new List<string>();
-        var previous = Device.UrlOpener;
-        Device.UrlOpener = url =>
-        {
-            opened.Add(url);
-            return true;
-        };
+        var opener = new SystemUrlOpener(launch: false);
+        var opened = opener.Opened;
+        ServiceHub.Opener = opener;
         try
         {
             var loader = Loader(0.5f, l => l.urlName = "https://example.org/more");
@@ -199,7 +192,7 @@ public sealed class LoadLevelTests : IDisposable
         }
         finally
         {
-            Device.UrlOpener = previous;
+            ServiceHub.Reset();
         }
     }
 }
