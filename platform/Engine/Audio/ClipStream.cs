@@ -121,6 +121,9 @@ internal static class ClipStreamWorker
     static readonly AutoResetEvent Signal = new(false);
     static Thread? _thread;
 
+    /// <summary>Holds the worker back (for tests of a worker that falls behind); streams are then read by rendering.</summary>
+    internal static volatile bool Held;
+
     public static void Add(ClipStream stream)
     {
         lock (Streams)
@@ -150,6 +153,7 @@ internal static class ClipStreamWorker
             snapshot.Clear();
             lock (Streams) snapshot.AddRange(Streams);
             bool worked = false;
+            if (Held) snapshot.Clear();
             foreach (var stream in snapshot)
             {
                 try

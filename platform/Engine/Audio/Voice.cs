@@ -23,7 +23,7 @@ internal struct Voice
     float[]? _window;
     long _windowStart;
     int _windowCount;
-    double _streamPosition;
+    long _passStart;
 
     /// <summary>Stream frames the window holds; a frame of mixing reads at most this many at a time.</summary>
     const int WindowFrames = 2048;
@@ -45,7 +45,7 @@ internal struct Voice
         if (_window is null || _window.Length < WindowFrames * clip.Channels) _window = new float[WindowFrames * clip.Channels];
         _windowStart = start;
         _windowCount = 0;
-        _streamPosition = position;
+        _passStart = 0;
     }
 
     public void Free()
@@ -206,20 +206,23 @@ internal struct Voice
         var window = _window!;
         int channels = clip.Channels;
         int right = channels > 1 ? 1 : 0;
-        long count = clip.FrameCount;
-        double pos = _streamPosition;
+        int count = clip.FrameCount;
+        // The position within the pass moves and wraps exactly as a whole clip's does, so both
+        // interpolate with the same fractions; the stream's frame is the pass's start plus it.
+        double pos = Position;
         for (int i = 0; i < frames; i++)
         {
-            long index = (long)pos;
+            int inPass = (int)pos;
+            long index = _passStart + inPass;
             if (index + 1 >= _windowStart + _windowCount) Refill(index, channels);
             if (mix)
             {
                 int a = (int)(index - _windowStart) * channels;
-                float frac = (float)(pos - index);
+                float frac = (float)(pos - inPass);
                 float l0 = window[a], r0 = window[a + right];
                 float l1 = 0f, r1 = 0f;
                 // Past a pass that does not loop comes silence, as after a whole clip's last frame.
-                if (loop || index % count != count - 1)
+                if (loop || inPass + 1 < count)
                 {
                     l1 = window[a + channels];
                     r1 = window[a + channels + right];
@@ -227,16 +230,19 @@ internal struct Voice
                 stereo[2 * i] += gain * (l0 + (l1 - l0) * frac);
                 stereo[2 * i + 1] += gain * (r0 + (r1 - r0) * frac);
             }
-            double next = pos + step;
-            if (!loop && (long)next / count > index / count)
+            pos += step;
+            if (pos >= count)
             {
-                Free();
-                return false;
+                if (!loop)
+                {
+                    Free();
+                    return false;
+                }
+                _passStart += (long)(pos / count) * count;
+                pos %= count;
             }
-            pos = next;
         }
-        _streamPosition = pos;
-        Position = pos % count;
+        Position = pos;
         return true;
     }
 
