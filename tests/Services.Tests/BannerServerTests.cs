@@ -69,7 +69,7 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
         using var w = WorldWithServer().Build();
         w.Settle();
         Assert.Equal(Banner, w.Proxy.Url);
-        Assert.True(ServiceGlue.ContentSwitch);
+        Assert.True(BlorpMasterRace.BlorpEnabled);
         Assert.True(w.Banner.ActiveSelf);
         Assert.Equal("ORBIT BOUNCE", w.BannerLabel.Text);
         Assert.NotNull(w.BannerIcon.Texture);
@@ -212,10 +212,10 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
         int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         using var w = new ServiceWorld(("remoteConfig.url", $"http://127.0.0.1:{port}/config")).Build(bannerUrl: "http://127.0.0.1:" + port + "/banner");
-        ServiceGlue.SetContentSwitch(true);
+        BlorpMasterRace.BlorpEnabled = true;
         w.Settle();
         Assert.Contains(w.Errors, e => e.Contains("Cannot reach", StringComparison.Ordinal));
-        Assert.False(ServiceGlue.ContentSwitch);
+        Assert.False(BlorpMasterRace.BlorpEnabled);
         Assert.Equal("", w.Proxy.Url);
     }
 
@@ -224,9 +224,9 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
     {
         _server.Options.ConfigBody = "{\"bannerUrl\": 17, \"blorp\": \"yes\"}";
         using var w = WorldWithServer().Build();
-        ServiceGlue.SetContentSwitch(true);
+        BlorpMasterRace.BlorpEnabled = true;
         w.Settle();
-        Assert.False(ServiceGlue.ContentSwitch);
+        Assert.False(BlorpMasterRace.BlorpEnabled);
         Assert.Equal("", w.Proxy.Url);
         Assert.Contains(w.Errors, e => e.Contains("'bannerUrl' should be a string", StringComparison.Ordinal));
         Assert.Contains(w.Errors, e => e.Contains("'blorp' should be true or false", StringComparison.Ordinal));
