@@ -33,6 +33,13 @@ public sealed class PreferencesStore : IDisposable
     /// </summary>
     public static PreferencesStore Open(string dataFolder) => Open(dataFolder, StorageFiles.Real);
 
+    /// <summary>Reads the store kept in <paramref name="dataFolder"/> without ever writing there: changes stay in memory.</summary>
+    public static PreferencesStore OpenReadOnly(string dataFolder)
+    {
+        var store = Open(dataFolder, ReadOnlyFiles.Instance);
+        return store._writer is null ? store : new(store._values, null, null, false);
+    }
+
     internal static PreferencesStore Open(string dataFolder, IStorageFiles files)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);

@@ -65,3 +65,36 @@ internal sealed class StorageFiles : IStorageFiles
 
     public void CreateFolder(string path) => Directory.CreateDirectory(path);
 }
+
+/// <summary>The real file system for reading; every change is refused, as in a read-only folder.</summary>
+internal sealed class ReadOnlyFiles : IStorageFiles
+{
+    public static readonly ReadOnlyFiles Instance = new();
+
+    ReadOnlyFiles()
+    {
+    }
+
+    static UnauthorizedAccessException Refused(string path) => new($"the data folder is read-only ({path} is not changed)");
+
+    public bool FileExists(string path) => File.Exists(path);
+
+    public bool FolderExists(string path) => Directory.Exists(path);
+
+    public byte[] ReadAll(string path) => File.ReadAllBytes(path);
+
+    public void WriteDurably(string path, ReadOnlySpan<byte> bytes) => throw Refused(path);
+
+    public void Replace(string source, string destination, string backup) => throw Refused(destination);
+
+    public void Move(string source, string destination) => throw Refused(source);
+
+    public void Copy(string source, string destination) => throw Refused(destination);
+
+    public void Delete(string path) => throw Refused(path);
+
+    public void CreateFolder(string path)
+    {
+        if (!Directory.Exists(path)) throw Refused(path);
+    }
+}
