@@ -156,6 +156,7 @@ public sealed class WindowHost : IGameHost
                     world.Quit();
                     break;
                 }
+                if (KeepOnScreen()) continue;
                 lastSeen = CurrentPlacement();
                 int wantFps = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DefaultFrameRate;
                 if (wantFps != targetFps) Raylib.SetTargetFPS(targetFps = wantFps);
@@ -199,6 +200,30 @@ public sealed class WindowHost : IGameHost
         }
         return 0;
     }
+
+    /// <summary>
+    /// Shrinks a window that was made larger than the screen (another program can ask for 32767
+    /// pixels a side) before anything is drawn at that size, which the GL driver may not survive;
+    /// true when it did, so the frame is skipped while the window system catches up.
+    /// </summary>
+    static bool KeepOnScreen()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (sw, sh) = DisplayProbe.ScreenSize ?? (MaxWindowSide, MaxWindowSide);
+        if (w <= sw && h <= sh && w <= MaxWindowSide && h <= MaxWindowSide) return false;
+        var fitted = new WindowPlacement(0, 0, w, h).FitTo(0, 0, Math.Min(sw, MaxWindowSide), Math.Min(sh, MaxWindowSide));
+        if (Interlocked.Exchange(ref _shrinkLogged, 1) == 0)
+            Log.Info($"The window was made {w}x{h}, larger than the {sw}x{sh} screen; it is brought back to {fitted.Width}x{fitted.Height}.");
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        Raylib.SetWindowPosition(fitted.X, fitted.Y);
+        Raylib.PollInputEvents();
+        return true;
+    }
+
+    static int _shrinkLogged;
+
+    /// <summary>The largest window side the game draws at, whatever the screen: beyond it the drawing buffers get unreasonably large.</summary>
+    const int MaxWindowSide = 8192;
 
     /// <summary>Hands the window's render size and density to the engine's screen (so cameras and canvases follow a resize), the presenter and the devices.</summary>
     internal static void FollowWindowSize(World world, RaylibPresenter presenter, RaylibInputDevice device)
