@@ -40,8 +40,8 @@ public class HeadlessRunTests : AppTestBase
     [Fact]
     public void Without_headless_the_window_host_is_chosen_and_with_it_the_headless_one()
     {
-        Assert.Equal("window", HostFactory.Create(new GameOptions(), TextWriter.Null).Name);
-        Assert.Equal("headless", HostFactory.Create(new GameOptions { Headless = true }, TextWriter.Null).Name);
+        Assert.Equal("window", HostFactory.Create(new GameOptions()).Name);
+        Assert.Equal("headless", HostFactory.Create(new GameOptions { Headless = true }).Name);
     }
 
     [Fact]
