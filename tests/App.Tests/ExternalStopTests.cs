@@ -12,6 +12,27 @@ public class ExternalStopTests : AppTestBase
 {
     const string Prefs = """{"version":1,"ints":{"PlayerIndex":2},"floats":{"DefaultHighScore":31,"Money":12.5},"strings":{}}""";
 
+    /// <summary>One data folder whose asset cache the game made once; each test links to it, so only the first start paints.</summary>
+    static readonly Lazy<string> WarmCache = new(() =>
+    {
+        string warm = Path.Combine(Path.GetTempPath(), "prismhop-app-tests", "warm-" + Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(warm, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        using var game = GameProcess.Start(null, "--headless", "--frames", "0", "--data-dir", warm);
+        Assert.Equal(0, game.WaitForExit());
+        return Path.Combine(warm, Program.CacheFolderName);
+    });
+
+    public ExternalStopTests() => Directory.CreateSymbolicLink(Path.Combine(Folder, Program.CacheFolderName), WarmCache.Value);
+
     string Log => File.ReadAllText(Path.Combine(Folder, Program.LogFileName));
 
     void AssertPlayerDataKept()
