@@ -21,6 +21,7 @@ internal static unsafe class MouseClickCounter
     const int Buttons = 8;
 
     static readonly int[] Pressed = new int[Buttons];
+    static readonly System.Numerics.Vector2[] FirstAt = new System.Numerics.Vector2[Buttons];
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _next;
     static nint _window;
     static bool _failedReported;
@@ -45,11 +46,17 @@ internal static unsafe class MouseClickCounter
         return true;
     }
 
-    /// <summary>Presses of a button since the last call, then starts counting again.</summary>
-    public static int Take(int button)
+    /// <summary>
+    /// Presses of a button since the last call and where the pointer was at the first of them (in
+    /// the library's points), then starts counting again. A click is where it was pressed, even
+    /// when the pointer moved on before the frame read it.
+    /// </summary>
+    public static int Take(int button, out System.Numerics.Vector2 firstAt)
     {
+        firstAt = default;
         if ((uint)button >= Buttons) return 0;
         int n = Pressed[button];
+        firstAt = FirstAt[button];
         Pressed[button] = 0;
         return n;
     }
@@ -57,7 +64,12 @@ internal static unsafe class MouseClickCounter
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnButton(nint window, int button, int action, int mods)
     {
-        if (action == GlfwPress && (uint)button < Buttons) Pressed[button]++;
+        if (action == GlfwPress && (uint)button < Buttons)
+        {
+            // Events come in order, so the library's pointer is where this press happened.
+            if (Pressed[button] == 0) FirstAt[button] = Raylib.GetMousePosition();
+            Pressed[button]++;
+        }
         var next = _next;
         if (next is not null) next(window, button, action, mods);
     }

@@ -19,6 +19,7 @@ public sealed class RaylibInputDevice : IInputDevice
 
     readonly int[] _keyPresses = new int[Enum.GetValues<Key>().Length];
     readonly int[] _mousePresses = new int[Enum.GetValues<EngineMouse>().Length];
+    Vector2 _leftPressedAt;
 
     public RaylibInputDevice() => CountsClicks = MouseClickCounter.Install();
 
@@ -38,7 +39,17 @@ public sealed class RaylibInputDevice : IInputDevice
             if (key != Key.None) _keyPresses[(int)key]++;
         }
         if (!CountsClicks) return;
-        foreach (var button in MouseButtons) _mousePresses[(int)button] = MouseClickCounter.Take((int)KeyMap.ToRaylib(button));
+        foreach (var button in MouseButtons)
+        {
+            _mousePresses[(int)button] = MouseClickCounter.Take((int)KeyMap.ToRaylib(button), out var at);
+            if (button == EngineMouse.Left) _leftPressedAt = at * Density;
+        }
+    }
+
+    public bool PointerPressedAt(out Vector2 position)
+    {
+        position = _leftPressedAt;
+        return CountsClicks && _mousePresses[(int)EngineMouse.Left] > 0 && Raylib.GetTouchPointCount() == 0;
     }
 
     public bool IsKeyDown(Key key)

@@ -45,4 +45,14 @@ public interface IInputDevice
 
     /// <summary>How often a first finger touched the screen since the last sample.</summary>
     int TouchPresses => 0;
+
+    /// <summary>
+    /// Where the first pointer press since the last sample happened (screen pixels), when the
+    /// device knows: a quick click is hit-tested there even if the pointer moved on meanwhile.
+    /// </summary>
+    bool PointerPressedAt(out Vector2 position)
+    {
+        position = default;
+        return false;
+    }
 }

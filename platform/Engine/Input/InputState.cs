@@ -63,6 +63,7 @@ public sealed class InputState
     bool _injectedReleaseLatch;
     Vector2 _lastDevicePosition;
     bool _hadDevicePosition;
+    bool _showingPressPosition;
 
     /// <summary>The host's devices; none when headless.</summary>
     public IInputDevice? Device { get; set; }
@@ -316,6 +317,8 @@ public sealed class InputState
         bool touchDown = false;
         int touchPresses = 0;
         Vector2 devicePosition = default;
+        Vector2 pressPosition = default;
+        bool pressedAt = false;
         if (device is not null)
         {
             int touches = device.TouchCount;
@@ -327,10 +330,18 @@ public sealed class InputState
             _lastDevicePosition = devicePosition;
             _hadDevicePosition = true;
             touchDown = touches > 0;
+            pressedAt = devicePresses > 0 && device.PointerPressedAt(out pressPosition);
         }
-        // Whoever moved or pressed last owns the position.
+        // Whoever moved or pressed last owns the position; a press the device placed is seen where it happened, for this frame.
+        bool wasShowingPress = _showingPressPosition;
+        _showingPressPosition = false;
         if (_injectedMoved) PointerPosition = _injectedPosition;
-        else if (deviceMoved || (deviceDown && !PointerIsDown)) PointerPosition = devicePosition;
+        else if (pressedAt)
+        {
+            PointerPosition = pressPosition;
+            _showingPressPosition = pressPosition != devicePosition;
+        }
+        else if (deviceMoved || wasShowingPress || (deviceDown && !PointerIsDown)) PointerPosition = devicePosition;
         _injectedMoved = false;
 
         bool now = deviceDown || _injectedDown;
