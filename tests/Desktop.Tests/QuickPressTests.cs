@@ -27,17 +27,13 @@ public sealed class QuickPressTests
     sealed class Rig : IDisposable
     {
         public readonly World World = new(5);
-        public readonly RaylibPresenter Presenter = new();
-        public readonly RaylibInputDevice Device = new();
         public readonly PressCounter Counter;
         public readonly UiButton Button;
-        public readonly string Window;
+        public readonly WindowInput Input;
         public int Clicks;
-        int _marker;
 
         public Rig()
         {
-            Window = Xdo.Window();
             new SceneObject("camera") { Tag = Camera.MainTag }.Add<Camera>(c => c.Background = WindowDrawingTests.Background);
             var canvas = new SceneObject("canvas").Add<Canvas>(c => c.ReferenceSize = new Vector2(Width, Height));
             // The top quarter of the window is a button; the rest is open play field.
@@ -47,34 +43,16 @@ public sealed class QuickPressTests
             Button = obj.Add<UiButton>();
             Button.Clicked += () => Clicks++;
             Counter = new SceneObject("counter").Add<PressCounter>();
-            World.Presenter = Presenter;
-            World.Input.Device = Device;
-            WindowHost.FollowWindowSize(World, Presenter, Device);
-            Xdo.Run("windowraise", Window, "windowfocus", Window);
-            Send();
+            Input = new WindowInput(World);
         }
 
-        /// <summary>
-        /// Sends input in one go, then a pointer move to a fresh spot, and steps frames until the
-        /// move has arrived: everything sent before it has then been read too.
-        /// </summary>
-        public void Send(params object[] input)
-        {
-            var marker = new Vector2(10 + 3 * (_marker % 40), Height - 10 - (_marker / 40 % 20));
-            _marker++;
-            Xdo.Run([.. input, "mousemove", "--window", Window, (int)marker.X, (int)marker.Y]);
-            for (int frame = 0; frame < 600 && World.Input.PointerPosition != marker; frame++) World.Step(1 / 60.0);
-            Assert.True(World.Input.PointerPosition == marker, $"the pointer move to {marker} did not arrive (at {World.Input.PointerPosition})");
-            // One more frame, so nothing sent is still waiting for the next one.
-            World.Step(1 / 60.0);
-        }
+        public RaylibInputDevice Device => Input.Device;
 
-        public void Dispose()
-        {
-            World.Presenter = null;
-            World.Input.Device = null;
-            Presenter.Dispose();
-        }
+        public string Window => Input.Window;
+
+        public void Send(params object[] input) => Input.Send(input);
+
+        public void Dispose() => Input.Dispose();
     }
 
     [SkippableFact]
