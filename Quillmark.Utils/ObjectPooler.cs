@@ -59,7 +59,10 @@ public class ObjectPooler : Component
         }
     }
 
-    /// <summary>A free clone of the named pool, or a new one when all are in use; not activated. None for an unknown name.</summary>
+    /// <summary>
+    /// A free clone of the named pool, or a new one when all are in use; not activated. None for an
+    /// unknown name. A clone made here is made inactive, so whoever activates it places it first.
+    /// </summary>
     public SceneObject? GetPooledObject(string objectName)
     {
         EnsureBuilt();
@@ -67,12 +70,22 @@ public class ObjectPooler : Component
         {
             var template = ObjectTemplates[i].Template;
             if (template is null || template.Name != objectName) continue;
-            foreach (var obj in _pooledObjects![i])
+            var list = _pooledObjects![i];
+            for (int n = 0; n < list.Count; n++)
             {
-                if (obj.IsLive() && !obj.ActiveInHierarchy) return obj;
+                var obj = list[n];
+                if (obj.IsDestroyed || obj.IsDestroyPending)
+                {
+                    // A destroyed clone (or one going at the end of this frame) leaves its pool.
+                    list.RemoveAt(n--);
+                    continue;
+                }
+                if (!obj.ActiveInHierarchy) return obj;
             }
-            // A pool that runs dry grows by one clone, handed out as the template made it.
-            var clone = template.Clone();
+            // A dry pool grows by one. The clone starts inactive, whatever the template's flag, so its
+            // creation and activation calls wait until the caller has placed it.
+            var clone = template.IsDestroyed ? null : template.CloneInactive();
+            if (clone is null) return null;
             clone.Name = template.Name;
             PoolObject(clone);
             return clone;
@@ -115,13 +128,14 @@ public class ObjectPooler : Component
         return obj;
     }
 
-    /// <summary>Logs the number of clones per pool name, in pool order.</summary>
+    /// <summary>Logs the number of live clones per pool name, in pool order; destroyed clones leave their pool first.</summary>
     void CountPooledObjects()
     {
         if (_pooledObjects is null) return;
         var counts = new List<(string Name, int Count)>();
         foreach (var list in _pooledObjects)
         {
+            list.RemoveAll(static o => o.IsDestroyed || o.IsDestroyPending);
             foreach (var obj in list)
             {
                 int at = counts.FindIndex(c => c.Name == obj.Name);

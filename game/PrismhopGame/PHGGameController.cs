@@ -187,6 +187,11 @@ public class PHGGameController : Component
     Colour[] Shuffle(Colour[] colors, ref Sprite[] sprites, ref AvailableColors[] colorChange)
     {
         int n = colors.Length;
+        if (sprites.Length < n || colorChange.Length < n)
+        {
+            // One line, not one per swap: the pairing of colour, sprite and word holds only where all three exist.
+            Log.Error($"{n} colours are shuffled with only {sprites.Length} ball sprites and {colorChange.Length} colour words; the colours past them keep no sprite or word of their own.");
+        }
         for (index = 0; index < n; index++)
         {
             int r = Rng.Range(index, n);
@@ -220,6 +225,7 @@ public class PHGGameController : Component
         yield return Wait.Seconds(delay);
         if (pauseCanvas.IsLive()) pauseCanvas!.Object.Destroy();
         if (gameCanvas.IsLive()) gameCanvas!.Object.Destroy();
+        SocialManager.Instance?.OnGameOver();
         if (!gameOverCanvas.IsLive()) yield break;
 
         var mode = BlorpManager.CurrentGameMode;

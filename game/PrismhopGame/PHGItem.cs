@@ -9,11 +9,11 @@ public class PHGItem : Component
     public const string TouchTarget = "TouchTarget";
 
     public string touchTargetTag = "Player";
-    public TouchFunction[] touchFunctions = [new()];
+    public TouchFunction[] touchFunctions = [];
     public Transform? pickupEffect;
     public bool removeOnPickup = true;
     public AudioClip? soundPickup;
-    public string soundSourceTag = "Sound";
+    public string soundSourceTag = "GameController";
     internal SceneObject? soundSource;
     internal bool isPickedUp;
 

@@ -25,11 +25,12 @@ internal static class Cloner
         public readonly Dictionary<object, object> Records = new(ReferenceEqualityComparer.Instance);
     }
 
-    public static SceneObject Clone(SceneObject original, World world, Vector3? position, Quaternion? rotation, Transform? parent)
+    public static SceneObject Clone(SceneObject original, World world, Vector3? position, Quaternion? rotation, Transform? parent, bool? activeSelf)
     {
         original.ThrowIfDestroyed();
         var map = new Map();
         var copy = CopyHierarchy(original, world, map);
+        if (activeSelf is { } active) copy.SetActiveFlagRaw(active);
         foreach (var (source, target) in map.Components) CopyFields(source, target, map);
 
         world.BeginBatch();

@@ -295,7 +295,14 @@ public sealed class SceneObject
 
     /// <summary>Clones this object and its hierarchy into the current scene.</summary>
     public SceneObject Clone(Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) =>
-        Cloner.Clone(this, World ?? World.Require(), position, rotation, parent);
+        Cloner.Clone(this, World ?? World.Require(), position, rotation, parent, activeSelf: null);
+
+    /// <summary>
+    /// Clones this object with the copy's own active flag off: nothing of it is called until it is
+    /// activated, so a caller can place it first.
+    /// </summary>
+    public SceneObject CloneInactive(Transform? parent = null) =>
+        Cloner.Clone(this, World ?? World.Require(), null, null, parent, activeSelf: false);
 
     public bool HasTag(string tag) => Tag == tag;
 

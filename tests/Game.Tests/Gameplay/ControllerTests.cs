@@ -33,6 +33,64 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal("w3", words[3].ColorText);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Shuffle_is_a_forward_Fisher_Yates_with_the_worlds_random_source(int seed)
+    {
+        // The same draws replayed: r in [i, n) for i = 0, 1, ..., each a swap of i and r.
+        var replay = new GameRandom(seed);
+        var expected = Enumerable.Range(0, 4).ToArray();
+        for (int i = 0; i < expected.Length; i++)
+        {
+            int r = replay.Range(i, expected.Length);
+            (expected[i], expected[r]) = (expected[r], expected[i]);
+        }
+        using var s = new TestScene(seed);
+        s.Build(randomize: true);
+        Assert.Equal(expected, s.Controller.colorList.Select(c => Array.IndexOf(TestScene.Colours, c)));
+        Assert.Equal(expected.Select(i => "m" + i).Append("m4"), s.Manager.Memes.Select(m => m.Name));
+        Assert.Equal(expected.Select(i => "w" + i), s.Words.Colors.Select(w => w.ColorText));
+        Assert.DoesNotContain(s.Errors, e => e.Contains("shuffled"));
+    }
+
+    [Fact]
+    public void Some_seed_moves_every_colour_so_the_shuffle_is_not_the_identity()
+    {
+        var moved = new HashSet<int>();
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            using var s = new TestScene(seed);
+            s.Build(randomize: true);
+            var order = s.Controller.colorList.Select(c => Array.IndexOf(TestScene.Colours, c)).ToArray();
+            for (int i = 0; i < order.Length; i++)
+            {
+                if (order[i] != i) moved.Add(i);
+            }
+        }
+        Assert.Equal([0, 1, 2, 3], moved.Order());
+    }
+
+    [Theory]
+    [InlineData(5, 4, 0)]
+    [InlineData(4, 4, 0)]
+    [InlineData(3, 4, 1)]
+    [InlineData(5, 2, 1)]
+    [InlineData(0, 0, 1)]
+    public void A_shuffle_with_too_few_sprites_or_words_says_so_once(int memes, int words, int lines)
+    {
+        _s.Build(s =>
+        {
+            s.Controller.randomizeColors = true;
+            s.Manager.Memes = [.. Enumerable.Range(0, memes).Select(i => TestScene.MakeSprite("m" + i))];
+            s.Controller.CustomColorChange = new SceneObject("Words").Add<CustomColorChange>(c =>
+                c.Colors = [.. Enumerable.Range(0, words).Select(i => new AvailableColors { ColorText = "w" + i })]);
+        });
+        Assert.Equal(lines, _s.Errors.Count(e => e.Contains("colours are shuffled with only")));
+    }
+
     [Fact]
     public void Without_randomising_nothing_is_permuted()
     {

@@ -7,7 +7,7 @@ using PrismhopGame.Types;
 namespace Prismhop.Game.Tests.Gameplay;
 
 /// <summary>A small hand-built game scene: camera, manager, controller, ball, pooler and a first section.</summary>
-internal sealed class TestScene
+internal sealed class TestScene : IDisposable
 {
     public const float Frame = 1f / 60f;
 
@@ -27,6 +27,7 @@ internal sealed class TestScene
     public SoundSource Sound = null!;
     public SceneObject GameOverCanvas = null!;
     public UiText ScoreText = null!;
+    public CustomColorChange Words = null!;
 
     public static readonly Colour[] Colours = [Colour.Red, Colour.Green, Colour.Blue, Colour.Yellow];
 
@@ -89,10 +90,13 @@ internal sealed class TestScene
             m.MenuUI = menuUi;
             m.Memes = [MakeSprite("m0"), MakeSprite("m1"), MakeSprite("m2"), MakeSprite("m3"), MakeSprite("m4")];
         });
+        Words = new SceneObject("ColorText").Add<CustomColorChange>(c =>
+            c.Colors = [.. Colours.Select((colour, i) => new AvailableColors { ColorText = "w" + i, ColorValue = colour })]);
         var controllerObj = new SceneObject("Controller") { Tag = "GameController" };
         Controller = controllerObj.Add<PHGGameController>(c =>
         {
             c.BLORPManager = Manager;
+            c.CustomColorChange = Words;
             c.playerObject = player.Transform;
             c.colorList = (Colour[])Colours.Clone();
             c.randomizeColors = randomize;
