@@ -70,7 +70,7 @@ public sealed class UiSystem(World world)
     /// <summary>Selects the control on the object; none when it has none.</summary>
     public void SelectObject(SceneObject? obj) => Select(obj.IsLive() ? obj!.Get<UiControl>() : null);
 
-    /// <summary>The panel drawn on top of the shown ones that has a control to select, as of the last settling.</summary>
+    /// <summary>The panel drawn on top of the shown ones, as of the last settling; it owns the keys even while it has nothing to select.</summary>
     public UiPanel? TopPanel => _topPanel.IsLive() && _topPanel!.IsActive ? _topPanel : null;
 
     /// <summary>
@@ -148,8 +148,10 @@ public sealed class UiSystem(World world)
 
     /// <summary>
     /// Gives the panel on top a selection: its default when it has just come to the top (unless the
-    /// selection is in it already), the last one it had when the selection was lost meanwhile.
-    /// Runs after the frame's updates, so a panel shown during the frame is drawn selected.
+    /// selection is in it already), the last one it had when the selection was lost meanwhile. A
+    /// panel with nothing to select (a message still counting down) leaves nothing selected, so no
+    /// key presses a button hidden beneath it. Runs after the frame's updates, so a panel shown
+    /// during the frame is drawn selected.
     /// </summary>
     internal void SettleSelection()
     {
@@ -181,7 +183,6 @@ public sealed class UiSystem(World world)
             var canvas = CanvasOf(panel.Object);
             if (canvas is null || !canvas.IsActive) continue;
             if (best is not null && !Above(panel, canvas, best, bestCanvas!)) continue;
-            if (DefaultSelection(panel) is null) continue;
             best = panel;
             bestCanvas = canvas;
         }

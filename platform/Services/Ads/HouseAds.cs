@@ -219,7 +219,9 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
 
         var poster = OverlayUi.Rect(t, "Poster", centre, new Vector2(0, -10), new Vector2(440, 620));
         poster.Add<UiRawImage>(r => r.Texture = OverlayUi.Poster("house-ad", 176, 248, Bands, video ? 3 : 0));
-        poster.Add<UiButton>().Clicked += () => Clicked(slot);
+        // A tap may open the ad; keys and pads only ever reach its close button.
+        var posterButton = poster.Add<UiButton>(b => b.Navigation = UiNavigation.None);
+        posterButton.Clicked += () => Clicked(slot);
         OverlayUi.Text(poster.Transform, "Kind", video ? "REWARDED VIDEO" : "HOUSE AD", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(420, 40), 26, new Colour(1, 1, 1, 0.85f));
         OverlayUi.Text(poster.Transform, "Title", "PRISMHOP", centre, new Vector2(0, 110), new Vector2(420, 110), 88);
         OverlayUi.Text(poster.Transform, "Tagline", video ? "WATCH TO THE END\nFOR A REWARD" : "MATCH THE COLOUR.\nOR ELSE.", centre, new Vector2(0, -20), new Vector2(420, 120), 36);

@@ -167,6 +167,35 @@ public class PanelSelectionTests
     }
 
     [Fact]
+    public void A_panel_on_top_with_nothing_to_select_lets_no_key_press_a_button_beneath_it()
+    {
+        var w = new World();
+        var device = new FakeDevice();
+        w.Input.Device = device;
+        var counter = new Counter();
+        var menu = Column(counter, "menu", 0);
+        w.Step(Frame);
+        Assert.Equal(menu.Top, w.Ui.Selected);
+
+        // A message over the menu whose only button shows after a countdown.
+        var message = Canvas("message", 50);
+        message.Object.Add<UiPanel>();
+        var close = counter.Watch(Button(message, "close", new(200, 400)));
+        close.Object.SetActive(false);
+        w.Step(Frame);
+        Assert.Equal(message.Object.Get<UiPanel>(), w.Ui.TopPanel);
+        Assert.Null(w.Ui.Selected);
+        Tap(w, device, Key.Enter);
+        Assert.Empty(counter.Clicks);
+
+        close.Object.SetActive(true);
+        w.Step(Frame);
+        Assert.Equal(close, w.Ui.Selected);
+        Tap(w, device, Key.Enter);
+        Assert.Equal(["close"], counter.Clicks);
+    }
+
+    [Fact]
     public void A_selection_made_in_code_when_a_panel_appears_is_kept()
     {
         var w = new World();
