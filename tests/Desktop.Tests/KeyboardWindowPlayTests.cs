@@ -49,7 +49,11 @@ public sealed class KeyboardWindowPlayTests
         input.Key("Down");
         Assert.Equal("Menu", Selected());
         input.Presenter.CaptureNextFrame(Path.Combine(WindowDrawingTests.PictureFolder, "game-over-selected.png"));
-        input.Run(0.5);
+        // The house ad after the death takes the keys until it is closed.
+        input.Until(() => Selected() == "Close", 6, "the house ad's close button");
+        input.Presenter.CaptureNextFrame(Path.Combine(WindowDrawingTests.PictureFolder, "house-ad-close-selected.png"));
+        input.Key("Return");
+        Assert.Equal("Menu", Selected());
         input.Key("Return");
         input.Until(() => world.Scenes.ActiveName == GameScenes.StartMenu, 2, "the way back to the start screen");
     }

@@ -130,6 +130,15 @@ public sealed class UiSystem(World world)
         return null;
     }
 
+    static bool Dying(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.Object.IsDestroyPending) return true;
+        }
+        return false;
+    }
+
     static bool Holds(UiPanel panel, UiControl control)
     {
         for (var t = control.Transform; t is not null; t = t.Parent)
@@ -157,6 +166,8 @@ public sealed class UiSystem(World world)
     {
         var top = FindTopPanel();
         var selected = Selected;
+        // A screen closed during the frame goes at its end; it is gone for the selection already.
+        if (selected is not null && Dying(selected.Object)) selected = _selected = null;
         if (top != _topPanel)
         {
             _topPanel = top;
@@ -179,7 +190,7 @@ public sealed class UiSystem(World world)
         for (int i = 0; i < _panels.Count; i++)
         {
             var panel = _panels[i];
-            if (panel.IsDestroyed || !panel.IsActive) continue;
+            if (panel.IsDestroyed || !panel.IsActive || Dying(panel.Object)) continue;
             var canvas = CanvasOf(panel.Object);
             if (canvas is null || !canvas.IsActive) continue;
             if (best is not null && !Above(panel, canvas, best, bestCanvas!)) continue;

@@ -191,8 +191,11 @@ public class PanelSelectionTests
         close.Object.SetActive(true);
         w.Step(Frame);
         Assert.Equal(close, w.Ui.Selected);
+        close.Clicked += () => message.Object.Destroy();
         Tap(w, device, Key.Enter);
         Assert.Equal(["close"], counter.Clicks);
+        // Closed by its button, the message gives the keys back in the same frame.
+        Assert.Equal(menu.Top, w.Ui.Selected);
     }
 
     [Fact]

@@ -243,7 +243,10 @@ public sealed class KeyboardPlayTests
         Assert.Equal("Restart", game.Selected);
         Down();
         Assert.Equal("Menu", game.Selected);
-        game.Run(0.5);
+        // The house ad after the death takes the keys; its close button is selected once it may be closed.
+        game.Until(() => game.Selected == "Close", 6, "the house ad's close button");
+        Press();
+        Assert.Equal("Menu", game.Selected);
         Press();
         game.Until(() => game.World.Scenes.ActiveName == GameScenes.StartMenu, 2, "the way back to the start screen");
     }
