@@ -275,6 +275,7 @@ internal static class MenuSceneParts
         back.ClickCalls.Add(new UiCall(canvas, nameof(PHGPause.Resume)));
 
         Intro(canvas, "Dim", "Playfield/Title", "Playfield/Skins", "Playfield/Back");
+        UiKit.Panel(canvas, back);
         Focus(canvas, back.Object);
         canvas.Add<ReturnFocus>(r => r.Target = shopButton.Object);
         return shop;

@@ -45,6 +45,13 @@ public sealed class GameMenuTests : IDisposable
 
     SceneObject? Selected => World.Ui.SelectedObject;
 
+    /// <summary>Presses Submit once the panel on top takes it (a panel ignores it for a moment after it appears).</summary>
+    void Choose()
+    {
+        _k.Step((int)(UiKit.PanelSubmitDelay * 60) + 2);
+        _k.Press("Submit");
+    }
+
     PHGShop Shop => Lookup.First<PHGShop>()!;
 
     /// <summary>From wherever the focus is, moves it with the arrows until the wanted object holds it.</summary>
@@ -64,7 +71,7 @@ public sealed class GameMenuTests : IDisposable
         StartProcess();
         Assert.Equal("ModeCLASSIC", Selected?.Name);
         FocusBy(o => o?.Name == "ShopButton", ("Vertical", 1), ("Horizontal", 1));
-        _k.Press("Submit");
+        Choose();
         var panel = Lookup.ByName("ShopUI");
         Assert.NotNull(panel);
         Assert.Equal("Back", Selected?.Name);
@@ -73,19 +80,19 @@ public sealed class GameMenuTests : IDisposable
         // Up into the grid, right along its second row to a skin of 35 or less that the money covers.
         var target = Shop.playerBalls.First(s => s.lockState == 0 && s.price < MenuSceneParts.StartingMoney);
         FocusBy(o => o == target.buttonObject!.Object, ("Vertical", 1), ("Vertical", 1), ("Vertical", 1), ("Horizontal", -1), ("Horizontal", -1), ("Horizontal", -1), ("Horizontal", 1));
-        _k.Press("Submit");
+        Choose();
         Assert.Equal(1, target.lockState);
         Assert.Equal(MenuSceneParts.StartingMoney - target.price, Shop.moneyLeft);
         Assert.Equal(target.index, World.Preferences.ReadInt("PlayerIndex", -1));
 
         // Back out: the menu returns, time runs again and a run starts from the keys.
         FocusBy(o => o?.Name == "Back", ("Vertical", -1), ("Vertical", -1), ("Vertical", -1), ("Vertical", -1));
-        _k.Press("Submit");
+        Choose();
         Assert.Null(Lookup.ByName("ShopUI"));
         Assert.Equal(1f, World.Clock.Scale);
         Assert.Equal("ShopButton", Selected?.Name);
         FocusBy(o => o?.Name == "ModeCLASSIC", ("Vertical", -1), ("Vertical", -1));
-        _k.Press("Submit");
+        Choose();
         Assert.True(PHGPlayer.instance.IsActive);
 
         // A new process: still bought, still selected, the money as it was left.
@@ -105,7 +112,7 @@ public sealed class GameMenuTests : IDisposable
         var sound = Lookup.ByTag("Sound")!.Get<SoundSource>()!;
         Assert.Equal(1f, sound.Volume);
         FocusBy(o => o?.Name == "SoundButton", ("Vertical", 1), ("Horizontal", -1));
-        _k.Press("Submit");
+        Choose();
         Assert.Equal(0f, sound.Volume);
 
         StartProcess();
@@ -113,7 +120,7 @@ public sealed class GameMenuTests : IDisposable
         Assert.Equal(0f, sound.Volume);
         Assert.Equal(0.5f, Lookup.First<PHGToggleSound>()!.Object.Get<UiImage>()!.Colour.A);
         FocusBy(o => o?.Name == "SoundButton", ("Vertical", 1), ("Horizontal", -1));
-        _k.Press("Submit");
+        Choose();
         Assert.Equal(1f, sound.Volume);
     }
 
@@ -138,7 +145,7 @@ public sealed class GameMenuTests : IDisposable
     {
         StartProcess();
         BlorpMasterRace.BlorpEnabled = false;
-        _k.Press("Submit");
+        Choose();
         _k.Step(5);
         var view = PHGPlayer.instance.coloredObject!.Object.Get<SpriteView>()!;
         Assert.StartsWith("plain-", view.Sprite!.Name, StringComparison.Ordinal);
@@ -152,7 +159,7 @@ public sealed class GameMenuTests : IDisposable
     {
         StartProcess();
         FocusBy(o => o?.Name == "ModeBRAINF*CK", ("Vertical", -1), ("Vertical", -1), ("Vertical", -1));
-        _k.Press("Submit");
+        Choose();
         var word = Lookup.ByName("ColorText/Word")!.Get<UiText>()!;
         var words = word.Object.Get<CustomColorChange>()!;
         var seen = new HashSet<string>();
@@ -246,7 +253,7 @@ public sealed class GameMenuTests : IDisposable
     {
         StartProcess();
         World.Screen.Resize(1600, 700);
-        _k.Press("Submit");
+        Choose();
         _k.Step(3);
         var pause = Lookup.ByName("GameUI/Playfield/PauseButton")!.Get<UiRect>()!.ScreenRect;
         var score = Lookup.ByName("GameUI/Playfield/Score")!.Get<UiRect>()!.ScreenRect;
