@@ -16,6 +16,13 @@ namespace Prismhop.Game.Assets;
 public static class PictureLibrary
 {
     public const int BallCount = 4;
+
+    /// <summary>
+    /// How many times smaller than painted the world's small pictures are kept: balls, skins,
+    /// obstacle pieces and the explosion are drawn at well under half their painted size even in
+    /// a full-screen window, so they are painted large and shrunk.
+    /// </summary>
+    public const int Shrink = 2;
     public const float EffectPixelsPerUnit = 200f;
     public const float ScreenPixelsPerUnit = 100f;
 
@@ -52,22 +59,22 @@ public static class PictureLibrary
         for (var i = 0; i < BallCount; i++)
         {
             var k = i;
-            jobs.Add(() => memes[k] = BallPainter.Meme(k, memeRandom[k]));
-            jobs.Add(() => plains[k] = BallPainter.Plain(k));
+            jobs.Add(() => memes[k] = BallPainter.Meme(k, memeRandom[k]).Downsample(Shrink));
+            jobs.Add(() => plains[k] = BallPainter.Plain(k).Downsample(Shrink));
         }
 
         for (var i = 0; i < skinCount; i++)
         {
             var k = i;
-            jobs.Add(() => skins[k] = BallPainter.Skin(k, skinRandom[k]));
+            jobs.Add(() => skins[k] = BallPainter.Skin(k, skinRandom[k]).Downsample(Shrink));
         }
 
-        jobs.Add(() => arc = ObstaclePainter.Arc());
+        jobs.Add(() => arc = ObstaclePainter.Arc().Downsample(Shrink));
         jobs.Add(() => bar = ObstaclePainter.Bar());
         jobs.Add(() => side = ObstaclePainter.SquareSide());
         jobs.Add(() => dot = ObstaclePainter.Dot());
-        jobs.Add(() => star = ObstaclePainter.Star());
-        jobs.Add(() => switcher = ObstaclePainter.Switcher());
+        jobs.Add(() => star = ObstaclePainter.Star().Downsample(Shrink));
+        jobs.Add(() => switcher = ObstaclePainter.Switcher().Downsample(Shrink));
         jobs.Add(() => quadrant = ObstaclePainter.SwitcherQuadrant());
         jobs.Add(() => hitmark = EffectPainter.Hitmark());
         var explosionFrames = new PaintCanvas[EffectPainter.ExplosionFrameCount];
@@ -91,27 +98,27 @@ public static class PictureLibrary
             for (var i = range.Item1; i < range.Item2; i++) jobs[i]();
         });
 
-        var explosionTexture = EffectPainter.ExplosionSheet(explosionFrames).ToTexture("Explosion");
+        var explosionTexture = EffectPainter.ExplosionSheet(explosionFrames).Downsample(Shrink).ToTexture("Explosion");
         var frames = new Sprite[EffectPainter.ExplosionFrameCount];
         for (var f = 0; f < frames.Length; f++)
         {
-            var size = EffectPainter.ExplosionFrameSize;
+            var size = EffectPainter.ExplosionFrameSize / Shrink;
             var region = new RectI(f % EffectPainter.ExplosionColumns * size, f / EffectPainter.ExplosionColumns * size, size, size);
-            frames[f] = new Sprite($"Explosion{f}", explosionTexture, region, null, EffectPixelsPerUnit);
+            frames[f] = new Sprite($"Explosion{f}", explosionTexture, region, null, EffectPixelsPerUnit / Shrink);
         }
 
         var set = new PictureSet
         {
-            BallsMeme = Sprites("BallMeme", memes, BallPainter.PixelsPerUnit),
-            BallsPlain = Sprites("BallPlain", plains, BallPainter.PixelsPerUnit),
-            SkinIcons = Sprites("Skin", skins, BallPainter.PixelsPerUnit, BallPainter.SkinNames),
+            BallsMeme = Sprites("BallMeme", memes, BallPainter.PixelsPerUnit / Shrink),
+            BallsPlain = Sprites("BallPlain", plains, BallPainter.PixelsPerUnit / Shrink),
+            SkinIcons = Sprites("Skin", skins, BallPainter.PixelsPerUnit / Shrink, BallPainter.SkinNames),
             SkinNames = (string[])BallPainter.SkinNames.Clone(),
-            Arc = Make("Arc", arc, ObstaclePainter.PixelsPerUnit, ObstaclePainter.ArcPivot),
+            Arc = Make("Arc", arc, ObstaclePainter.PixelsPerUnit / Shrink, ObstaclePainter.ArcPivot),
             Bar = Make("Bar", bar, ObstaclePainter.PixelsPerUnit),
             SquareSide = Make("SquareSide", side, ObstaclePainter.PixelsPerUnit),
             Dot = Make("Dot", dot, ObstaclePainter.PixelsPerUnit),
-            Star = Make("Star", star, ObstaclePainter.PixelsPerUnit),
-            Switcher = Make("Switcher", switcher, ObstaclePainter.PixelsPerUnit),
+            Star = Make("Star", star, ObstaclePainter.PixelsPerUnit / Shrink),
+            Switcher = Make("Switcher", switcher, ObstaclePainter.PixelsPerUnit / Shrink),
             SwitcherQuadrant = Make("SwitcherQuadrant", quadrant, ObstaclePainter.PixelsPerUnit, ObstaclePainter.QuadrantPivot),
             Hitmark = Make("Hitmark", hitmark, EffectPixelsPerUnit),
             ExplosionFrames = frames,

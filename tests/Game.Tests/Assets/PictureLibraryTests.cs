@@ -38,15 +38,15 @@ public class PictureLibraryTests(PictureLibraryFixture fixture) : IClassFixture<
     }
 
     [Theory]
-    [InlineData("BallsMeme[0]", 256, 256)]
-    [InlineData("BallsPlain[3]", 256, 256)]
+    [InlineData("BallsMeme[0]", 128, 128)]
+    [InlineData("BallsPlain[3]", 128, 128)]
     [InlineData("Hitmark", 128, 128)]
     [InlineData("ScopeFlash", 512, 512)]
     [InlineData("Background", 512, 1024)]
     [InlineData("Sunburst", 1024, 1024)]
     [InlineData("White", 4, 4)]
-    [InlineData("ExplosionFrames[7]", 256, 256)]
-    [InlineData("Arc", 512, 512)]
+    [InlineData("ExplosionFrames[7]", 128, 128)]
+    [InlineData("Arc", 256, 256)]
     public void Sprites_have_their_sizes(string label, int width, int height)
     {
         var sprite = Find(label);
@@ -62,7 +62,7 @@ public class PictureLibraryTests(PictureLibraryFixture fixture) : IClassFixture<
         Assert.True(_set.SkinIcons.Length >= 8);
         Assert.Equal(_set.SkinIcons.Length, _set.SkinNames.Length);
         Assert.True(_set.ExplosionFrames.Length >= 8);
-        foreach (var s in _set.SkinIcons) Assert.Equal((256, 256), (s.Region.Width, s.Region.Height));
+        foreach (var s in _set.SkinIcons) Assert.Equal((128, 128), (s.Region.Width, s.Region.Height));
         // Frames are distinct regions of one sheet.
         Assert.Equal(_set.ExplosionFrames.Length, _set.ExplosionFrames.Select(f => f.Region).Distinct().Count());
         Assert.Single(_set.ExplosionFrames.Select(f => f.Texture).Distinct());
@@ -127,7 +127,7 @@ public class PictureLibraryTests(PictureLibraryFixture fixture) : IClassFixture<
         foreach (var ball in _set.BallsMeme.Concat(_set.BallsPlain).Concat(_set.SkinIcons.Take(1)))
         {
             Assert.Equal(new Vector2(0.5f, 0.5f), ball.Pivot);
-            var (first, last) = OpaqueSpanOfRow(ball, 128);
+            var (first, last) = OpaqueSpanOfRow(ball, ball.Region.Height / 2);
             var diameter = (last - first + 1) / ball.PixelsPerUnit;
             Assert.InRange(diameter, 0.58f, 0.62f);
         }
