@@ -18,9 +18,10 @@ public static class PictureLibrary
     public const int BallCount = 4;
 
     /// <summary>
-    /// How many times smaller than painted the world's small pictures are kept: balls, skins,
-    /// obstacle pieces and the explosion are drawn at well under half their painted size even in
-    /// a full-screen window, so they are painted large and shrunk.
+    /// How many times smaller than painted the world's small pictures are kept: obstacle pieces,
+    /// items and the explosion are drawn at well under half their painted size even in a
+    /// full-screen window, so they are painted large and shrunk. The balls stay large: the menus
+    /// show them big.
     /// </summary>
     public const int Shrink = 2;
     public const float EffectPixelsPerUnit = 200f;
@@ -59,14 +60,14 @@ public static class PictureLibrary
         for (var i = 0; i < BallCount; i++)
         {
             var k = i;
-            jobs.Add(() => memes[k] = BallPainter.Meme(k, memeRandom[k]).Downsample(Shrink));
-            jobs.Add(() => plains[k] = BallPainter.Plain(k).Downsample(Shrink));
+            jobs.Add(() => memes[k] = BallPainter.Meme(k, memeRandom[k]));
+            jobs.Add(() => plains[k] = BallPainter.Plain(k));
         }
 
         for (var i = 0; i < skinCount; i++)
         {
             var k = i;
-            jobs.Add(() => skins[k] = BallPainter.Skin(k, skinRandom[k]).Downsample(Shrink));
+            jobs.Add(() => skins[k] = BallPainter.Skin(k, skinRandom[k]));
         }
 
         jobs.Add(() => arc = ObstaclePainter.Arc().Downsample(Shrink));
@@ -109,9 +110,9 @@ public static class PictureLibrary
 
         var set = new PictureSet
         {
-            BallsMeme = Sprites("BallMeme", memes, BallPainter.PixelsPerUnit / Shrink),
-            BallsPlain = Sprites("BallPlain", plains, BallPainter.PixelsPerUnit / Shrink),
-            SkinIcons = Sprites("Skin", skins, BallPainter.PixelsPerUnit / Shrink, BallPainter.SkinNames),
+            BallsMeme = Sprites("BallMeme", memes, BallPainter.PixelsPerUnit),
+            BallsPlain = Sprites("BallPlain", plains, BallPainter.PixelsPerUnit),
+            SkinIcons = Sprites("Skin", skins, BallPainter.PixelsPerUnit, BallPainter.SkinNames),
             SkinNames = (string[])BallPainter.SkinNames.Clone(),
             Arc = Make("Arc", arc, ObstaclePainter.PixelsPerUnit / Shrink, ObstaclePainter.ArcPivot),
             Bar = Make("Bar", bar, ObstaclePainter.PixelsPerUnit),

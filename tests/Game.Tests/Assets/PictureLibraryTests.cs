@@ -38,8 +38,8 @@ public class PictureLibraryTests(PictureLibraryFixture fixture) : IClassFixture<
     }
 
     [Theory]
-    [InlineData("BallsMeme[0]", 128, 128)]
-    [InlineData("BallsPlain[3]", 128, 128)]
+    [InlineData("BallsMeme[0]", 256, 256)]
+    [InlineData("BallsPlain[3]", 256, 256)]
     [InlineData("Hitmark", 128, 128)]
     [InlineData("ScopeFlash", 512, 512)]
     [InlineData("Background", 512, 1024)]
@@ -62,7 +62,7 @@ public class PictureLibraryTests(PictureLibraryFixture fixture) : IClassFixture<
         Assert.True(_set.SkinIcons.Length >= 8);
         Assert.Equal(_set.SkinIcons.Length, _set.SkinNames.Length);
         Assert.True(_set.ExplosionFrames.Length >= 8);
-        foreach (var s in _set.SkinIcons) Assert.Equal((128, 128), (s.Region.Width, s.Region.Height));
+        foreach (var s in _set.SkinIcons) Assert.Equal((256, 256), (s.Region.Width, s.Region.Height));
         // Frames are distinct regions of one sheet.
         Assert.Equal(_set.ExplosionFrames.Length, _set.ExplosionFrames.Select(f => f.Region).Distinct().Count());
         Assert.Single(_set.ExplosionFrames.Select(f => f.Texture).Distinct());
