@@ -29,12 +29,34 @@ internal static class AssetLoader
 
     static void StepsDone(int steps) => Interlocked.Add(ref _stepsDone, steps);
 
+    static Task? _hold;
+
+    /// <summary>
+    /// Forgets the assets made so far and makes the next <see cref="BeginLoad"/> wait for the
+    /// returned gate to open (for tests of what shows before the assets are ready).
+    /// </summary>
+    internal static TaskCompletionSource HoldNextLoad()
+    {
+        _loading?.GetAwaiter().GetResult();
+        _loading = null;
+        _cached = null;
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _hold = gate.Task;
+        return gate;
+    }
+
+    /// <summary>Waits for the load under way (for tests; the game polls <see cref="IsReady"/>).</summary>
+    internal static void WaitForLoad() => _loading?.GetAwaiter().GetResult();
+
     /// <summary>Starts <see cref="Load"/> on another thread; the next <see cref="Load"/> takes its result.</summary>
     public static void BeginLoad(bool withMusic, string? cacheFolder)
     {
         if (_cached is not null || _loading is not null) return;
+        var hold = _hold;
+        _hold = null;
         _loading = Task.Run(() =>
         {
+            hold?.GetAwaiter().GetResult();
             var assets = Make(withMusic, cacheFolder);
             GameScenes.Prepare(assets);
             return assets;
