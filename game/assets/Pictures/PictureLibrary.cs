@@ -44,40 +44,42 @@ public static class PictureLibrary
         var explosionPlan = EffectPainter.PlanExplosion(root.Fork(300));
         var backgroundRandom = root.Fork(400);
 
-        var memes = new PaintCanvas[BallCount];
-        var plains = new PaintCanvas[BallCount];
-        var skins = new PaintCanvas[skinCount];
-        PaintCanvas arc = null!, bar = null!, side = null!, dot = null!, star = null!, switcher = null!, quadrant = null!;
-        PaintCanvas hitmark = null!, scope = null!, ready = null!, go = null!, background = null!, sunburst = null!;
-        PaintCanvas white = null!, panel = null!, button = null!;
+        // Each job turns its canvas into a texture at once, so the large float canvases do not
+        // pile up: at most one per worker thread is alive.
+        var memes = new Texture[BallCount];
+        var plains = new Texture[BallCount];
+        var skins = new Texture[skinCount];
+        Texture arc = null!, bar = null!, side = null!, dot = null!, star = null!, switcher = null!, quadrant = null!;
+        Texture hitmark = null!, scope = null!, ready = null!, go = null!, background = null!, sunburst = null!;
+        Texture white = null!, panel = null!, button = null!;
 
         // The biggest pictures first, so they do not start last.
         var jobs = new List<Action>
         {
-            () => background = BackgroundPainter.Background(backgroundRandom),
-            () => sunburst = BackgroundPainter.Sunburst(),
+            () => background = BackgroundPainter.Background(backgroundRandom).ToTexture("Background"),
+            () => sunburst = BackgroundPainter.Sunburst().ToTexture("Sunburst"),
         };
         for (var i = 0; i < BallCount; i++)
         {
             var k = i;
-            jobs.Add(() => memes[k] = BallPainter.Meme(k, memeRandom[k]));
-            jobs.Add(() => plains[k] = BallPainter.Plain(k));
+            jobs.Add(() => memes[k] = BallPainter.Meme(k, memeRandom[k]).ToTexture($"BallMeme{k}"));
+            jobs.Add(() => plains[k] = BallPainter.Plain(k).ToTexture($"BallPlain{k}"));
         }
 
         for (var i = 0; i < skinCount; i++)
         {
             var k = i;
-            jobs.Add(() => skins[k] = BallPainter.Skin(k, skinRandom[k]));
+            jobs.Add(() => skins[k] = BallPainter.Skin(k, skinRandom[k]).ToTexture($"Skin{BallPainter.SkinNames[k]}"));
         }
 
-        jobs.Add(() => arc = ObstaclePainter.Arc().Downsample(Shrink));
-        jobs.Add(() => bar = ObstaclePainter.Bar());
-        jobs.Add(() => side = ObstaclePainter.SquareSide());
-        jobs.Add(() => dot = ObstaclePainter.Dot());
-        jobs.Add(() => star = ObstaclePainter.Star().Downsample(Shrink));
-        jobs.Add(() => switcher = ObstaclePainter.Switcher().Downsample(Shrink));
-        jobs.Add(() => quadrant = ObstaclePainter.SwitcherQuadrant());
-        jobs.Add(() => hitmark = EffectPainter.Hitmark());
+        jobs.Add(() => arc = ObstaclePainter.Arc().Downsample(Shrink).ToTexture("Arc"));
+        jobs.Add(() => bar = ObstaclePainter.Bar().ToTexture("Bar"));
+        jobs.Add(() => side = ObstaclePainter.SquareSide().ToTexture("SquareSide"));
+        jobs.Add(() => dot = ObstaclePainter.Dot().ToTexture("Dot"));
+        jobs.Add(() => star = ObstaclePainter.Star().Downsample(Shrink).ToTexture("Star"));
+        jobs.Add(() => switcher = ObstaclePainter.Switcher().Downsample(Shrink).ToTexture("Switcher"));
+        jobs.Add(() => quadrant = ObstaclePainter.SwitcherQuadrant().ToTexture("SwitcherQuadrant"));
+        jobs.Add(() => hitmark = EffectPainter.Hitmark().ToTexture("Hitmark"));
         var explosionFrames = new PaintCanvas[EffectPainter.ExplosionFrameCount];
         for (var f = 0; f < explosionFrames.Length; f++)
         {
@@ -85,12 +87,12 @@ public static class PictureLibrary
             jobs.Add(() => explosionFrames[k] = EffectPainter.ExplosionFrame(explosionPlan, k));
         }
 
-        jobs.Add(() => scope = EffectPainter.ScopeFlash());
-        jobs.Add(() => ready = EffectPainter.Shout("READY?", 18, Palette.Hex(0xfff36a), Palette.Hex(0xff8a1f)));
-        jobs.Add(() => go = EffectPainter.Shout("GO!", 30, Palette.Hex(0xc8ff5a), Palette.Hex(0x18c24a)));
-        jobs.Add(() => white = BackgroundPainter.White());
-        jobs.Add(() => panel = BackgroundPainter.Panel());
-        jobs.Add(() => button = BackgroundPainter.Button());
+        jobs.Add(() => scope = EffectPainter.ScopeFlash().ToTexture("ScopeFlash"));
+        jobs.Add(() => ready = EffectPainter.Shout("READY?", 18, Palette.Hex(0xfff36a), Palette.Hex(0xff8a1f)).ToTexture("Ready"));
+        jobs.Add(() => go = EffectPainter.Shout("GO!", 30, Palette.Hex(0xc8ff5a), Palette.Hex(0x18c24a)).ToTexture("Go"));
+        jobs.Add(() => white = BackgroundPainter.White().ToTexture("White"));
+        jobs.Add(() => panel = BackgroundPainter.Panel().ToTexture("Panel"));
+        jobs.Add(() => button = BackgroundPainter.Button().ToTexture("Button"));
 
         // Each job writes only its own canvas, so running them side by side changes no byte.
         // One job per work item: the big pictures would otherwise queue up behind each other.
@@ -137,14 +139,14 @@ public static class PictureLibrary
         return set;
     }
 
-    static Sprite Make(string name, PaintCanvas canvas, float pixelsPerUnit, System.Numerics.Vector2? pivot = null) =>
-        new(name, canvas.ToTexture(name), null, pivot, pixelsPerUnit);
+    static Sprite Make(string name, Texture texture, float pixelsPerUnit, System.Numerics.Vector2? pivot = null) =>
+        new(name, texture, null, pivot, pixelsPerUnit);
 
-    static Sprite[] Sprites(string prefix, PaintCanvas[] canvases, float pixelsPerUnit, string[]? names = null)
+    static Sprite[] Sprites(string prefix, Texture[] textures, float pixelsPerUnit, string[]? names = null)
     {
-        var sprites = new Sprite[canvases.Length];
-        for (var i = 0; i < canvases.Length; i++)
-            sprites[i] = Make(names != null ? $"{prefix}{names[i]}" : $"{prefix}{i}", canvases[i], pixelsPerUnit);
+        var sprites = new Sprite[textures.Length];
+        for (var i = 0; i < textures.Length; i++)
+            sprites[i] = Make(names != null ? $"{prefix}{names[i]}" : $"{prefix}{i}", textures[i], pixelsPerUnit);
         return sprites;
     }
 }
