@@ -54,6 +54,9 @@ internal static class AssetLoader
         if (_cached is not null || _loading is not null) return;
         var hold = _hold;
         _hold = null;
+        // A new load starts from nothing done, whatever the last one reached.
+        Volatile.Write(ref _stepsDone, 0);
+        Volatile.Write(ref _stepsTotal, 1);
         _loading = Task.Run(() =>
         {
             hold?.GetAwaiter().GetResult();
@@ -85,6 +88,8 @@ internal static class AssetLoader
         Volatile.Write(ref _stepsDone, 0);
         Volatile.Write(ref _stepsTotal, PictureSteps + effects + (withMusic ? TrackSteps * SoundLibrary.Tracks.Count : 0));
         var pictures = PictureCache.Load(cacheFolder, AssetSeed);
+        // The pictures never change: once on the GPU, that is their only copy.
+        foreach (var (_, sprite) in pictures.All()) sprite.Texture.KeepOnGpuOnly = true;
         StepsDone(PictureSteps);
         long pictureMs = clock.ElapsedMilliseconds;
         var fonts = FontLibrary.Load();
