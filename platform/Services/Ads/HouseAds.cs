@@ -129,7 +129,8 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
         if (slot is null || slot.State != SlotState.Ready || IsShowing) return false;
         if (Settings.FailShows)
         {
-            Notify(slot, showFailed: true);
+            if (slot.Type == AdType.Interstitial) Call(l => l.OnInterstitialShowFailed());
+            else Call(l => l.OnRewardedVideoShowFailed());
             BeginLoad(slot);
             return false;
         }
@@ -308,13 +309,6 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
         _close = null;
         _closeLabel = null;
         _progress = null;
-    }
-
-    void Notify(Slot slot, bool showFailed)
-    {
-        if (!showFailed) return;
-        if (slot.Type == AdType.Interstitial) Call(l => l.OnInterstitialShowFailed());
-        else Call(l => l.OnRewardedVideoShowFailed());
     }
 
     void Call(Action<IInterstitialAdListener> call)
