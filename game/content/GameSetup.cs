@@ -24,6 +24,8 @@ public static class GameSetup
         PrismhopGame.PHGPlayer.ResetProcessState();
         PrismhopGame.PHGBlock.ResetProcessState();
         PrismhopGame.PHGColorBall.ResetProcessState();
+        AutoKinetors.ResetProcessState();
+        ServicesProcessState.Reset();
         GameSession.Configure(null, false);
     }
 }
