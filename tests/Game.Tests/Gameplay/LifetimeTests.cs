@@ -109,15 +109,22 @@ public sealed class LifetimeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(10f, 0f, false)]
-    [InlineData(10.01f, 0f, true)]
-    [InlineData(0f, 0f, false)]
-    public void Objects_far_from_the_camera_go_at_the_next_check_and_z_does_not_count(float dx, float dz, bool gone)
+    [InlineData(10f, 0f, 0f, false)]
+    [InlineData(10.01f, 0f, 0f, true)]
+    [InlineData(0f, 0f, 0f, false)]
+    [InlineData(0f, 0f, 300f, false)]
+    [InlineData(6f, 8f, 0f, false)]
+    [InlineData(6f, 8.05f, 0f, true)]
+    [InlineData(-6f, -8.05f, 0f, true)]
+    [InlineData(-9f, 4f, 0f, false)]
+    public void Objects_far_from_the_camera_go_at_the_next_check_and_z_does_not_count(float dx, float dy, float dz, bool gone)
     {
         _s.Build();
-        _s.Camera.Transform.Position = new Vector3(0, 0, -10);
+        // The camera away from the origin, so sums and differences of positions tell apart.
+        var camera = new Vector3(20, 30, -10);
+        _s.Camera.Transform.Position = camera;
         var obj = new SceneObject("Far");
-        obj.Transform.Position = new Vector3(dx, 0, dz + 50);
+        obj.Transform.Position = new Vector3(camera.X + dx, camera.Y + dy, dz + 50);
         obj.Add<PHGDestroyAfterDistance>(d =>
         {
             d.destroyAfterDistance = 10f;
