@@ -168,8 +168,8 @@ public sealed class MovingAndPoolTests : IDisposable
         // Arrival counts within a hundred-thousandth of a unit.
         int arrived = trail.FindIndex(p => Vector2.Distance(p, new Vector2(3, 4)) < 1e-5f);
         Assert.InRange(arrived, 47, 51);
-        Assert.All(trail.Skip(arrived).Take(29), p => Assert.Equal(trail[arrived], p));
-        Assert.NotEqual(trail[arrived], trail[arrived + 31]);
+        Assert.All(trail.Skip(arrived).Take(32), p => Assert.Equal(trail[arrived], p));
+        Assert.NotEqual(trail[arrived], trail[arrived + 32]);
     }
 
     static float Delta(float a, float b)

@@ -430,4 +430,86 @@ public sealed class ObstacleAndItemTests : IDisposable
         var next = _s.Controller.SpawnObject(_s.Controller.sectionList);
         Assert.Equal(new Vector3(0, 40 + gap, 0), next.Position);
     }
+
+    [Fact]
+    public void A_block_that_started_before_the_ball_still_knows_its_colour_at_the_contact()
+    {
+        _s.Build(s => s.Controller.startDelay = 0);
+        // The block's first frame runs while the ball is still switched off.
+        var block = Block(2);
+        _s.Start(GameMode.Default);
+        _s.Ball.SetColor(2);
+        _s.BallTo(Here);
+        Assert.False(_s.Ball.isDead);
+        _ = block;
+    }
+
+    [Fact]
+    public void Blocks_and_switchers_of_a_new_scene_take_the_new_controllers_colours()
+    {
+        StartRun();
+        Assert.Equal(TestScene.Colours[1], Block(1).Object.Get<SpriteView>()!.Tint);
+        _s.Controller.Object.Destroy();
+        _s.Step();
+        new SceneObject("Controller2").Add<PHGGameController>(c =>
+        {
+            c.randomizeColors = false;
+            c.colorList = [Colour.White, Colour.Black];
+        });
+        _s.Step();
+        Assert.Equal(Colour.Black, Block(1, There).Object.Get<SpriteView>()!.Tint);
+        var switcher = Switcher([0, 1], -Here);
+        Assert.Equal(Colour.White, switcher.Object.Get<SpriteView>()!.Tint);
+        switcher.NextColor();
+        Assert.Equal(Colour.Black, switcher.Object.Get<SpriteView>()!.Tint);
+    }
+
+    [Fact]
+    public void A_switcher_colour_past_the_list_keeps_its_look()
+    {
+        StartRun();
+        var switcher = Switcher([4, 1]);
+        var view = switcher.Object.Get<SpriteView>()!;
+        Assert.Equal(TestScene.Colours[0], view.Tint);
+        switcher.NextColor();
+        Assert.Equal(1, switcher.colorIndex);
+        Assert.Equal(TestScene.Colours[1], view.Tint);
+        switcher.NextColor();
+        Assert.Equal(4, switcher.colorIndex);
+        Assert.Equal(TestScene.Colours[1], view.Tint);
+    }
+
+    [Fact]
+    public void A_switcher_shows_a_random_effect_when_taken()
+    {
+        StartRun();
+        var effect = new SceneObject("Boom");
+        effect.SetActive(false);
+        _s.Manager.Effects = [effect];
+        Switcher([0, 1]);
+        _s.BallTo(Here);
+        Assert.True(effect.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_item_with_a_sound_source_but_no_clip_plays_nothing()
+    {
+        StartRun();
+        Item(i => i.soundSourceTag = "Sound");
+        _s.BallTo(Here);
+        Assert.Equal(0, _s.Sound.OverlappingCount);
+        Assert.Equal(1, _s.ActiveClones("Hitmark"));
+        Assert.Empty(_s.Errors);
+    }
+
+    [Fact]
+    public void A_spawner_without_an_item_places_nothing()
+    {
+        StartRun();
+        int before = _s.World.Objects.Count;
+        new SceneObject("Spawner").Add<PHGItemSpawner>();
+        _s.Step();
+        Assert.Equal(before + 1, _s.World.Objects.Count);
+        Assert.Empty(_s.Errors);
+    }
 }
