@@ -187,10 +187,10 @@ public sealed class AdvertisingTests
     public void Without_remote_values_the_switch_is_off_and_the_banner_is_still_asked_for_with_an_empty_address()
     {
         using var w = new ServiceWorld();
-        ServiceGlue.SetContentSwitch(true);
+        BlorpMasterRace.BlorpEnabled = true;
         w.Build(bannerUrl: "http://127.0.0.1:9/banner");
         w.Settle();
-        Assert.False(ServiceGlue.ContentSwitch);
+        Assert.False(BlorpMasterRace.BlorpEnabled);
         Assert.Equal("", w.Proxy.Url);
         Assert.Contains(w.Infos, m => m.Contains("no server address", StringComparison.Ordinal));
     }
