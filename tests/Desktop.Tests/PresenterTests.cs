@@ -50,7 +50,7 @@ public sealed class PresenterTests
     }
 
     [SkippableFact]
-    public void A_selected_button_gets_a_bright_outline_and_a_disabled_one_is_greyed()
+    public void A_selected_button_gets_a_bright_rounded_outline_and_a_disabled_one_is_greyed()
     {
         using var window = TestWindow.Open(Width, Height);
         var scene = BuildScene();
@@ -66,7 +66,13 @@ public sealed class PresenterTests
 
         scene.World.Ui.Select(button);
         var selected = DrawAndRead(scene, "selected-button.png");
-        AssertNear(RaylibPresenter.SelectedOutline, selected[Width / 2, 298], "the outline just above the selected button");
+        var ring = UiSelectionFrame.Default.Colour;
+        AssertNear(ring, selected[Width / 2, 296], "the outline just above the selected button");
+        AssertNear(ring, selected[153, 320], "the outline just right of the selected button");
+        // The same band at the corner: a square outline would light it, a rounded one passes inside it.
+        var corner = selected[46, 296];
+        float d = MathF.Abs(ring.R - corner.R) + MathF.Abs(ring.G - corner.G) + MathF.Abs(ring.B - corner.B);
+        Assert.True(d > 0.3f, $"the outline's corner is round: {corner} at the corner of its band");
 
         scene.World.Ui.Select(null);
         button.Interactable = false;

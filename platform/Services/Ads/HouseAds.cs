@@ -219,7 +219,9 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
 
         var poster = OverlayUi.Rect(t, "Poster", centre, new Vector2(0, -10), new Vector2(440, 620));
         poster.Add<UiRawImage>(r => r.Texture = OverlayUi.Poster("house-ad", 176, 248, Bands, video ? 3 : 0));
-        poster.Add<UiButton>().Clicked += () => Clicked(slot);
+        // A tap may open the ad; keys and pads only ever reach its close button.
+        var posterButton = poster.Add<UiButton>(b => b.Navigation = UiNavigation.None);
+        posterButton.Clicked += () => Clicked(slot);
         OverlayUi.Text(poster.Transform, "Kind", video ? "REWARDED VIDEO" : "HOUSE AD", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(420, 40), 26, new Colour(1, 1, 1, 0.85f));
         // A dark band keeps the pitch readable on any stripe.
         OverlayUi.Panel(poster.Transform, "Band", centre, new Vector2(0, 40), new Vector2(440, 250), new Colour(0.05f, 0.02f, 0.1f, 0.55f));
