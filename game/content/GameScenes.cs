@@ -271,7 +271,8 @@ public static class GameScenes
         {
             c.ReferenceSize = UiKit.Reference;
             c.MatchHeight = 0.5f;
-            c.SortingOrder = 50;
+            // Under the pause and game-over screens: a pause made during the count shows its panel clear.
+            c.SortingOrder = 25;
         });
         root.Add<UiRect>(r =>
         {
