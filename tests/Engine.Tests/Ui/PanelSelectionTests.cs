@@ -313,6 +313,35 @@ public class PanelSelectionTests
         Assert.Equal(0, reader.Fire1);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_stick_moves_the_selection_like_the_d_pad(bool stick)
+    {
+        var w = new World();
+        var device = new FakeDevice();
+        w.Input.Device = device;
+        var counter = new Counter();
+        var (_, top, middle, bottom) = Column(counter);
+        w.Step(Frame);
+        void Push(bool down)
+        {
+            if (stick) device.Stick.Add(down ? PadStick.Down : PadStick.Up);
+            else device.Pad.Add(down ? PadButton.DPadDown : PadButton.DPadUp);
+            w.Step(Frame);
+            device.Stick.Clear();
+            device.Pad.Clear();
+            w.Step(Frame);
+        }
+        Push(down: true);
+        Assert.Equal(middle, w.Ui.Selected);
+        Push(down: true);
+        Assert.Equal(bottom, w.Ui.Selected);
+        Push(down: false);
+        Push(down: false);
+        Assert.Equal(top, w.Ui.Selected);
+    }
+
     [Fact]
     public void Without_a_selection_Space_is_a_jump()
     {
