@@ -166,7 +166,9 @@ public static class GameScenes
             int mode = i;
             modeButtons[i].Clicked += () => manager.SetGameMode(mode);
         }
-        UiKit.Button(gameUi.Transform, "PauseButton", "II", new Vector2(1f, 1f), new Vector2(-60, -60), new Vector2(84, 84), a, Palette.Panel, () => controller.Pause(true), 40);
+        var pauseButton = UiKit.Button(gameUi.Transform, "PauseButton", "II", new Vector2(1f, 1f), new Vector2(-60, -60), new Vector2(84, 84), a, Palette.Panel, () => controller.Pause(true), 40);
+        // Pointer only: in a run Space and the pad jump, and Cancel pauses.
+        pauseButton.Navigation = UiNavigation.None;
         BuildPause(pauseCanvas, a, controller);
         BuildGameOver(gameOverCanvas, a, controller);
         ServiceSceneParts.AddToGame(a, camera, menuUi, gameOverCanvas, manager);

@@ -421,6 +421,27 @@ public class PanelSelectionTests
     }
 
     [Fact]
+    public void A_button_keys_cannot_reach_is_not_left_selected_by_a_press_that_slid_off_it()
+    {
+        var w = new World();
+        var device = new FakeDevice();
+        w.Input.Device = device;
+        var counter = new Counter();
+        var pause = counter.Watch(Button(Canvas("hud"), "pause", new(0, 0)));
+        pause.Navigation = UiNavigation.None;
+        var reader = new SceneObject("game").Add<Reader>();
+        w.Input.SetPointer(Screen(Vector2.Zero), true);
+        w.Step(Frame);
+        w.Input.SetPointer(Screen(new(0, 300)), false);
+        w.Step(Frame);
+        Assert.Empty(counter.Clicks);
+        Assert.Null(w.Ui.Selected);
+        Tap(w, device, Key.Space);
+        Assert.Empty(counter.Clicks);
+        Assert.Equal(1, reader.Fire1);
+    }
+
+    [Fact]
     public void Space_jumps_while_the_pointer_rests_over_a_button()
     {
         var w = new World();
