@@ -25,6 +25,7 @@ public static class GameSetup
         PrismhopGame.PHGBlock.ResetProcessState();
         PrismhopGame.PHGColorBall.ResetProcessState();
         AutoKinetors.ResetProcessState();
+        BlorpText.ResetProcessState();
         GameSession.Configure(null, false);
     }
 }
