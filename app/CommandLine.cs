@@ -32,6 +32,7 @@ public static class CommandLineParser
         new("--record-audio", "PATH", "Write the game's audio output to the WAV file PATH."),
         new("--screenshot", "PATH@FRAME", "Save a picture of frame FRAME to PATH; may be given more than once."),
         new("--window", "WxH", "Window size in pixels, e.g. 720x1280."),
+        new("--service", "KEY=VALUE", "Set a service setting (over services.json in the data folder), e.g. ads.fill=0.5; may be given more than once."),
         new("--help", null, "Show this help and exit (also -h)."),
     ];
 
@@ -57,6 +58,7 @@ public static class CommandLineParser
     {
         var options = new GameOptions();
         var screenshots = new List<ScreenshotRequest>();
+        var serviceSettings = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         bool help = false;
 
@@ -80,7 +82,7 @@ public static class CommandLineParser
                 inlineValue = arg[(equals + 1)..];
             }
             var info = Find(name) ?? throw new UsageException($"unknown option '{name}' (see --help)");
-            if (info.Name != "--screenshot" && !seen.Add(info.Name)) throw new UsageException($"option {info.Name} is given more than once");
+            if (info.Name is not ("--screenshot" or "--service") && !seen.Add(info.Name)) throw new UsageException($"option {info.Name} is given more than once");
 
             string value = "";
             if (info.Value is null)
@@ -118,9 +120,10 @@ public static class CommandLineParser
                     break;
                 case "--screenshot": screenshots.Add(ReadScreenshot(value)); break;
                 case "--window": options = options with { Window = ReadWindow(value) }; break;
+                case "--service": serviceSettings.Add(ReadServiceSetting(value)); break;
             }
         }
-        return new CommandLine(options with { Screenshots = screenshots }, help);
+        return new CommandLine(options with { Screenshots = screenshots, ServiceSettings = serviceSettings }, help);
     }
 
     static OptionInfo? Find(string name)
@@ -162,6 +165,14 @@ public static class CommandLineParser
         if (!int.TryParse(frameText, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
             throw new UsageException($"option --screenshot: '{frameText}' is not a frame number (a whole number from 1)");
         return new ScreenshotRequest(FullPath(Find("--screenshot")!, value[..at]), frame);
+    }
+
+    static string ReadServiceSetting(string value)
+    {
+        int at = value.IndexOf('=');
+        if (at <= 0 || value[..at].Trim().Length == 0 || value[..at].Contains(' '))
+            throw new UsageException($"option --service: '{value}' is not KEY=VALUE, as in ads.fill=0.5");
+        return value;
     }
 
     static WindowSize ReadWindow(string value)

@@ -49,6 +49,7 @@ public static class Program
             options = options with { Seed = seed };
             Log.Info($"Prismhop starting: data folder {folder.Path}, seed {seed}{(options.Mode is null ? "" : ", mode " + options.Mode)}.");
 
+            ServicesBootstrap.Install(folder.Path, options);
             // The game's pictures and sounds are made while the rest starts up and the window opens.
             GameBootstrap.BeginLoading(options);
             var world = new World(seed);
@@ -71,6 +72,7 @@ public static class Program
         finally
         {
             preferences?.Dispose();
+            ServicesBootstrap.Shutdown();
             Log.CloseFile();
         }
     }

@@ -222,6 +222,7 @@ public class PHGGameController : Component
         yield return Wait.Seconds(delay);
         if (pauseCanvas.IsLive()) pauseCanvas!.Object.Destroy();
         if (gameCanvas.IsLive()) gameCanvas!.Object.Destroy();
+        SocialManager.Instance?.OnGameOver();
         if (!gameOverCanvas.IsLive()) yield break;
 
         var mode = BlorpManager.CurrentGameMode;

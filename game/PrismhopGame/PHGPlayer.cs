@@ -78,6 +78,8 @@ public class PHGPlayer : Component
     public void Die()
     {
         if (isDead) return;
+        // A scene without advertising (a test scene) simply shows none.
+        AdManager.Instance?.ShowInterstitial(1);
         var p = Transform.Position;
         var manager = BlorpManager.Instance;
         manager.HitmarkEffect(p);

@@ -74,11 +74,18 @@ internal static class AssetLoader
     static Dictionary<string, AudioClip> MakeSounds(bool withMusic, string? cacheFolder)
     {
         var cache = cacheFolder is null ? null : new SoundCache(cacheFolder, message => Log.Error(message));
-        var recipes = SoundLibrary.Recipes.Where(r => withMusic || !r.Name.StartsWith("music-", StringComparison.Ordinal)).ToArray();
-        var clips = new AudioClip[recipes.Length];
-        Parallel.For(0, recipes.Length, i =>
+        var effects = SoundLibrary.Recipes.Where(r => !r.Name.StartsWith("music-", StringComparison.Ordinal)).ToArray();
+        var tracks = withMusic ? SoundLibrary.Tracks : [];
+        var clips = new AudioClip[effects.Length + tracks.Count];
+        // Tracks first: measuring one takes longest. Each job holds only its own clip's buffers.
+        Parallel.For(0, clips.Length, i =>
         {
-            var r = recipes[i];
+            if (i < tracks.Count)
+            {
+                clips[i] = StreamedMusic.Make(tracks[i], AssetSeed, cache);
+                return;
+            }
+            var r = effects[i - tracks.Count];
             clips[i] = (cache is null ? r.Make(AssetSeed) : cache.GetOrCreate(r, AssetSeed)).ToClip();
         });
         return clips.ToDictionary(c => c.Name);

@@ -169,6 +169,7 @@ public static class GameScenes
         UiKit.Button(gameUi.Transform, "PauseButton", "II", new Vector2(1f, 1f), new Vector2(-60, -60), new Vector2(84, 84), a, Palette.Panel, () => controller.Pause(true), 40);
         BuildPause(pauseCanvas, a, controller);
         BuildGameOver(gameOverCanvas, a, controller);
+        ServiceSceneParts.AddToGame(a, camera, menuUi, gameOverCanvas, manager);
 
         new SceneObject("Launcher").Add<ModeLauncher>();
         if (GameSession.Autoplay) new SceneObject("Autoplay").Add<AutoplayBot>();

@@ -26,6 +26,7 @@ public static class GameSetup
         PrismhopGame.PHGColorBall.ResetProcessState();
         AutoKinetors.ResetProcessState();
         BlorpText.ResetProcessState();
+        ServicesProcessState.Reset();
         GameSession.Configure(null, false);
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Numerics;
 using System.Reflection;
 using Prismhop.Engine;
@@ -104,7 +105,7 @@ internal static class PictureCache
         BinaryPrimitives.WriteUInt32LittleEndian(file, Magic);
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), seed);
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), Version);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), PngWriter.Crc32(payload));
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), Crc32.HashToUInt32(payload));
         payload.CopyTo(file, 16);
         return file;
     }
@@ -128,7 +129,7 @@ internal static class PictureCache
         if (file.Length < 16 || BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic) return null;
         if (BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)) != seed || BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8)) != Version) return null;
         var payload = file.AsSpan(16);
-        if (PngWriter.Crc32(payload) != BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(12))) return null;
+        if (Crc32.HashToUInt32(payload) != BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(12))) return null;
         try
         {
             using var r = new BinaryReader(new MemoryStream(file, 16, file.Length - 16));

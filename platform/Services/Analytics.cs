@@ -44,8 +44,8 @@ public static class Analytics
             {
                 var line = JsonSerializer.Serialize(new Dictionary<string, object>
                 {
+                    ["time"] = DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
                     ["event"] = name,
-                    ["time"] = DateTime.UtcNow.ToString("O"),
                     ["parameters"] = parameters,
                 });
                 File.AppendAllText(_path, line + "\n");

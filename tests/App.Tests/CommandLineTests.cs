@@ -8,7 +8,7 @@ public class CommandLineTests : AppTestBase
     static readonly string[] EveryOption =
     [
         "--headless", "--frames", "--seed", "--data-dir", "--input-script", "--mode",
-        "--autoplay", "--record-audio", "--screenshot", "--window", "--help",
+        "--autoplay", "--record-audio", "--screenshot", "--window", "--service", "--help",
     ];
 
     [Theory]
@@ -40,6 +40,8 @@ public class CommandLineTests : AppTestBase
     [InlineData("'0x720' is not WIDTHxHEIGHT", "--window", "0x720")]
     [InlineData("'shot.png' is not PATH@FRAME", "--screenshot", "shot.png")]
     [InlineData("'soon' is not a frame number", "--screenshot", "shot.png@soon")]
+    [InlineData("'ads.fill' is not KEY=VALUE", "--service", "ads.fill")]
+    [InlineData("'=1' is not KEY=VALUE", "--service", "=1")]
     public void A_bad_command_line_gives_one_line_and_exit_2(string message, params string[] args)
     {
         var (code, output, errors) = Run(args);
@@ -57,6 +59,7 @@ public class CommandLineTests : AppTestBase
         [
             "--headless", "--frames", "90", "--seed=-12", "--data-dir", "data", "--mode", "brainfuck", "--autoplay",
             "--record-audio", "out.wav", "--screenshot", "a.png@10", "--screenshot=b@c.png@20", "--window", "720x1280",
+            "--service", "ads.fill=0.5", "--service=remoteConfig.url=http://127.0.0.1:5080/config",
         ]);
         var o = line.Options;
         Assert.False(line.ShowHelp);
@@ -69,6 +72,7 @@ public class CommandLineTests : AppTestBase
         Assert.Equal(Path.GetFullPath("out.wav"), o.RecordAudioPath);
         Assert.Equal([new ScreenshotRequest(Path.GetFullPath("a.png"), 10), new ScreenshotRequest(Path.GetFullPath("b@c.png"), 20)], o.Screenshots);
         Assert.Equal(new WindowSize(720, 1280), o.Window);
+        Assert.Equal(["ads.fill=0.5", "remoteConfig.url=http://127.0.0.1:5080/config"], o.ServiceSettings);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Prismhop.Engine;
+
 namespace Prismhop.Game.Assets;
 
 /// <summary>
@@ -8,17 +10,11 @@ public sealed class PictureRandom(ulong seed)
 {
     ulong _state = seed;
 
-    public PictureRandom(int seed) : this(unchecked((ulong)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL))
+    public PictureRandom(int seed) : this(unchecked((ulong)seed * SeedMix.Golden + 0x632BE59BD9B4E019UL))
     {
     }
 
-    public ulong NextULong()
-    {
-        var z = _state += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
-    }
+    public ulong NextULong() => SeedMix.Next(ref _state);
 
     /// <summary>A float in [0, 1).</summary>
     public float Value() => (NextULong() >> 40) / (float)(1UL << 24);

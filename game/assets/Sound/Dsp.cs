@@ -272,6 +272,20 @@ internal sealed class Reverb
         }
     }
 
+    /// <summary>
+    /// As <see cref="Process(float[], float[], float)"/> for one block, going on from the last
+    /// block; <paramref name="scratch"/> holds at least one float a frame.
+    /// </summary>
+    public void Process(ReadOnlySpan<float> send, Span<float> output, float wet, Span<float> scratch)
+    {
+        int frames = Math.Min(send.Length, output.Length) / 2;
+        var side = scratch[..frames];
+        _left.Run(send, side);
+        for (int f = 0; f < frames; f++) output[2 * f] += wet * side[f];
+        _right.Run(send, side);
+        for (int f = 0; f < frames; f++) output[2 * f + 1] += wet * side[f];
+    }
+
     private sealed class Channel
     {
         private readonly float[][] _combs = new float[6][];
@@ -290,7 +304,7 @@ internal sealed class Reverb
             _damp = damp;
         }
 
-        public void Run(float[] send, float[] wet)
+        public void Run(ReadOnlySpan<float> send, Span<float> wet)
         {
             for (int f = 0; f < wet.Length; f++)
             {
@@ -322,16 +336,33 @@ internal sealed class Reverb
     }
 }
 
-internal static class Effects
+/// <summary>The ping-pong echo with its delay lines, so a stream can run it a block at a time.</summary>
+internal sealed class PingPongEcho
 {
-    /// <summary>Stereo ping-pong echo in place; the wet path is darkened a little each repeat.</summary>
-    public static void PingPong(float[] stereo, float delaySeconds, float feedback, float mix)
+    private readonly float[] _bl, _br;
+    private readonly float _feedback, _mix;
+    private int _p;
+    private float _lpL, _lpR;
+
+    public PingPongEcho(float delaySeconds, float feedback, float mix)
     {
         int d = Math.Max(1, Dsp.Frames(delaySeconds));
-        var bl = new float[d];
-        var br = new float[d];
-        int p = 0;
-        float lpL = 0f, lpR = 0f;
+        _bl = new float[d];
+        _br = new float[d];
+        _feedback = feedback;
+        _mix = mix;
+    }
+
+    public PingPongEcho(StemEcho echo) : this(echo.DelaySeconds, echo.Feedback, echo.Mix) { }
+
+    /// <summary>Echoes interleaved stereo in place, going on from where the last call stopped.</summary>
+    public void Process(Span<float> stereo)
+    {
+        var bl = _bl;
+        var br = _br;
+        int d = bl.Length;
+        int p = _p;
+        float lpL = _lpL, lpR = _lpR, feedback = _feedback, mix = _mix;
         int frames = stereo.Length / 2;
         for (int f = 0; f < frames; f++)
         {
@@ -345,7 +376,21 @@ internal static class Effects
             stereo[2 * f] = inL + dl * mix;
             stereo[2 * f + 1] = inR + dr * mix;
         }
+        _p = p;
+        _lpL = lpL;
+        _lpR = lpR;
     }
+}
+
+internal static class Effects
+{
+    /// <summary>Stereo ping-pong echo in place; the wet path is darkened a little each repeat.</summary>
+    public static void PingPong(float[] stereo, float delaySeconds, float feedback, float mix) =>
+        new PingPongEcho(delaySeconds, feedback, mix).Process(stereo);
+
+    /// <summary>Lays a ping-pong echo over the whole of a stem's score.</summary>
+    public static void PingPong(Stem stem, float delaySeconds, float feedback, float mix) =>
+        stem.Echoes.Add(new StemEcho(delaySeconds, feedback, mix));
 
     /// <summary>Mono feedback echo in place.</summary>
     public static void Echo(float[] mono, float delaySeconds, float feedback, float mix)

@@ -4,12 +4,12 @@ namespace Prismhop.Game.Assets;
 /// The game's music, composed and rendered from a seed: key, chord loop, melodies and drum
 /// variations come from the seed; the style, tempo and form are fixed per track. Stereo, looping.
 /// </summary>
-public static class Music
+internal static class Music
 {
     private const Parts Full = Parts.Kick | Parts.Snare | Parts.Hats | Parts.Bass | Parts.Chords | Parts.Lead | Parts.Arp;
 
     /// <summary>Fast chiptune at 150 bpm in a minor key: square lead, pulse arpeggios, triangle bass.</summary>
-    public static AudioClipData PixelRush(int seed)
+    internal static TrackScore PixelRush(int seed)
     {
         var rng = new SoundRandom(SoundRandom.Derive(seed, "pixel-rush"));
         int root = rng.Pick(new[] { 57, 59, 60, 62 });
@@ -107,7 +107,7 @@ public static class Music
     }
 
     /// <summary>Half-time trap at 140 bpm in harmonic minor: gliding 808, clap on three, rolling hats, dark bell.</summary>
-    public static AudioClipData PrismTrap(int seed)
+    internal static TrackScore PrismTrap(int seed)
     {
         var rng = new SoundRandom(SoundRandom.Derive(seed, "prism-trap"));
         int root = rng.Pick(new[] { 50, 52, 53, 55 });
@@ -240,7 +240,7 @@ public static class Music
     }
 
     /// <summary>Synthwave at 110 bpm: lush seventh-chord pads, rolling bass, supersaw lead with echoes, big snare.</summary>
-    public static AudioClipData NightDrive(int seed)
+    internal static TrackScore NightDrive(int seed)
     {
         var rng = new SoundRandom(SoundRandom.Derive(seed, "night-drive"));
         int root = rng.Pick(new[] { 52, 53, 55, 57 });
@@ -345,7 +345,7 @@ public static class Music
     }
 
     /// <summary>Calm menu loop at 92 bpm in a major key: electric-piano chords, soft pad, bell tune, light beat.</summary>
-    public static AudioClipData MenuDrift(int seed)
+    internal static TrackScore MenuDrift(int seed)
     {
         var rng = new SoundRandom(SoundRandom.Derive(seed, "menu-drift"));
         int root = rng.Pick(new[] { 55, 57, 60, 62 });

@@ -1,16 +1,21 @@
+using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
-using System.Runtime.InteropServices;
+using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Prismhop.Game.Assets;
 
 /// <summary>
-/// Raw float samples on disk, one file per clip, keyed by name, seed and generator version, with a
-/// checksum. A missing, short or corrupt file is reported, removed and made again.
+/// Clips on disk as compressed 16-bit samples, one file per clip, keyed by name, seed and
+/// generator version, with a CRC-32 over header and payload; and the music's gains, a number per
+/// track. A missing, short or corrupt file is reported, removed and made again. Clips come back
+/// at 16-bit precision whether made or read, so a warm start sounds exactly like a cold one.
 /// </summary>
 public sealed class SoundCache
 {
-    private const int Magic = 0x444E5350; // "PSND"
-    private const int HeaderBytes = 32;
+    private const uint Magic = 0x32534E50; // "PNS2"
+    private const uint GainMagic = 0x4E494147; // "GAIN"
+    private const int HeaderBytes = 28;
 
     private readonly Action<string>? _log;
 
@@ -25,63 +30,152 @@ public sealed class SoundCache
     public string Folder { get; }
 
     public string PathFor(string name, int seed) =>
-        Path.Combine(Folder, $"{name}-{unchecked((uint)seed):x8}-v{SoundLibrary.GeneratorVersion}.pcm");
+        Path.Combine(Folder, $"{name}-{unchecked((uint)seed):x8}-v{SoundLibrary.GeneratorVersion}.snd");
 
-    /// <summary>The cached clip for the recipe, or a fresh one (then stored).</summary>
+    public string GainPathFor(string name, int seed) =>
+        Path.Combine(Folder, $"{name}-{unchecked((uint)seed):x8}-v{SoundLibrary.GeneratorVersion}.gain");
+
+    /// <summary>A sample as it comes back from the cache: rounded to 16 bits.</summary>
+    public static float Quantize(float sample) => ToShort(sample) / 32767f;
+
+    private static short ToShort(float sample) => (short)Math.Clamp(MathF.Round(sample * 32767f), -32767f, 32767f);
+
+    /// <summary>The cached clip for the recipe, or a fresh one (then stored), at the cache's precision.</summary>
     public AudioClipData GetOrCreate(SoundRecipe recipe, int seed)
     {
         if (TryLoad(recipe.Name, seed, recipe.Channels, out var samples)) return new AudioClipData(recipe.Name, samples, recipe.Channels);
         var data = recipe.Make(seed);
-        Save(data.Name, seed, data.Channels, data.Samples);
-        return data;
+        var quantized = Array.ConvertAll(data.Samples, Quantize);
+        Save(data.Name, seed, data.Channels, quantized);
+        return data with { Samples = quantized };
     }
 
     public bool TryLoad(string name, int seed, int channels, [NotNullWhen(true)] out float[]? samples)
     {
         samples = null;
         string path = PathFor(name, seed);
-        if (!BitConverter.IsLittleEndian || !File.Exists(path)) return false;
-        byte[] bytes;
+        if (!TryRead(path, out var bytes)) return false;
+        string? problem = Check(bytes, seed, channels, out samples);
+        if (problem is not null || samples is null)
+        {
+            _log?.Invoke($"Sound cache: {path} is unusable ({problem}); making it again.");
+            TryDelete(path);
+            return false;
+        }
+        return true;
+    }
+
+    public void Save(string name, int seed, int channels, float[] samples)
+    {
+        using var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var pcm = new byte[samples.Length * 2];
+            for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(2 * i), ToShort(samples[i]));
+            z.Write(pcm);
+        }
+        var payload = packed.ToArray();
+        var bytes = new byte[HeaderBytes + payload.Length];
+        var head = bytes.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(head[4..], SoundLibrary.GeneratorVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(head[8..], seed);
+        BinaryPrimitives.WriteInt32LittleEndian(head[12..], channels);
+        BinaryPrimitives.WriteInt32LittleEndian(head[16..], SoundLibrary.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(head[20..], samples.Length);
+        payload.CopyTo(bytes, HeaderBytes);
+        BinaryPrimitives.WriteUInt32LittleEndian(head[24..], Checksum(bytes));
+        Write(PathFor(name, seed), bytes);
+    }
+
+    /// <summary>The stored gain of a track, or NaN when there is none (or it is unusable).</summary>
+    public float LoadGain(string name, int seed)
+    {
+        string path = GainPathFor(name, seed);
+        if (!TryRead(path, out var bytes)) return float.NaN;
+        if (bytes.Length == 16 && BinaryPrimitives.ReadUInt32LittleEndian(bytes) == GainMagic
+            && BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) == seed
+            && BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(12)) == Crc32.HashToUInt32(bytes.AsSpan(0, 12)))
+        {
+            float gain = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(8));
+            if (float.IsFinite(gain) && gain > 0f) return gain;
+        }
+        _log?.Invoke($"Sound cache: {path} is unusable; measuring the track again.");
+        TryDelete(path);
+        return float.NaN;
+    }
+
+    public void SaveGain(string name, int seed, float gain)
+    {
+        var bytes = new byte[16];
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes, GainMagic);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), seed);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(8), gain);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), Crc32.HashToUInt32(bytes.AsSpan(0, 12)));
+        Write(GainPathFor(name, seed), bytes);
+    }
+
+    private static string? Check(byte[] bytes, int seed, int channels, out float[]? samples)
+    {
+        samples = null;
+        if (bytes.Length < HeaderBytes) return "shorter than its header";
+        var head = bytes.AsSpan();
+        if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) return "not a sound cache file";
+        if (BinaryPrimitives.ReadUInt32LittleEndian(head[24..]) != Checksum(bytes)) return "checksum mismatch";
+        if (BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != SoundLibrary.GeneratorVersion || BinaryPrimitives.ReadInt32LittleEndian(head[8..]) != seed)
+            return "made for another version or seed";
+        if (BinaryPrimitives.ReadInt32LittleEndian(head[12..]) != channels || BinaryPrimitives.ReadInt32LittleEndian(head[16..]) != SoundLibrary.SampleRate)
+            return "wrong channel count or rate";
+        int count = BinaryPrimitives.ReadInt32LittleEndian(head[20..]);
+        if (count < 0 || count % channels != 0 || count > 64 * 1024 * 1024) return "wrong length";
+        var pcm = new byte[count * 2];
+        try
+        {
+            using var z = new ZLibStream(new MemoryStream(bytes, HeaderBytes, bytes.Length - HeaderBytes), CompressionMode.Decompress);
+            z.ReadExactly(pcm);
+            if (z.ReadByte() >= 0) return "wrong length";
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            return "wrong length";
+        }
+        samples = new float[count];
+        for (int i = 0; i < count; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm.AsSpan(2 * i)) / 32767f;
+        return null;
+    }
+
+    /// <summary>CRC-32 of the file with its checksum field taken as zero.</summary>
+    private static uint Checksum(byte[] bytes)
+    {
+        var crc = new Crc32();
+        crc.Append(bytes.AsSpan(0, 24));
+        crc.Append(stackalloc byte[4]);
+        crc.Append(bytes.AsSpan(HeaderBytes));
+        return crc.GetCurrentHashAsUInt32();
+    }
+
+    private bool TryRead(string path, [NotNullWhen(true)] out byte[]? bytes)
+    {
+        bytes = null;
+        if (!File.Exists(path)) return false;
         try
         {
             bytes = File.ReadAllBytes(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log?.Invoke($"Sound cache: cannot read {path}: {e.Message}");
             return false;
         }
-        string? problem = Check(bytes, seed, channels, out int count);
-        if (problem is not null)
-        {
-            _log?.Invoke($"Sound cache: {path} is unusable ({problem}); making it again.");
-            TryDelete(path);
-            return false;
-        }
-        samples = new float[count];
-        MemoryMarshal.Cast<byte, float>(bytes.AsSpan(HeaderBytes, count * 4)).CopyTo(samples);
-        return true;
     }
 
-    public void Save(string name, int seed, int channels, float[] samples)
+    private void Write(string path, byte[] bytes)
     {
-        if (!BitConverter.IsLittleEndian) return;
-        string path = PathFor(name, seed);
         string temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
-            var bytes = new byte[HeaderBytes + samples.Length * 4];
-            var head = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(0, 24));
-            head[0] = Magic;
-            head[1] = SoundLibrary.GeneratorVersion;
-            head[2] = seed;
-            head[3] = channels;
-            head[4] = SoundLibrary.SampleRate;
-            head[5] = samples.Length;
-            MemoryMarshal.AsBytes(samples.AsSpan()).CopyTo(bytes.AsSpan(HeaderBytes));
-            ulong sum = Checksum(bytes.AsSpan(0, 24), bytes.AsSpan(HeaderBytes));
-            MemoryMarshal.Write(bytes.AsSpan(24, 8), in sum);
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
         }
@@ -90,40 +184,6 @@ public sealed class SoundCache
             _log?.Invoke($"Sound cache: cannot write {path}: {e.Message}");
             TryDelete(temp);
         }
-    }
-
-    private static string? Check(byte[] bytes, int seed, int channels, out int count)
-    {
-        count = 0;
-        if (bytes.Length < HeaderBytes) return "shorter than its header";
-        var head = MemoryMarshal.Cast<byte, int>(bytes.AsSpan(0, 24));
-        if (head[0] != Magic) return "not a sound cache file";
-        if (head[1] != SoundLibrary.GeneratorVersion || head[2] != seed) return "made for another version or seed";
-        if (head[3] != channels || head[4] != SoundLibrary.SampleRate) return "wrong channel count or rate";
-        count = head[5];
-        if (count < 0 || count % channels != 0 || (long)count * 4 != bytes.Length - HeaderBytes) return "wrong length";
-        ulong stored = MemoryMarshal.Read<ulong>(bytes.AsSpan(24, 8));
-        if (stored != Checksum(bytes.AsSpan(0, 24), bytes.AsSpan(HeaderBytes))) return "checksum mismatch";
-        return null;
-    }
-
-    /// <summary>64-bit multiply-rotate hash over header and payload, eight bytes at a time.</summary>
-    internal static ulong Checksum(ReadOnlySpan<byte> header, ReadOnlySpan<byte> payload)
-    {
-        ulong h = 0xCBF29CE484222325UL;
-        h = Mix(h, header);
-        return Mix(h, payload);
-    }
-
-    private static ulong Mix(ulong h, ReadOnlySpan<byte> data)
-    {
-        const ulong prime = 0x9E3779B97F4A7C15UL;
-        var words = MemoryMarshal.Cast<byte, ulong>(data);
-        foreach (ulong w in words) h = ulong.RotateLeft((h ^ w) * prime, 29);
-        for (int i = words.Length * 8; i < data.Length; i++) h = (h ^ data[i]) * prime;
-        h ^= (ulong)data.Length;
-        h ^= h >> 33;
-        return h * prime;
     }
 
     private void TryDelete(string path)

@@ -5,6 +5,9 @@ namespace Prismhop.Game.Assets;
 /// <summary>How to make one clip: its name, channel count and a pure generator from a seed.</summary>
 public sealed record SoundRecipe(string Name, int Channels, Func<int, AudioClipData> Make);
 
+/// <summary>How to compose one track of music from a seed; it is rendered while it plays.</summary>
+internal sealed record MusicRecipe(string Name, Func<int, TrackScore> Compose);
+
 /// <summary>
 /// Every sound and track of the game, generated from one seed. Clips are independent, so they are
 /// made in parallel (longest first) and, when a cache is given, loaded from it or written to it.
@@ -15,15 +18,27 @@ public sealed class SoundLibrary
     public const int SampleRate = 44100;
 
     /// <summary>Bump whenever any generator changes its output, so old cache files are not reused.</summary>
-    public const int GeneratorVersion = 1;
+    public const int GeneratorVersion = 2;
 
-    /// <summary>Music first: the longest jobs start first, so the parallel run ends sooner.</summary>
+    /// <summary>The tracks, the menu's first: it is the first one heard.</summary>
+    internal static IReadOnlyList<MusicRecipe> Tracks { get; } =
+    [
+        new("music-menu-drift", Music.MenuDrift),
+        new("music-night-drive", Music.NightDrive),
+        new("music-pixel-rush", Music.PixelRush),
+        new("music-prism-trap", Music.PrismTrap),
+    ];
+
+    /// <summary>
+    /// Every clip as a whole: the tracks rendered whole (for tests and tools; the game streams
+    /// them), then the effects.
+    /// </summary>
     public static IReadOnlyList<SoundRecipe> Recipes { get; } =
     [
-        new("music-night-drive", 2, Music.NightDrive),
-        new("music-pixel-rush", 2, Music.PixelRush),
-        new("music-prism-trap", 2, Music.PrismTrap),
-        new("music-menu-drift", 2, Music.MenuDrift),
+        new("music-night-drive", 2, seed => Music.NightDrive(seed).RenderWhole()),
+        new("music-pixel-rush", 2, seed => Music.PixelRush(seed).RenderWhole()),
+        new("music-prism-trap", 2, seed => Music.PrismTrap(seed).RenderWhole()),
+        new("music-menu-drift", 2, seed => Music.MenuDrift(seed).RenderWhole()),
         new("sfx-explosion", 1, SoundEffects.Explosion),
         new("sfx-game-over", 1, SoundEffects.GameOver),
         new("hit-air-horn", 1, SoundEffects.AirHorn),

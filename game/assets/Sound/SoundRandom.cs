@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Prismhop.Engine;
 
 namespace Prismhop.Game.Assets;
 
@@ -14,11 +15,8 @@ public struct SoundRandom
 
     public SoundRandom(uint seed)
     {
-        ulong z = seed + 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        z ^= z >> 31;
-        _state = (uint)z | 1u;
+        ulong state = seed;
+        _state = (uint)SeedMix.Next(ref state) | 1u;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -45,7 +45,8 @@ internal sealed record Patch
 /// <summary>Renders notes and drum hits additively into interleaved buffers (mono or stereo).</summary>
 internal static class Synth
 {
-    private const int Block = 16;
+    /// <summary>Frames between updates of envelopes, pitch and filters.</summary>
+    internal const int Block = 16;
 
     public static float Envelope(float t, float gate, Patch p)
     {
@@ -76,118 +77,35 @@ internal static class Synth
         int total = buffer.Length / channels;
         if (startFrame >= total || gain <= 0f) return;
         int frames = Math.Min(Dsp.Frames(gate + p.Release), total - startFrame);
-        int voices = Math.Clamp(p.Voices, 1, 8);
+        var voice = new NoteVoice(gate, midi, gain, pan, p, seed, fromMidi, frames);
+        voice.Render(buffer.AsSpan(startFrame * channels), channels, frames);
+    }
 
-        Span<float> phase = stackalloc float[8];
-        Span<float> ratio = stackalloc float[8];
-        Span<float> wl = stackalloc float[8];
-        Span<float> wr = stackalloc float[8];
-        var rng = new SoundRandom(seed);
-        for (int v = 0; v < voices; v++)
-        {
-            float spread = voices == 1 ? 0f : v / (float)(voices - 1) * 2f - 1f;
-            ratio[v] = MathF.Pow(2f, spread * p.DetuneCents / 1200f);
-            phase[v] = voices == 1 ? 0f : rng.Value();
-            Dsp.Pan(pan + spread * p.Spread, out wl[v], out wr[v]);
-        }
-        float norm = gain / MathF.Sqrt(voices);
-        Dsp.Pan(pan, out float subL, out float subR);
+    /// <summary>Writes a note into a stem's score, as <see cref="Note(float[], int, int, float, float, float, float, Patch, uint, float)"/> would render it.</summary>
+    public static void Note(Stem stem, int channels, int startFrame, float gate, float midi, float gain, float pan,
+        Patch p, uint seed, float fromMidi = float.NaN)
+    {
+        if (channels != 2) throw new ArgumentOutOfRangeException(nameof(channels), "Stems are stereo.");
+        if (startFrame >= stem.Frames || gain <= 0f) return;
+        int frames = Math.Min(Dsp.Frames(gate + p.Release), stem.Frames - startFrame);
+        stem.Add(new ToneEvent(startFrame, frames, gate, midi, gain, pan, p, seed, fromMidi));
+    }
 
-        var fl = new Svf();
-        var fr = new Svf();
-        bool filtered = p.Cutoff > 0f;
-        bool glide = !float.IsNaN(fromMidi) && p.Glide > 0f;
-        float fmPhase = 0f, subPhase = 0f;
-        float driveNorm = p.Drive > 0f ? 1f / MathF.Tanh(p.Drive) : 1f;
-        float invRate = 1f / Dsp.Rate;
+    /// <summary>Writes a one-shot into a stem's score.</summary>
+    public static void Paste(Stem stem, int channels, int startFrame, float[] shot, float gain, float pan)
+    {
+        if (channels != 2) throw new ArgumentOutOfRangeException(nameof(channels), "Stems are stereo.");
+        int n = Math.Min(shot.Length, stem.Frames - startFrame);
+        if (n <= 0 || gain <= 0f) return;
+        stem.Add(new ShotEvent(startFrame, n, shot, gain, pan));
+    }
 
-        for (int b = 0; b < frames; b += Block)
-        {
-            int n = Math.Min(Block, frames - b);
-            float t0 = b * invRate, t1 = (b + n) * invRate;
-            float e0 = Envelope(t0, gate, p), e1 = Envelope(t1, gate, p);
-            if (e0 <= 0f && e1 <= 0f && t0 > gate) break;
-
-            float m = midi;
-            if (glide && t0 < p.Glide) m = fromMidi + (midi - fromMidi) * (t0 / p.Glide);
-            if (p.PitchDrop != 0f) m += p.PitchDrop * MathF.Exp(-t0 / p.PitchTime);
-            if (p.VibratoDepth > 0f && t0 > p.VibratoDelay)
-            {
-                float fade = MathF.Min(1f, (t0 - p.VibratoDelay) * 3f);
-                m += p.VibratoDepth * fade * MathF.Sin(Dsp.TwoPi * p.VibratoRate * (t0 - p.VibratoDelay));
-            }
-            float hz = Dsp.MidiToHz(m);
-            float dt = hz * invRate;
-            if (filtered)
-            {
-                float cut = p.Cutoff + p.CutoffEnv * MathF.Exp(-t0 / p.FilterDecay);
-                fl.Set(cut, p.Q);
-                fr.Set(cut, p.Q);
-            }
-            float fmIndex = p.FmIndex * MathF.Exp(-t0 / p.FmDecay);
-            float de = (e1 - e0) / n;
-
-            int idx = (startFrame + b) * channels;
-            for (int i = 0; i < n; i++)
-            {
-                float env = (e0 + de * i) * norm;
-                float l = 0f, r = 0f;
-                for (int v = 0; v < voices; v++)
-                {
-                    float vd = dt * ratio[v];
-                    float ph = phase[v];
-                    float s;
-                    switch (p.Wave)
-                    {
-                        case Wave.Sine: s = MathF.Sin(Dsp.TwoPi * ph); break;
-                        case Wave.Triangle: s = Dsp.Triangle(ph); break;
-                        case Wave.Saw: s = Dsp.Saw(ph, vd); break;
-                        case Wave.Pulse: s = Dsp.Pulse(ph, vd, p.Width); break;
-                        case Wave.Noise: s = rng.Noise(); break;
-                        default: s = MathF.Sin(Dsp.TwoPi * ph + fmIndex * MathF.Sin(Dsp.TwoPi * fmPhase)); break;
-                    }
-                    ph += vd;
-                    if (ph >= 1f) ph -= 1f;
-                    phase[v] = ph;
-                    l += s * wl[v];
-                    r += s * wr[v];
-                }
-                if (p.Wave == Wave.Fm)
-                {
-                    fmPhase += dt * p.FmRatio;
-                    if (fmPhase >= 1f) fmPhase -= MathF.Floor(fmPhase);
-                }
-                if (p.Sub > 0f)
-                {
-                    float sub = MathF.Sin(Dsp.TwoPi * subPhase) * p.Sub * MathF.Sqrt(voices);
-                    subPhase += dt * 0.5f;
-                    if (subPhase >= 1f) subPhase -= 1f;
-                    l += sub * subL;
-                    r += sub * subR;
-                }
-                if (filtered)
-                {
-                    l = fl.Low(l);
-                    r = fr.Low(r);
-                }
-                if (p.Drive > 0f)
-                {
-                    l = MathF.Tanh(l * p.Drive) * driveNorm;
-                    r = MathF.Tanh(r * p.Drive) * driveNorm;
-                }
-                if (channels == 1)
-                {
-                    buffer[idx] += (l + r) * 0.5f * env;
-                    idx++;
-                }
-                else
-                {
-                    buffer[idx] += l * env;
-                    buffer[idx + 1] += r * env;
-                    idx += 2;
-                }
-            }
-        }
+    /// <summary>Writes a riser into a stem's score.</summary>
+    public static void Riser(Stem stem, int startFrame, int frames, float gain, uint seed)
+    {
+        frames = Math.Min(frames, stem.Frames - startFrame);
+        if (frames <= 0) return;
+        stem.Add(new RiserEvent(startFrame, frames, gain, seed));
     }
 
     /// <summary>Adds a mono one-shot into a buffer at a frame, with gain and pan.</summary>
@@ -312,24 +230,208 @@ internal static class Synth
     /// <summary>Rising filtered noise for builds.</summary>
     public static void Riser(float[] stereo, int startFrame, int frames, float gain, uint seed)
     {
-        var rng = new SoundRandom(seed);
-        var fl = new Svf();
-        var fr = new Svf();
         int total = stereo.Length / 2;
         frames = Math.Min(frames, total - startFrame);
-        for (int b = 0; b < frames; b += Block)
+        if (frames <= 0) return;
+        new RiserVoice(frames, gain, seed).Render(stereo.AsSpan(startFrame * 2), frames);
+    }
+}
+
+/// <summary>
+/// One note being rendered: the oscillators, envelope, filters and noise of <see cref="Synth.Note"/>,
+/// kept between calls so the note can be rendered a piece at a time with the same samples out.
+/// </summary>
+internal sealed class NoteVoice
+{
+    private readonly float _gate, _midi, _fromMidi, _norm, _subL, _subR, _driveNorm;
+    private readonly Patch _p;
+    private readonly int _frames, _voices;
+    private readonly bool _filtered, _glide;
+    private readonly float[] _phase = new float[8], _ratio = new float[8], _wl = new float[8], _wr = new float[8];
+    private SoundRandom _rng;
+    private Svf _fl, _fr;
+    private float _fmPhase, _subPhase;
+    // The block being rendered: its first frame, its length, how far into it, and its settings.
+    private int _block, _blockLength, _inBlock;
+    private float _e0, _de, _dt, _fmIndex;
+
+    public NoteVoice(float gate, float midi, float gain, float pan, Patch p, uint seed, float fromMidi, int frames)
+    {
+        _gate = gate;
+        _midi = midi;
+        _fromMidi = fromMidi;
+        _p = p;
+        _frames = frames;
+        _voices = Math.Clamp(p.Voices, 1, 8);
+        _rng = new SoundRandom(seed);
+        for (int v = 0; v < _voices; v++)
         {
-            float u = b / (float)frames;
-            fl.Set(300f + 7000f * u * u, 2.5f);
-            fr.Set(320f + 7400f * u * u, 2.5f);
-            float env = gain * u * u;
-            int n = Math.Min(Block, frames - b);
-            for (int i = 0; i < n; i++)
+            float spread = _voices == 1 ? 0f : v / (float)(_voices - 1) * 2f - 1f;
+            _ratio[v] = MathF.Pow(2f, spread * p.DetuneCents / 1200f);
+            _phase[v] = _voices == 1 ? 0f : _rng.Value();
+            Dsp.Pan(pan + spread * p.Spread, out _wl[v], out _wr[v]);
+        }
+        _norm = gain / MathF.Sqrt(_voices);
+        Dsp.Pan(pan, out _subL, out _subR);
+        _filtered = p.Cutoff > 0f;
+        _glide = !float.IsNaN(fromMidi) && p.Glide > 0f;
+        _driveNorm = p.Drive > 0f ? 1f / MathF.Tanh(p.Drive) : 1f;
+        _block = -Synth.Block;
+        _blockLength = Synth.Block;
+        _inBlock = Synth.Block;
+    }
+
+    /// <summary>Frames the note lasts at most (it may fall silent sooner).</summary>
+    public int Frames => _frames;
+
+    /// <summary>Whether the note has nothing more to add.</summary>
+    public bool Done { get; private set; }
+
+    /// <summary>Adds the note's next <paramref name="count"/> frames into <paramref name="into"/> (interleaved, <paramref name="channels"/> wide).</summary>
+    public void Render(Span<float> into, int channels, int count)
+    {
+        var p = _p;
+        int idx = 0;
+        while (count > 0 && !Done)
+        {
+            if (_inBlock == _blockLength && !NextBlock()) break;
+            int n = Math.Min(count, _blockLength - _inBlock);
+            float e0 = _e0, de = _de, dt = _dt, fmIndex = _fmIndex, norm = _norm;
+            for (int j = 0; j < n; j++)
             {
-                int idx = (startFrame + b + i) * 2;
-                stereo[idx] += fl.Band(rng.Noise()) * env;
-                stereo[idx + 1] += fr.Band(rng.Noise()) * env;
+                float env = (e0 + de * (_inBlock + j)) * norm;
+                float l = 0f, r = 0f;
+                for (int v = 0; v < _voices; v++)
+                {
+                    float vd = dt * _ratio[v];
+                    float ph = _phase[v];
+                    float s;
+                    switch (p.Wave)
+                    {
+                        case Wave.Sine: s = MathF.Sin(Dsp.TwoPi * ph); break;
+                        case Wave.Triangle: s = Dsp.Triangle(ph); break;
+                        case Wave.Saw: s = Dsp.Saw(ph, vd); break;
+                        case Wave.Pulse: s = Dsp.Pulse(ph, vd, p.Width); break;
+                        case Wave.Noise: s = _rng.Noise(); break;
+                        default: s = MathF.Sin(Dsp.TwoPi * ph + fmIndex * MathF.Sin(Dsp.TwoPi * _fmPhase)); break;
+                    }
+                    ph += vd;
+                    if (ph >= 1f) ph -= 1f;
+                    _phase[v] = ph;
+                    l += s * _wl[v];
+                    r += s * _wr[v];
+                }
+                if (p.Wave == Wave.Fm)
+                {
+                    _fmPhase += dt * p.FmRatio;
+                    if (_fmPhase >= 1f) _fmPhase -= MathF.Floor(_fmPhase);
+                }
+                if (p.Sub > 0f)
+                {
+                    float sub = MathF.Sin(Dsp.TwoPi * _subPhase) * p.Sub * MathF.Sqrt(_voices);
+                    _subPhase += dt * 0.5f;
+                    if (_subPhase >= 1f) _subPhase -= 1f;
+                    l += sub * _subL;
+                    r += sub * _subR;
+                }
+                if (_filtered)
+                {
+                    l = _fl.Low(l);
+                    r = _fr.Low(r);
+                }
+                if (p.Drive > 0f)
+                {
+                    l = MathF.Tanh(l * p.Drive) * _driveNorm;
+                    r = MathF.Tanh(r * p.Drive) * _driveNorm;
+                }
+                if (channels == 1)
+                {
+                    into[idx] += (l + r) * 0.5f * env;
+                    idx++;
+                }
+                else
+                {
+                    into[idx] += l * env;
+                    into[idx + 1] += r * env;
+                    idx += 2;
+                }
             }
+            _inBlock += n;
+            count -= n;
+        }
+    }
+
+    private bool NextBlock()
+    {
+        var p = _p;
+        _block += _blockLength;
+        if (_block >= _frames)
+        {
+            Done = true;
+            return false;
+        }
+        const float invRate = 1f / Dsp.Rate;
+        int n = Math.Min(Synth.Block, _frames - _block);
+        float t0 = _block * invRate, t1 = (_block + n) * invRate;
+        float e0 = Synth.Envelope(t0, _gate, p), e1 = Synth.Envelope(t1, _gate, p);
+        if (e0 <= 0f && e1 <= 0f && t0 > _gate)
+        {
+            Done = true;
+            return false;
+        }
+        float m = _midi;
+        if (_glide && t0 < p.Glide) m = _fromMidi + (_midi - _fromMidi) * (t0 / p.Glide);
+        if (p.PitchDrop != 0f) m += p.PitchDrop * MathF.Exp(-t0 / p.PitchTime);
+        if (p.VibratoDepth > 0f && t0 > p.VibratoDelay)
+        {
+            float fade = MathF.Min(1f, (t0 - p.VibratoDelay) * 3f);
+            m += p.VibratoDepth * fade * MathF.Sin(Dsp.TwoPi * p.VibratoRate * (t0 - p.VibratoDelay));
+        }
+        float hz = Dsp.MidiToHz(m);
+        _dt = hz * invRate;
+        if (_filtered)
+        {
+            float cut = p.Cutoff + p.CutoffEnv * MathF.Exp(-t0 / p.FilterDecay);
+            _fl.Set(cut, p.Q);
+            _fr.Set(cut, p.Q);
+        }
+        _fmIndex = p.FmIndex * MathF.Exp(-t0 / p.FmDecay);
+        _e0 = e0;
+        _de = (e1 - e0) / n;
+        _blockLength = n;
+        _inBlock = 0;
+        return true;
+    }
+}
+
+/// <summary>The rising noise of <see cref="Synth.Riser"/>, rendered a piece at a time.</summary>
+internal sealed class RiserVoice(int frames, float gain, uint seed)
+{
+    private SoundRandom _rng = new(seed);
+    private Svf _fl, _fr;
+    private int _at;
+    private float _env;
+
+    public int Frames => frames;
+
+    public bool Done => _at >= frames;
+
+    /// <summary>Adds the next <paramref name="count"/> frames into interleaved stereo <paramref name="into"/>.</summary>
+    public void Render(Span<float> into, int count)
+    {
+        int idx = 0;
+        for (int k = 0; k < count && _at < frames; k++, _at++)
+        {
+            if (_at % Synth.Block == 0)
+            {
+                float u = _at / (float)frames;
+                _fl.Set(300f + 7000f * u * u, 2.5f);
+                _fr.Set(320f + 7400f * u * u, 2.5f);
+                _env = gain * u * u;
+            }
+            into[idx] += _fl.Band(_rng.Noise()) * _env;
+            into[idx + 1] += _fr.Band(_rng.Noise()) * _env;
+            idx += 2;
         }
     }
 }

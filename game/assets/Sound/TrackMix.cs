@@ -1,8 +1,8 @@
 namespace Prismhop.Game.Assets;
 
 /// <summary>
-/// The stems of one track. Each stem is its own stereo buffer so stems can render on separate
-/// threads; the mixdown adds them in a fixed order, so the result never depends on scheduling.
+/// The stems of one track while it is being composed. Each stem is its own score, so stems can be
+/// written on separate threads; <see cref="Finish"/> gathers them into the track's score.
 /// </summary>
 internal sealed class TrackMix
 {
@@ -12,24 +12,24 @@ internal sealed class TrackMix
     {
         Song = song;
         Frames = song.Frames + Dsp.Frames(TailSeconds);
-        Kick = new float[Frames * 2];
-        Drums = new float[Frames * 2];
-        Bass = new float[Frames * 2];
-        Chords = new float[Frames * 2];
-        Lead = new float[Frames * 2];
-        Arp = new float[Frames * 2];
-        Fx = new float[Frames * 2];
+        Kick = new Stem(Frames);
+        Drums = new Stem(Frames);
+        Bass = new Stem(Frames) { Ducked = true };
+        Chords = new Stem(Frames) { Ducked = true };
+        Lead = new Stem(Frames);
+        Arp = new Stem(Frames) { Ducked = true };
+        Fx = new Stem(Frames);
     }
 
     public Song Song { get; }
     public int Frames { get; }
-    public float[] Kick { get; }
-    public float[] Drums { get; }
-    public float[] Bass { get; }
-    public float[] Chords { get; }
-    public float[] Lead { get; }
-    public float[] Arp { get; }
-    public float[] Fx { get; }
+    public Stem Kick { get; }
+    public Stem Drums { get; }
+    public Stem Bass { get; }
+    public Stem Chords { get; }
+    public Stem Lead { get; }
+    public Stem Arp { get; }
+    public Stem Fx { get; }
 
     /// <summary>Frames where a kick lands, for ducking the sustained stems.</summary>
     public List<int> KickFrames { get; } = [];
@@ -46,7 +46,7 @@ internal sealed class TrackMix
     public float LoudRms { get; init; } = 0.2f;
 
     /// <summary>Plays a sixteen-step pattern: 'x' full, 'o' medium, '-' soft, anything else rests.</summary>
-    public void Pattern(float[] stem, int bar, string pattern, float[] shot, float gain, float pan = 0f)
+    public void Pattern(Stem stem, int bar, string pattern, float[] shot, float gain, float pan = 0f)
     {
         for (int s = 0; s < pattern.Length && s < 16; s++)
         {
@@ -63,52 +63,30 @@ internal sealed class TrackMix
     }
 
     /// <summary>
-    /// Renders chord hits. A chord sounds the same wherever it repeats, so each distinct chord is
-    /// rendered once (in parallel) and pasted at every bar that plays it.
+    /// Writes chord hits: each hit's tones are summed at full level and added at the hit's gain,
+    /// as a chord rendered once and pasted at every bar that plays it would sound.
     /// </summary>
-    public void PlayChords(float[] stem, List<ChordHit> hits)
+    public void PlayChords(Stem stem, List<ChordHit> hits)
     {
-        var keys = new List<ChordKey>();
-        var index = new Dictionary<ChordKey, int>();
-        var of = new int[hits.Count];
-        for (int i = 0; i < hits.Count; i++)
+        foreach (var h in hits)
         {
-            var h = hits[i];
-            var key = new ChordKey(Song.ChordDegree(h.Bar) + h.OctaveDegree, h.Length, h.Tones, h.Patch);
-            if (!index.TryGetValue(key, out int k))
+            int root = Song.ChordDegree(h.Bar) + h.OctaveDegree;
+            int shotFrames = Dsp.Frames(h.Length * Song.StepSeconds + h.Patch.Release + 0.01f);
+            float gate = h.Length * Song.StepSeconds;
+            var tones = new ChordTone[h.Tones];
+            for (int t = 0; t < h.Tones; t++)
             {
-                k = keys.Count;
-                keys.Add(key);
-                index[key] = k;
+                int midi = Song.DegreeToMidi(root + 2 * t);
+                float pan = h.Tones == 1 ? 0f : (t / (float)(h.Tones - 1) - 0.5f) * 0.6f;
+                int frames = Math.Min(Dsp.Frames(gate + h.Patch.Release), shotFrames);
+                tones[t] = new ChordTone(gate, midi, pan, h.Patch, (uint)(root * 31 + t * 7), frames);
             }
-            of[i] = k;
-        }
-        var shots = new float[keys.Count][];
-        Parallel.For(0, keys.Count, k =>
-        {
-            var key = keys[k];
-            var shot = new float[Dsp.Frames(key.Length * Song.StepSeconds + key.Patch.Release + 0.01f) * 2];
-            for (int t = 0; t < key.Tones; t++)
-            {
-                int midi = Song.DegreeToMidi(key.Root + 2 * t);
-                float pan = key.Tones == 1 ? 0f : (t / (float)(key.Tones - 1) - 0.5f) * 0.6f;
-                Synth.Note(shot, 2, 0, key.Length * Song.StepSeconds, midi, 1f, pan, key.Patch, (uint)(key.Root * 31 + t * 7));
-            }
-            shots[k] = shot;
-        });
-        for (int i = 0; i < hits.Count; i++)
-        {
-            var shot = shots[of[i]];
-            int start = Song.FrameAtBar(hits[i].Bar, hits[i].Step) * 2;
-            int n = Math.Min(shot.Length, stem.Length - start);
-            float g = hits[i].Gain;
-            for (int j = 0; j < n; j++) stem[start + j] += shot[j] * g;
+            int start = Song.FrameAtBar(h.Bar, h.Step);
+            stem.Add(new ChordEvent(start, Math.Min(shotFrames, stem.Frames - start), tones, h.Gain));
         }
     }
 
-    private readonly record struct ChordKey(int Root, float Length, int Tones, Patch Patch);
-
-    public void Notes(float[] stem, int bar, List<NoteEvent> phrase, int phraseBar, Patch patch, float gain, float pan,
+    public void Notes(Stem stem, int bar, List<NoteEvent> phrase, int phraseBar, Patch patch, float gain, float pan,
         int transpose, uint seed)
     {
         float from = float.NaN;
@@ -128,68 +106,11 @@ internal sealed class TrackMix
         }
     }
 
-    public AudioClipData Finish(string name)
-    {
-        Parallel.Invoke(() => ApplyDuck(Bass), () => ApplyDuck(Chords), () => ApplyDuck(Arp));
-        var master = new float[Frames * 2];
-        var send = new float[Frames * 2];
-        float[][] stems = [Kick, Drums, Bass, Chords, Lead, Arp, Fx];
-        float[] sends = [0f, DrumSend, 0f, ChordSend, LeadSend, ArpSend, FxSend];
-        const int chunk = 1 << 16;
-        Parallel.For(0, (master.Length + chunk - 1) / chunk, c =>
-        {
-            int end = Math.Min(master.Length, (c + 1) * chunk);
-            for (int s = 0; s < stems.Length; s++)
-            {
-                var stem = stems[s];
-                float sg = sends[s];
-                for (int i = c * chunk; i < end; i++)
-                {
-                    master[i] += stem[i];
-                    send[i] += stem[i] * sg;
-                }
-            }
-        });
-        new Reverb(Room, 0.45f).Process(send, master, Wet);
-
-        // The track loops: its tail (echoes, reverb, last notes) folds back over the start.
-        int length = Song.Frames * 2;
-        var output = new float[length];
-        Array.Copy(master, output, length);
-        for (int i = length; i < master.Length; i++) output[i - length] += master[i];
-
-        var rms = Dsp.WindowRms(output, 2, Dsp.Rate);
-        var sorted = (float[])rms.Clone();
-        Array.Sort(sorted);
-        float loud = sorted.Length == 0 ? 0f : sorted[(int)(sorted.Length * 0.9f)];
-        if (loud > 1e-6f) Dsp.Scale(output, LoudRms / loud);
-        Dsp.Limit(output, 2, 0.95f);
-        return new AudioClipData(name, output, 2);
-    }
-
-    private void ApplyDuck(float[] stem)
-    {
-        if (DuckDepth <= 0f || KickFrames.Count == 0) return;
-        int release = Dsp.Frames(0.16f);
-        int attack = Dsp.Frames(0.004f);
-        foreach (int k in KickFrames)
-        {
-            int end = Math.Min(Frames, k + release);
-            for (int f = Math.Max(0, k - attack); f < end; f++)
-            {
-                float u = f < k ? (k - f) / (float)attack : (f - k) / (float)release;
-                float g = f < k ? 1f - DuckDepth * (1f - u) : 1f - DuckDepth * (1f - u) * (1f - u);
-                stem[2 * f] *= g;
-                stem[2 * f + 1] *= g;
-            }
-        }
-    }
-
-    private static void Add(float[] into, float[] from, float gain)
-    {
-        if (gain == 0f) return;
-        for (int i = 0; i < into.Length; i++) into[i] += from[i] * gain;
-    }
+    /// <summary>The finished track: its stems' scores and how they are mixed.</summary>
+    public TrackScore Finish(string name) => new(name, Song.Frames, Frames,
+        [Kick, Drums, Bass, Chords, Lead, Arp, Fx],
+        [0f, DrumSend, 0f, ChordSend, LeadSend, ArpSend, FxSend],
+        [.. KickFrames], DuckDepth, Room, Wet, LoudRms);
 }
 
 /// <summary>A chord on a bar: the bar's chord stacked from <see cref="OctaveDegree"/> (7 = an octave up).</summary>

@@ -1,34 +1,105 @@
 namespace Prismhop.Engine;
 
-/// <summary>A sound: interleaved float samples in -1..1 at a frequency, with one or more channels.</summary>
+/// <summary>
+/// A sound at a frequency, with one or more channels: either whole, as interleaved float samples
+/// in -1..1, or streamed, made a block at a time ahead of playback so that it is never held whole
+/// (long music).
+/// </summary>
 public sealed class AudioClip : IAsset
 {
+    readonly float[]? _samples;
+    readonly Func<long, IClipRenderer>? _open;
+    readonly long _frames;
+    ClipStream? _primed;
+    readonly object _primeLock = new();
+
     public AudioClip(string name, float[] samples, int channels, int frequency)
     {
         if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
         if (samples.Length % channels != 0) throw new ArgumentException("Sample count must be a whole number of frames.", nameof(samples));
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        _frames = samples.Length / channels;
         Channels = channels;
         Frequency = frequency;
     }
 
+    AudioClip(string name, long frameCount, int channels, int frequency, Func<long, IClipRenderer> open)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "A streamed clip has one or two channels.");
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameCount);
+        Name = name;
+        _frames = frameCount;
+        Channels = channels;
+        Frequency = frequency;
+        _open = open;
+    }
+
+    /// <summary>
+    /// A clip whose samples <paramref name="open"/> makes while it plays: it is handed the frame to
+    /// start at and gives a renderer that goes on from there (into the next pass, for a loop).
+    /// </summary>
+    public static AudioClip Streamed(string name, long frameCount, int channels, int frequency, Func<long, IClipRenderer> open)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        return new AudioClip(name, frameCount, channels, frequency, open);
+    }
+
     public string Name { get; }
 
-    /// <summary>Interleaved samples: frame 0 channel 0, frame 0 channel 1, ...</summary>
-    public float[] Samples { get; }
+    /// <summary>Whether the clip is made while it plays instead of held whole.</summary>
+    public bool IsStreamed => _open is not null;
+
+    /// <summary>Interleaved samples: frame 0 channel 0, frame 0 channel 1, ... A streamed clip has none to give.</summary>
+    public float[] Samples => _samples ?? throw new InvalidOperationException($"{Name} is streamed: its samples are made while it plays.");
 
     public int Channels { get; }
 
     /// <summary>Sample frames per second.</summary>
     public int Frequency { get; }
 
-    /// <summary>Number of sample frames (samples per channel).</summary>
-    public int FrameCount => Samples.Length / Channels;
+    /// <summary>Number of sample frames (samples per channel); for a loop, of one pass.</summary>
+    public int FrameCount => (int)_frames;
 
     /// <summary>Length in seconds.</summary>
     public float Length => FrameCount / (float)Frequency;
 
-    public override string ToString() => $"AudioClip({Name}, {Length:0.00}s)";
+    /// <summary>
+    /// Gets a stream of this clip ready ahead of its first play: its start is rendered on the
+    /// stream worker, so the play that takes it begins without waiting.
+    /// </summary>
+    public void Prime()
+    {
+        if (_open is null) return;
+        lock (_primeLock)
+        {
+            if (_primed is not null) return;
+            _primed = new ClipStream(this, () => _open(0));
+        }
+    }
+
+    /// <summary>A stream of the clip from <paramref name="startFrame"/>: the primed one when it fits (and a new one is primed).</summary>
+    internal ClipStream OpenStream(long startFrame)
+    {
+        var open = _open ?? throw new InvalidOperationException($"{Name} is not streamed.");
+        if (startFrame == 0)
+        {
+            ClipStream? primed;
+            lock (_primeLock)
+            {
+                primed = _primed;
+                _primed = null;
+            }
+            if (primed is not null)
+            {
+                Prime();
+                return primed;
+            }
+        }
+        return new ClipStream(this, () => open(startFrame));
+    }
+
+    public override string ToString() => $"AudioClip({Name}, {Length:0.00}s{(IsStreamed ? ", streamed" : "")})";
 }

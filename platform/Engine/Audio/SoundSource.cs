@@ -88,7 +88,7 @@ public sealed class SoundSource : Component
             var clip = _main.Clip!;
             double pos = Math.Max(0.0, value * (double)clip.Frequency);
             if (pos >= clip.FrameCount) pos = Loop && clip.FrameCount > 0 ? pos % clip.FrameCount : clip.FrameCount;
-            _main.Position = pos;
+            _main.Seek(pos);
         }
     }
 

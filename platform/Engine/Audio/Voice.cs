@@ -18,20 +18,56 @@ internal struct Voice
     /// <summary>Order of starting, so the oldest one-shot is the one replaced when all slots are taken.</summary>
     public long Serial;
 
+    // A streamed clip is read through a window of its stream: frames [_windowStart, _windowStart + _windowCount).
+    ClipStream? _stream;
+    float[]? _window;
+    long _windowStart;
+    int _windowCount;
+    long _passStart;
+
+    /// <summary>Stream frames the window holds; a frame of mixing reads at most this many at a time.</summary>
+    const int WindowFrames = 2048;
+
     public readonly bool IsActive => Clip is not null;
 
-    public void Start(AudioClip clip, float gain, long serial)
+    public void Start(AudioClip clip, float gain, long serial) => Start(clip, gain, serial, 0);
+
+    public void Start(AudioClip clip, float gain, long serial, double position)
     {
+        Free();
         Clip = clip;
-        Position = 0;
+        Position = position;
         Gain = gain;
         Serial = serial;
+        if (!clip.IsStreamed) return;
+        long start = (long)position;
+        _stream = clip.OpenStream(start);
+        if (_window is null || _window.Length < WindowFrames * clip.Channels) _window = new float[WindowFrames * clip.Channels];
+        _windowStart = start;
+        _windowCount = 0;
+        _passStart = 0;
     }
 
     public void Free()
     {
         Clip = null;
         Position = 0;
+        _stream?.Dispose();
+        _stream = null;
+        // A window that fits the next clip is kept for it.
+    }
+
+    /// <summary>Moves a streamed voice to <paramref name="position"/> (in clip frames) by opening its stream there.</summary>
+    public void Seek(double position)
+    {
+        var clip = Clip!;
+        if (!clip.IsStreamed)
+        {
+            Position = position;
+            return;
+        }
+        if (position >= clip.FrameCount) Free();
+        else Start(clip, Gain, Serial, position);
     }
 
     /// <summary>
@@ -42,6 +78,7 @@ internal struct Voice
     public bool MixInto(Span<float> stereo, int frames, double step, float gain, bool loop)
     {
         var clip = Clip!;
+        if (_stream is not null) return MixStream(stereo, frames, step, gain, loop, mix: true);
         int count = clip.FrameCount;
         if (count == 0)
         {
@@ -142,6 +179,7 @@ internal struct Voice
     /// <summary>Moves on as <see cref="MixInto"/> would, without producing sound (a muted or silent source).</summary>
     public bool Skip(int frames, double step, bool loop)
     {
+        if (_stream is not null) return MixStream(default, frames, step, 0f, loop, mix: false);
         int count = Clip!.FrameCount;
         double pos = Position + step * frames;
         if (pos >= count)
@@ -155,5 +193,79 @@ internal struct Voice
         }
         Position = pos;
         return true;
+    }
+
+    /// <summary>
+    /// <see cref="MixInto"/> for a streamed clip: the stream runs on into the clip's next pass,
+    /// so a loop needs no wrapping; a clip that does not loop ends after its frames. Without
+    /// <paramref name="mix"/> it only moves on, reading what it passes.
+    /// </summary>
+    bool MixStream(Span<float> stereo, int frames, double step, float gain, bool loop, bool mix)
+    {
+        var clip = Clip!;
+        var window = _window!;
+        int channels = clip.Channels;
+        int right = channels > 1 ? 1 : 0;
+        int count = clip.FrameCount;
+        // The position within the pass moves and wraps exactly as a whole clip's does, so both
+        // interpolate with the same fractions; the stream's frame is the pass's start plus it.
+        double pos = Position;
+        for (int i = 0; i < frames; i++)
+        {
+            int inPass = (int)pos;
+            long index = _passStart + inPass;
+            if (index + 1 >= _windowStart + _windowCount) Refill(index, channels);
+            if (mix)
+            {
+                int a = (int)(index - _windowStart) * channels;
+                float frac = (float)(pos - inPass);
+                float l0 = window[a], r0 = window[a + right];
+                float l1 = 0f, r1 = 0f;
+                // Past a pass that does not loop comes silence, as after a whole clip's last frame.
+                if (loop || inPass + 1 < count)
+                {
+                    l1 = window[a + channels];
+                    r1 = window[a + channels + right];
+                }
+                stereo[2 * i] += gain * (l0 + (l1 - l0) * frac);
+                stereo[2 * i + 1] += gain * (r0 + (r1 - r0) * frac);
+            }
+            pos += step;
+            if (pos >= count)
+            {
+                if (!loop)
+                {
+                    Free();
+                    return false;
+                }
+                _passStart += (long)(pos / count) * count;
+                pos %= count;
+            }
+        }
+        Position = pos;
+        return true;
+    }
+
+    /// <summary>Slides the window to start at <paramref name="index"/> and fills it from the stream.</summary>
+    void Refill(long index, int channels)
+    {
+        var window = _window!;
+        int keep = (int)Math.Max(0, _windowStart + _windowCount - index);
+        if (keep > 0) window.AsSpan((_windowCount - keep) * channels, keep * channels).CopyTo(window);
+        else
+        {
+            // Skipping ahead of the window: read and drop what lies between.
+            long gap = index - (_windowStart + _windowCount);
+            while (gap > 0)
+            {
+                int n = (int)Math.Min(gap, WindowFrames);
+                _stream!.Read(window.AsSpan(0, n * channels), n);
+                gap -= n;
+            }
+        }
+        int fill = WindowFrames - keep;
+        _stream!.Read(window.AsSpan(keep * channels, fill * channels), fill);
+        _windowStart = index;
+        _windowCount = WindowFrames;
     }
 }

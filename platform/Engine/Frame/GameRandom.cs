@@ -13,20 +13,12 @@ public sealed class GameRandom
     public void Reseed(int seed)
     {
         Seed = seed;
-        ulong x = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
-        _s0 = (uint)SplitMix(ref x);
-        _s1 = (uint)SplitMix(ref x);
-        _s2 = (uint)SplitMix(ref x);
-        _s3 = (uint)SplitMix(ref x);
+        ulong x = (ulong)(uint)seed + SeedMix.Golden;
+        _s0 = (uint)SeedMix.Next(ref x);
+        _s1 = (uint)SeedMix.Next(ref x);
+        _s2 = (uint)SeedMix.Next(ref x);
+        _s3 = (uint)SeedMix.Next(ref x);
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
-    }
-
-    static ulong SplitMix(ref ulong x)
-    {
-        ulong z = x += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
     }
 
     /// <summary>The generator's whole state, for hashing a run.</summary>

@@ -45,6 +45,9 @@ public sealed record GameOptions
     /// <summary>Screenshots to take, in the order given.</summary>
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
 
+    /// <summary>Service settings given on the command line as KEY=VALUE, in order; they override the settings file.</summary>
+    public IReadOnlyList<string> ServiceSettings { get; init; } = [];
+
     /// <summary>Window size; null for the host's default.</summary>
     public WindowSize? Window { get; init; }
 

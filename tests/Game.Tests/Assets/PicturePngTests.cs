@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text;
 using Prismhop.Engine;
 using Prismhop.Game.Assets;
@@ -9,9 +8,11 @@ namespace Prismhop.Game.Tests.Assets;
 public class PicturePngTests
 {
     [Fact]
-    public void The_crc_is_the_standard_one()
+    public void Chunk_checksums_are_the_standard_crc()
     {
-        Assert.Equal(0xCBF43926u, PngWriter.Crc32(Encoding.ASCII.GetBytes("123456789")));
+        // IEND carries no data, so its CRC-32 is the same in every PNG file.
+        var png = PngWriter.Encode(new Texture("t", 3, 2, new byte[24]));
+        Assert.Equal(0xAE426082u, BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(png.Length - 4)));
     }
 
     [Fact]
@@ -31,15 +32,10 @@ public class PicturePngTests
         Assert.Equal(h, BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(4)));
         Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, header[8..]);
 
-        using var inflated = new MemoryStream();
-        using (var z = new ZLibStream(new MemoryStream(chunks[1].Data), CompressionMode.Decompress)) z.CopyTo(inflated);
-        var raw = inflated.ToArray();
-        Assert.Equal(h * (1 + w * 4), raw.Length);
-        for (var y = 0; y < h; y++)
-        {
-            Assert.Equal(0, raw[y * (1 + w * 4)]);
-            Assert.Equal(pixels.AsSpan(y * w * 4, w * 4).ToArray(), raw.AsSpan(y * (1 + w * 4) + 1, w * 4).ToArray());
-        }
+        // A decoder of its own reads it back, whatever row filters the encoder chose.
+        var decoded = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((w, h), (decoded.Width, decoded.Height));
+        Assert.Equal(pixels, decoded.Data);
     }
 
     [Fact]
@@ -75,7 +71,7 @@ public class PicturePngTests
             var type = Encoding.ASCII.GetString(png, at + 4, 4);
             var data = png.AsSpan(at + 8, length).ToArray();
             var crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length));
-            Assert.Equal(PngWriter.Crc32(png.AsSpan(at + 4, 4 + length)), crc);
+            Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(png.AsSpan(at + 4, 4 + length)), crc);
             chunks.Add((type, data));
             at += 12 + length;
         }

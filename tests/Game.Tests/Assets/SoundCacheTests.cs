@@ -94,6 +94,38 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Fact]
+    public void Clips_are_kept_as_16_bit_and_come_back_within_half_a_step()
+    {
+        var samples = new[] { 0f, 0.5f, -0.5f, 1f, -1f, 0.123456f, 1.7f, -3f, 1e-6f };
+        _cache.Save("steps", 4, 1, samples);
+        Assert.True(_cache.TryLoad("steps", 4, 1, out var loaded));
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float expected = Math.Clamp(samples[i], -1f, 1f);
+            Assert.InRange(loaded[i], expected - 0.5f / 32767f, expected + 0.5f / 32767f);
+            Assert.Equal(SoundCache.Quantize(samples[i]), loaded[i]);
+        }
+        // Two bytes a sample at most, before compression.
+        Assert.True(new FileInfo(_cache.PathFor("steps", 4)).Length < 28 + samples.Length * 2 + 16);
+    }
+
+    [Fact]
+    public void A_music_gain_round_trips_and_a_damaged_one_is_measured_again()
+    {
+        Assert.True(float.IsNaN(_cache.LoadGain("music-x", 5)));
+        _cache.SaveGain("music-x", 5, 1.75f);
+        Assert.Equal(1.75f, _cache.LoadGain("music-x", 5));
+        Assert.True(float.IsNaN(_cache.LoadGain("music-x", 6)));
+        var path = _cache.GainPathFor("music-x", 5);
+        var bytes = File.ReadAllBytes(path);
+        bytes[9] ^= 0x10;
+        File.WriteAllBytes(path, bytes);
+        Assert.True(float.IsNaN(_cache.LoadGain("music-x", 5)));
+        Assert.Single(_log);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
     public void A_file_for_another_channel_layout_is_not_used()
     {
         _cache.Save("odd", 1, 2, [0.1f, 0.2f]);
@@ -127,7 +159,7 @@ public sealed class SoundCacheTests : IDisposable
         for (int i = 0; i < warm.All.Count; i++)
         {
             Assert.Equal(_sounds.Library.All[i].Name, warm.All[i].Name);
-            Assert.Equal(_sounds.Library.All[i].Samples.Select(s => s * 0.5f), warm.All[i].Samples);
+            Assert.Equal(_sounds.Library.All[i].Samples.Select(s => SoundCache.Quantize(s * 0.5f)), warm.All[i].Samples);
         }
         Assert.Empty(_log);
     }

@@ -1,0 +1,26 @@
+using Prismhop.Engine;
+
+namespace Prismhop.Game.Assets;
+
+/// <summary>The game's music as streamed clips: each track is composed from its seed and rendered while it plays.</summary>
+internal static class StreamedMusic
+{
+    /// <summary>A looping clip of the track, at its gain, that renders itself while it plays.</summary>
+    public static AudioClip Clip(TrackScore score, float gain) =>
+        AudioClip.Streamed(score.Name, score.LoopFrames, 2, SoundLibrary.SampleRate, start => new MusicRenderer(score, gain, start));
+
+    /// <summary>The track's clip, its gain from <paramref name="cache"/> or measured (and stored there).</summary>
+    public static AudioClip Make(MusicRecipe recipe, int seed, SoundCache? cache)
+    {
+        var score = recipe.Compose(seed);
+        float gain = cache?.LoadGain(recipe.Name, seed) ?? float.NaN;
+        if (!float.IsFinite(gain))
+        {
+            gain = score.GainFor(score.MeasureWindows());
+            cache?.SaveGain(recipe.Name, seed, gain);
+        }
+        var clip = Clip(score, gain);
+        clip.Prime();
+        return clip;
+    }
+}

@@ -1,0 +1,272 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Prismhop.Engine;
+
+namespace Prismhop.Services;
+
+/// <summary>The settings of the local game services.</summary>
+public sealed record GameServiceSettings
+{
+    public bool Available { get; init; } = true;
+
+    public bool SignInSucceeds { get; init; } = true;
+
+    public string PlayerName { get; init; } = "Player";
+
+    public string StoreId { get; init; } = "com.quillmark.prismhop";
+
+    public string StorePageAddress { get; init; } = StoreLink.DefaultPageAddress;
+
+    public static GameServiceSettings From(ServiceSettings s) => new()
+    {
+        Available = s.GetBool("gameservices.available", true),
+        SignInSucceeds = s.GetBool("gameservices.signInSucceeds", true),
+        PlayerName = s.GetString("gameservices.playerName", "Player"),
+        StoreId = s.GetString("gameservices.storeId", "com.quillmark.prismhop"),
+        StorePageAddress = s.GetString("store.pageUrl", StoreLink.DefaultPageAddress),
+    };
+}
+
+/// <summary>
+/// Game services on this computer: a local player profile with sign-in, and leaderboards and
+/// achievements kept in a SQLite database in the data folder (in memory without one). A database
+/// that cannot be used is set aside under a new name, never deleted, and a fresh one started.
+/// Results reach their callbacks on a later frame, on the main thread.
+/// </summary>
+public sealed class LocalGameServices : IGameServices, IDisposable
+{
+    public const string DatabaseFileName = "gameservices.db";
+
+    sealed class Player(LocalGameServices owner) : ILocalPlayer
+    {
+        public bool IsSignedIn => owner._signedIn;
+
+        public string Name => owner.Settings.PlayerName;
+    }
+
+    readonly IUrlOpener _opener;
+    readonly string? _path;
+    SqliteConnection _db;
+    bool _signedIn;
+    long _playerId;
+
+    public LocalGameServices(GameServiceSettings settings, IUrlOpener opener, string? dataFolder)
+    {
+        Settings = settings;
+        _opener = opener;
+        LocalPlayer = new Player(this);
+        _path = dataFolder is null ? null : Path.Combine(dataFolder, DatabaseFileName);
+        _db = Open();
+    }
+
+    public GameServiceSettings Settings { get; }
+
+    /// <summary>The titles the leaderboard view shows, in order; the game sets them.</summary>
+    public List<LeaderboardInfo> Leaderboards { get; } = [];
+
+    /// <summary>The achievement ids the achievement view lists, with their titles.</summary>
+    public List<LeaderboardInfo> Achievements { get; } = [];
+
+    public bool IsAvailable => Settings.Available;
+
+    public ILocalPlayer LocalPlayer { get; }
+
+    public string StoreId => Settings.StoreId;
+
+    public int SignInAttempts { get; private set; }
+
+    /// <summary>The view on show, if any.</summary>
+    public SceneObject? View { get; private set; }
+
+    // ---- The database ------------------------------------------------------------------
+
+    SqliteConnection Open()
+    {
+        if (_path is not null)
+        {
+            try
+            {
+                var db = Connect(_path);
+                Prepare(db);
+                return db;
+            }
+            catch (SqliteException e)
+            {
+                string aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
+                Log.Error($"Game services database {_path} cannot be used ({e.Message}); kept as {Path.GetFileName(aside)}, starting a new one.");
+                SqliteConnection.ClearAllPools();
+                try
+                {
+                    if (File.Exists(_path)) File.Move(_path, aside);
+                    var db = Connect(_path);
+                    Prepare(db);
+                    return db;
+                }
+                catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Game services database {_path} cannot be made ({again.Message}); scores are kept in memory for this run.");
+                }
+            }
+        }
+        var memory = Connect(":memory:");
+        Prepare(memory);
+        return memory;
+    }
+
+    static SqliteConnection Connect(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false };
+        var db = new SqliteConnection(builder.ToString());
+        db.Open();
+        return db;
+    }
+
+    static void Prepare(SqliteConnection db)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = """
+            CREATE TABLE IF NOT EXISTS players (id INTEGER PRIMARY KEY, name TEXT NOT NULL UNIQUE);
+            CREATE TABLE IF NOT EXISTS scores (leaderboard TEXT NOT NULL, player INTEGER NOT NULL, score INTEGER NOT NULL, reported_at TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS scores_by_board ON scores (leaderboard, score DESC);
+            CREATE TABLE IF NOT EXISTS achievements (id TEXT NOT NULL, player INTEGER NOT NULL, unlocked_at TEXT NOT NULL, PRIMARY KEY (id, player));
+            """;
+        command.ExecuteNonQuery();
+    }
+
+    SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = _db.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        return command;
+    }
+
+    long PlayerId()
+    {
+        if (_playerId != 0) return _playerId;
+        using (var insert = Command("INSERT OR IGNORE INTO players (name) VALUES ($name)", ("$name", Settings.PlayerName))) insert.ExecuteNonQuery();
+        using var select = Command("SELECT id FROM players WHERE name = $name", ("$name", Settings.PlayerName));
+        _playerId = (long)select.ExecuteScalar()!;
+        return _playerId;
+    }
+
+    static string Now() => DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+
+    // ---- Operations --------------------------------------------------------------------
+
+    public void SignIn(Action<bool>? done = null)
+    {
+        SignInAttempts++;
+        bool ok = Settings.Available && Settings.SignInSucceeds;
+        if (ok)
+        {
+            try
+            {
+                PlayerId();
+            }
+            catch (SqliteException e)
+            {
+                Log.Error($"Game services: the player profile cannot be stored: {e.Message}");
+                ok = false;
+            }
+        }
+        Later(() =>
+        {
+            _signedIn = ok;
+            Log.Info(ok ? $"Game services: signed in as {Settings.PlayerName}." : "Game services: sign-in failed.");
+            done?.Invoke(ok);
+        });
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool, string?>? done)
+    {
+        string? error = null;
+        if (!_signedIn) error = "Not signed in";
+        else if (string.IsNullOrEmpty(leaderboardId)) error = "No such leaderboard";
+        else
+        {
+            try
+            {
+                using var insert = Command(
+                    "INSERT INTO scores (leaderboard, player, score, reported_at) VALUES ($board, $player, $score, $at)",
+                    ("$board", leaderboardId), ("$player", PlayerId()), ("$score", score), ("$at", Now()));
+                insert.ExecuteNonQuery();
+            }
+            catch (SqliteException e)
+            {
+                error = e.Message;
+            }
+        }
+        if (error is not null) Log.Error($"Game services: score {score} not reported to '{leaderboardId}': {error}");
+        Later(() => done?.Invoke(error is null, error));
+    }
+
+    public void UnlockAchievement(string achievementId, Action<bool>? done = null)
+    {
+        bool ok = _signedIn && !string.IsNullOrEmpty(achievementId);
+        if (ok)
+        {
+            try
+            {
+                using var insert = Command(
+                    "INSERT OR IGNORE INTO achievements (id, player, unlocked_at) VALUES ($id, $player, $at)",
+                    ("$id", achievementId), ("$player", PlayerId()), ("$at", Now()));
+                if (insert.ExecuteNonQuery() > 0) Log.Info($"Game services: achievement '{achievementId}' unlocked.");
+            }
+            catch (SqliteException e)
+            {
+                Log.Error($"Game services: achievement '{achievementId}' not stored: {e.Message}");
+                ok = false;
+            }
+        }
+        Later(() => done?.Invoke(ok));
+    }
+
+    public IReadOnlyList<LeaderboardEntry> TopScores(string leaderboardId, int count)
+    {
+        var list = new List<LeaderboardEntry>();
+        try
+        {
+            using var select = Command(
+                "SELECT p.name, s.score FROM scores s JOIN players p ON p.id = s.player WHERE s.leaderboard = $board ORDER BY s.score DESC, s.rowid ASC LIMIT $count",
+                ("$board", leaderboardId), ("$count", Math.Max(0, count)));
+            using var reader = select.ExecuteReader();
+            while (reader.Read()) list.Add(new LeaderboardEntry(reader.GetString(0), reader.GetInt64(1)));
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"Game services: leaderboard '{leaderboardId}' cannot be read: {e.Message}");
+        }
+        return list;
+    }
+
+    public IReadOnlyList<string> UnlockedAchievements()
+    {
+        var list = new List<string>();
+        try
+        {
+            using var select = Command("SELECT a.id FROM achievements a JOIN players p ON p.id = a.player WHERE p.name = $name ORDER BY a.unlocked_at, a.id", ("$name", Settings.PlayerName));
+            using var reader = select.ExecuteReader();
+            while (reader.Read()) list.Add(reader.GetString(0));
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"Game services: achievements cannot be read: {e.Message}");
+        }
+        return list;
+    }
+
+    public void OpenStorePage(string applicationId) => _opener.Open(StoreLink.PageFor(Settings.StorePageAddress, applicationId));
+
+    public void ShowLeaderboards() => View = GameServiceViews.ShowLeaderboards(this, View);
+
+    public void ShowAchievements() => View = GameServiceViews.ShowAchievements(this, View);
+
+    static void Later(Action work)
+    {
+        if (World.Current is { } world) world.Post(work);
+        else work();
+    }
+
+    public void Dispose() => _db.Dispose();
+}

@@ -1,0 +1,261 @@
+using System.Text;
+using Prismhop.BannerServer;
+using Prismhop.Engine;
+using Prismhop.Services;
+
+namespace Prismhop.Services.Tests;
+
+/// <summary>The banner server on a free loopback port, for one test class.</summary>
+public sealed class BannerServerFixture : IAsyncLifetime
+{
+    public BannerServerOptions Options { get; } = new();
+
+    public string BaseAddress { get; private set; } = "";
+
+    Microsoft.AspNetCore.Builder.WebApplication? _app;
+
+    public async Task InitializeAsync() => (_app, BaseAddress) = await BannerServerApp.StartAsync(Options);
+
+    public async Task DisposeAsync()
+    {
+        if (_app is not null) await _app.DisposeAsync();
+    }
+
+    /// <summary>Puts every answer back to a good one.</summary>
+    public void Reset()
+    {
+        var fresh = new BannerServerOptions();
+        Options.Name = fresh.Name;
+        Options.PackageId = fresh.PackageId;
+        Options.IconUrl = "";
+        Options.BannerStatus = 200;
+        Options.BannerBody = null;
+        Options.IconStatus = 200;
+        Options.IconKind = "png";
+        Options.IconSide = 128;
+        Options.ConfigBannerUrl = "";
+        Options.ConfigBlorp = false;
+        Options.ConfigBody = null;
+        Options.DelayMilliseconds = 0;
+        Options.RedirectBannerTo = null;
+    }
+}
+
+/// <summary>Banner, icon and configuration round trips against the real banner server, good answers and bad.</summary>
+public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
+{
+    readonly BannerServerFixture _server;
+
+    public BannerServerTests(BannerServerFixture server)
+    {
+        _server = server;
+        server.Reset();
+    }
+
+    string Banner => _server.BaseAddress + "/banner";
+
+    string Config => _server.BaseAddress + "/config";
+
+    ServiceWorld WorldWithServer(params (string, string)[] extra) =>
+        new([("remoteConfig.url", Config), .. extra]);
+
+    [Fact]
+    public void The_configuration_points_at_the_server_whose_banner_shows_icon_and_upper_case_label()
+    {
+        _server.Options.Name = "Orbit bounce";
+        _server.Options.ConfigBlorp = true;
+        using var w = WorldWithServer().Build();
+        w.Settle();
+        Assert.Equal(Banner, w.Proxy.Url);
+        Assert.True(ServiceGlue.ContentSwitch);
+        Assert.True(w.Banner.ActiveSelf);
+        Assert.Equal("ORBIT BOUNCE", w.BannerLabel.Text);
+        Assert.NotNull(w.BannerIcon.Texture);
+        Assert.Equal(128, w.BannerIcon.Texture!.Width);
+        Assert.Equal("Orbit bounce", BannerProxy.Cached!.name);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void A_tap_opens_the_store_page_with_the_id_escaped_and_sends_the_banner_event()
+    {
+        _server.Options.PackageId = "com.evil&id=other/../x?y#z";
+        using var w = WorldWithServer(("store.pageUrl", "https://store.example/apps?id=")).Build();
+        w.Settle();
+        w.Proxy.Open();
+        Assert.Equal(["https://store.example/apps?id=com.evil%26id%3Dother%2F..%2Fx%3Fy%23z"], w.Opener.Opened);
+        var tap = Assert.Single(w.Events("Banner"));
+        Assert.Equal("Orbit Bounce", tap.Parameters["game"]);
+        Assert.Contains(w.Infos, m => m.StartsWith("Opening https://store.example/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_error_status_while_a_banner_is_cached_is_logged_and_the_banner_stays_shown()
+    {
+        using var w = WorldWithServer().Build();
+        w.Settle();
+        _server.Options.BannerStatus = 503;
+        _server.Options.Name = "Other";
+        w.Proxy.CacheBanner();
+        w.Settle();
+        Assert.Contains(w.Errors, e => e.Contains("503", StringComparison.Ordinal));
+        Assert.True(w.Banner.ActiveSelf);
+        Assert.Equal("ORBIT BOUNCE", w.BannerLabel.Text);
+    }
+
+    [Fact]
+    public void When_the_first_request_of_the_process_fails_the_banner_is_hidden()
+    {
+        _server.Options.BannerStatus = 404;
+        using var w = WorldWithServer().Build(w => w.Banner.SetActive(true));
+        w.Settle();
+        Assert.False(w.Banner.ActiveSelf);
+        Assert.Null(BannerProxy.Cached);
+        Assert.Contains(w.Errors, e => e.Contains("404", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("text", "not a PNG")]
+    [InlineData("huge", "larger than the limit")]
+    [InlineData("wide", "600 x 8")]
+    [InlineData("404", "404")]
+    public void An_icon_that_fails_leaves_icon_label_and_banner_but_the_new_banner_is_cached(string kind, string logged)
+    {
+        if (kind == "404") _server.Options.IconStatus = 404;
+        else _server.Options.IconKind = kind;
+        _server.Options.PackageId = "com.new.game";
+        using var w = WorldWithServer().Build();
+        w.Settle();
+        Assert.Contains(w.Errors, e => e.Contains(logged, StringComparison.Ordinal));
+        Assert.False(w.Banner.ActiveSelf);
+        Assert.Equal("SCENE LABEL", w.BannerLabel.Text);
+        Assert.Null(w.BannerIcon.Texture);
+        w.Proxy.Open();
+        Assert.Equal(["https://play.google.com/store/apps/details?id=com.new.game"], w.Opener.Opened);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"name\": ")]
+    [InlineData("{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":1}}}}}}}}}}")]
+    public void A_banner_answer_that_is_not_a_usable_object_keeps_the_cached_banner(string body)
+    {
+        using var w = WorldWithServer().Build();
+        w.Settle();
+        var before = BannerProxy.Cached;
+        _server.Options.BannerBody = body;
+        w.Proxy.CacheBanner();
+        w.Settle();
+        Assert.Same(before, BannerProxy.Cached);
+        Assert.Contains(w.Errors, e => e.Contains("Routine", StringComparison.Ordinal) || e.Contains("Json", StringComparison.Ordinal));
+        Assert.True(w.Banner.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_huge_banner_answer_is_cut_off_at_the_limit_and_logged()
+    {
+        _server.Options.BannerBody = "{\"name\":\"" + new string('x', 70 * 1024) + "\"}";
+        using var w = WorldWithServer().Build();
+        w.Settle();
+        Assert.Null(BannerProxy.Cached);
+        Assert.Contains(w.Errors, e => e.Contains("larger than the limit of 65536 bytes", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Members_of_the_wrong_type_or_missing_stay_empty()
+    {
+        _server.Options.BannerBody = "{\"name\": 42, \"extra\": true, \"icon_url\": \"" + _server.BaseAddress + "/icon.png\"}";
+        using var w = WorldWithServer().Build();
+        w.Settle();
+        Assert.Equal(new BannerData("", _server.BaseAddress + "/icon.png", ""), BannerProxy.Cached);
+        Assert.Equal("", w.BannerLabel.Text);
+        Assert.True(w.Banner.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_slow_server_times_out_with_a_logged_error_and_frames_go_on_meanwhile()
+    {
+        _server.Options.DelayMilliseconds = 3000;
+        using var w = WorldWithServer(("http.timeout", "0.3")).Build();
+        w.Step(5);
+        // Five frames ran while both transfers were still waiting on the server.
+        Assert.True(ServiceHub.Http.InFlight >= 1);
+        w.Settle();
+        Assert.Contains(w.Errors, e => e.Contains("timed out", StringComparison.Ordinal));
+        Assert.Equal("", w.Proxy.Url);
+    }
+
+    [Fact]
+    public void An_unreachable_server_is_logged_and_the_configuration_still_completes()
+    {
+        // A port nobody listens on: the listener of a server that was just closed.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        using var w = new ServiceWorld(("remoteConfig.url", $"http://127.0.0.1:{port}/config")).Build(bannerUrl: "http://127.0.0.1:" + port + "/banner");
+        ServiceGlue.SetContentSwitch(true);
+        w.Settle();
+        Assert.Contains(w.Errors, e => e.Contains("Cannot reach", StringComparison.Ordinal));
+        Assert.False(ServiceGlue.ContentSwitch);
+        Assert.Equal("", w.Proxy.Url);
+    }
+
+    [Fact]
+    public void A_configuration_of_the_wrong_types_reads_the_defaults_and_says_so()
+    {
+        _server.Options.ConfigBody = "{\"bannerUrl\": 17, \"blorp\": \"yes\"}";
+        using var w = WorldWithServer().Build();
+        ServiceGlue.SetContentSwitch(true);
+        w.Settle();
+        Assert.False(ServiceGlue.ContentSwitch);
+        Assert.Equal("", w.Proxy.Url);
+        Assert.Contains(w.Errors, e => e.Contains("'bannerUrl' should be a string", StringComparison.Ordinal));
+        Assert.Contains(w.Errors, e => e.Contains("'blorp' should be true or false", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Redirects_are_followed_three_times_at_most()
+    {
+        var http = new HttpService();
+        using var w = new ServiceWorld().Build();
+        _server.Options.RedirectBannerTo = Banner;
+        var looping = http.PostForm(Banner, [new("platform", "Android")]);
+        Wait(w, http);
+        Assert.Equal(WebResult.NetworkError, looping.Result);
+        Assert.Contains("Too many redirects", looping.Error);
+
+        _server.Options.RedirectBannerTo = _server.BaseAddress + "/config";
+        var once = http.Get(Banner.Replace("/banner", "/config"));
+        Wait(w, http);
+        Assert.Equal(WebResult.Success, once.Result);
+    }
+
+    [Fact]
+    public void A_redirect_to_another_scheme_is_refused()
+    {
+        var http = new HttpService();
+        using var w = new ServiceWorld().Build();
+        _server.Options.RedirectBannerTo = "https://127.0.0.1:1/banner";
+        var request = http.PostForm(Banner, [new("platform", "Android")]);
+        Wait(w, http);
+        Assert.Equal(WebResult.NetworkError, request.Result);
+        Assert.Contains("another scheme", request.Error);
+    }
+
+    [Fact]
+    public void The_banner_request_is_a_form_with_platform_then_the_game_id()
+    {
+        using var w = WorldWithServer(("gameservices.storeId", "com.quillmark.prism hop&x")).Build();
+        w.Settle();
+        Assert.Equal("platform=Android&gameId=com.quillmark.prism+hop%26x", _server.Options.LastBannerForm);
+    }
+
+    static void Wait(ServiceWorld w, HttpService http)
+    {
+        Assert.True(http.Idle().Wait(TimeSpan.FromSeconds(30)));
+        w.Step(2);
+    }
+}

@@ -1,0 +1,4 @@
+using Prismhop.BannerServer;
+
+var app = BannerServerApp.Build(args);
+app.Run();
