@@ -39,6 +39,7 @@ public static class GameScenes
             if (ReferenceEquals(Assets, assets)) return;
             Assets = assets;
             _templates = new Templates(assets);
+            OverlaySceneParts.Prepare(assets, _templates);
             var colours = Palette.Obstacles;
             _memes = new Sprite[assets.Pictures.BallsMeme.Length];
             for (int i = 0; i < _memes.Length; i++)
@@ -170,6 +171,7 @@ public static class GameScenes
         BuildPause(pauseCanvas, a, controller);
         BuildGameOver(gameOverCanvas, a, controller);
         ServiceSceneParts.AddToGame(a, camera, menuUi, gameOverCanvas, manager);
+        OverlaySceneParts.AddToGame(camera, poolerObject.Get<ObjectPooler>()!, manager, pauseCanvas);
 
         new SceneObject("Launcher").Add<ModeLauncher>();
         if (GameSession.Autoplay) new SceneObject("Autoplay").Add<AutoplayBot>();
@@ -223,7 +225,7 @@ public static class GameScenes
     {
         UiKit.Backdrop(canvas.Transform, "Dim", a, new Colour(0, 0, 0, 0.6f));
         UiKit.Text(canvas.Transform, "Title", "PAUSED", Centre, new Vector2(0, 180), new Vector2(500, 120), 84, a.Caption, Palette.Accent);
-        UiKit.Button(canvas.Transform, "Resume", "RESUME", Centre, new Vector2(0, 20), new Vector2(340, 96), a, Palette.Cyan, controller.Unpause);
+        UiKit.Button(canvas.Transform, "Resume", "RESUME", Centre, new Vector2(0, 20), new Vector2(340, 96), a, Palette.Cyan, () => OverlaySceneParts.Resume(canvas, controller));
         UiKit.Button(canvas.Transform, "Menu", "MENU", Centre, new Vector2(0, -100), new Vector2(340, 96), a, Palette.Panel, () =>
         {
             // Leaving from a pause must not carry the stopped clock into the menu.

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Prismhop.Engine;
+using Prismhop.Game.Content;
+using PrismhopGame;
+
+namespace Prismhop.Game.Tests.Overlay;
+
+/// <summary>The loud layer in the real game scene, played through its input. Whole-game runs: mutation runs may skip them.</summary>
+[Trait("Category", "WholeGame")]
+public sealed class WholeGameOverlayTests : IDisposable
+{
+    readonly List<string> _errors = [];
+    readonly Action<LogLevel, string> _listener;
+
+    public WholeGameOverlayTests()
+    {
+        Log.ToStandardError = false;
+        _listener = (level, message) => { if (level == LogLevel.Error) _errors.Add(message); };
+        Log.AddListener(_listener);
+    }
+
+    public void Dispose() => Log.RemoveListener(_listener);
+
+    static World Install(GameMode mode, bool autoplay, int seed = 7)
+    {
+        GameSetup.ResetProcessState();
+        var world = new World(seed);
+        GameSetup.Install(world, mode, autoplay, withMusic: false);
+        return world;
+    }
+
+    static void PressCancel(World world)
+    {
+        world.Input.Press("Cancel");
+        world.Step(1.0 / 60.0);
+        world.Input.Release("Cancel");
+        world.Step(1.0 / 60.0);
+    }
+
+    static void Click(World world, string path)
+    {
+        var rect = Lookup.ByPath(path)!.Get<UiRect>()!.ScreenRect;
+        var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        world.Input.SetPointer(at, true);
+        world.Step(1.0 / 60.0);
+        world.Input.SetPointer(at, false);
+        world.Step(1.0 / 60.0);
+    }
+
+    [Fact]
+    public void The_pause_panel_fades_in_and_out_while_the_game_stands_still()
+    {
+        var world = Install(GameMode.Default, autoplay: false);
+        world.RunFrames(90);
+        var controller = Lookup.First<PHGGameController>()!;
+        world.Input.Press("Cancel");
+        world.Step(1.0 / 60.0);
+        world.Input.Release("Cancel");
+        Assert.Equal(0f, Clock.Scale);
+
+        var dim = Lookup.ByPath("PauseCanvas/Panel/Dim")!.Get<UiImage>()!;
+        var alphas = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            alphas.Add(dim.Colour.A);
+            world.Step(1.0 / 60.0);
+        }
+        Assert.True(alphas[0] < 0.1f, $"began at {alphas[0]}");
+        Assert.Equal(0.6f, dim.Colour.A, 3);
+        for (int i = 1; i < alphas.Count; i++) Assert.True(alphas[i] >= alphas[i - 1]);
+        var ball = Lookup.ByTag("Player")!.Transform.Position;
+
+        Click(world, "PauseCanvas/Panel/Resume");
+        // Hiding: the game still stands, the panel fades.
+        Assert.Equal(0f, Clock.Scale);
+        Assert.True(controller.isPaused);
+        Assert.True(dim.Colour.A < 0.6f);
+        world.RunFrames(16);
+        Assert.False(controller.isPaused);
+        Assert.Equal(1f, Clock.Scale);
+        Assert.False(Lookup.ByName("PauseCanvas") is { } c && c.ActiveInHierarchy);
+        Assert.Equal(ball, Lookup.ByTag("Player")!.Transform.Position);
+
+        // A second pause fades in again from the start, also after one left at once by its key.
+        for (int pause = 0; pause < 2; pause++)
+        {
+            PressCancel(world);
+            Assert.True(controller.isPaused);
+            Assert.True(dim.Colour.A < 0.1f, $"pause {pause + 2} began at {dim.Colour.A}");
+            world.RunFrames(30);
+            PressCancel(world);
+            Assert.False(controller.isPaused);
+            world.RunFrames(5);
+        }
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void A_death_after_a_climb_shakes_the_camera_where_it_stands_and_lets_it_rest_there()
+    {
+        var world = Install(GameMode.Default, autoplay: true, seed: 3);
+        var camera = Camera.FindMain()!.Transform;
+        float start = camera.Position.Y;
+        for (int frame = 0; frame < 60 * 120 && camera.Position.Y < start + 6f; frame++) world.Step(1.0 / 60.0);
+        Assert.True(camera.Position.Y >= start + 6f, "the bot never climbed");
+
+        // A block of a colour the ball does not have, dropped onto it: the death of a wrong touch.
+        var ball = Lookup.ByTag("Player")!;
+        var block = new SceneObject("WrongColour");
+        block.Add<CircleTrigger>(c => c.Radius = 0.5f);
+        block.Add<PHGBlock>(b => b.colorIndex = (ball.Get<PHGPlayer>()!.colorIndex + 1) % 4);
+        block.Transform.Position = ball.Transform.Position;
+        var shake = Lookup.First<PHGShakeCamera>()!;
+        world.Step(1.0 / 60.0);
+        world.Step(1.0 / 60.0);
+        Assert.True(shake.isShaking);
+        var home = shake.cameraOrigin;
+        Assert.True(home.Y >= start + 6f, "the shake pulled the camera back towards the start");
+
+        bool moved = false;
+        for (int i = 0; i < 20; i++)
+        {
+            world.Step(1.0 / 60.0);
+            moved |= camera.Position != home;
+        }
+        Assert.True(moved);
+        world.RunFrames(30);
+        Assert.False(shake.isShaking);
+        Assert.Equal(home, camera.Position);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void Half_an_hour_of_autoplay_keeps_the_scene_bounded_and_the_log_clean()
+    {
+        var world = Install(GameMode.Default, autoplay: true, seed: 11);
+        int peak = 0, runs = 0, captionsSeen = 0;
+        bool wasOver = false;
+        for (int frame = 0; frame < 60 * 60 * 30; frame++)
+        {
+            world.Step(1.0 / 60.0);
+            if (frame % 30 != 0) continue;
+            int live = world.Objects.Count(o => !o.IsDestroyed);
+            peak = Math.Max(peak, live);
+            captionsSeen += world.Objects.Count(o => o.Name == BlorpText.CaptionPool && o.ActiveInHierarchy);
+            bool over = Lookup.First<PHGGameController>() is { isGameOver: true };
+            if (over && !wasOver) runs++;
+            wasOver = over;
+        }
+        Assert.Empty(_errors);
+        Assert.True(runs >= 5, $"only {runs} runs ended");
+        Assert.True(captionsSeen > 0);
+        Assert.True(peak < 1500, $"{peak} live objects at the peak");
+        // Only one set of the singletons' holders, however many scenes came and went.
+        Assert.Single(world.Objects, o => o.Name == "AutoKinetors" && !o.IsDestroyed);
+        Assert.True(world.Objects.Count(o => o.Name == AudioUtility.AudioObjectName && !o.IsDestroyed) < 40);
+    }
+}
