@@ -1,7 +1,7 @@
 using Prismhop.Engine;
 
 /// <summary>Small helpers of the library.</summary>
-public static class ExtensionMethods
+public static partial class ExtensionMethods
 {
     /// <summary>A uniformly random element, from the engine's random source; it may repeat.</summary>
     public static TItem RandomObject<TItem>(this IReadOnlyList<TItem> list) => list[Rng.Range(0, list.Count)];

@@ -15,11 +15,17 @@ public static class Program
 
     public const string LogFileName = "prismhop.log";
 
-    public static int Main(string[] args) => Run(args);
+    public const string CacheFolderName = "cache";
+
+    public static int Main(string[] args)
+    {
+        using var signals = StopSignals.Listen();
+        return Run(args, Console.Out, Console.Error, signals);
+    }
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static int Run(string[] args, TextWriter output, TextWriter errors, StopSignals? signals = null)
     {
         GameOptions options;
         try
@@ -40,9 +46,26 @@ public static class Program
         }
 
         var folder = DataFolder.Resolve(options.DataFolder);
-        Log.OpenFile(Path.Combine(folder.Path, LogFileName));
+        var access = DataFolder.Prepare(folder.Path, out string? folderProblem);
+        if (access == DataFolder.Access.Writable) Log.OpenFile(Path.Combine(folder.Path, LogFileName));
         if (folder.Problem is { } problem) Log.Error($"Data folder: {problem}");
+        // One line for a folder that cannot be used, instead of one from every file that would go there.
+        if (access == DataFolder.Access.Unusable)
+            Log.Error($"The data folder {folder.Path} cannot be used ({folderProblem}): nothing is kept this run (no preferences, log file, cache or window place).");
+        else if (access == DataFolder.Access.ReadOnly)
+            Log.Error($"The data folder {folder.Path} cannot be written ({folderProblem}): preferences are read but not saved, and there is no log file, cache or window place this run.");
+
+        // A bot's run must not touch the player's records; with --data-dir it keeps its own.
+        bool botOnPlayersData = options.Autoplay && options.DataFolder is null;
+        options = options with
+        {
+            CacheFolder = access == DataFolder.Access.Writable ? UsableCacheFolder(folder.Path) : null,
+            LeavesDataAlone = botOnPlayersData || access != DataFolder.Access.Writable,
+        };
+
         PreferencesStore? preferences = null;
+        WavRecorder? recorder = null;
+        var stop = signals?.Token ?? CancellationToken.None;
         try
         {
             int seed = options.Seed ?? System.Random.Shared.Next();
@@ -53,16 +76,55 @@ public static class Program
             // The game's pictures and sounds are made while the rest starts up and the window opens.
             GameBootstrap.BeginLoading(options);
             var world = new World(seed);
-            preferences = PreferencesStore.Open(folder.Path);
+            if (botOnPlayersData)
+            {
+                Log.Info("Autoplay without --data-dir: the player's preferences are not read or changed; this run's are kept in memory.");
+                preferences = PreferencesStore.InMemory();
+            }
+            else
+            {
+                preferences = access switch
+                {
+                    DataFolder.Access.Writable => PreferencesStore.Open(folder.Path),
+                    DataFolder.Access.ReadOnly => PreferencesStore.OpenReadOnly(folder.Path),
+                    _ => PreferencesStore.InMemory(),
+                };
+            }
             world.Preferences = preferences;
-            var host = HostFactory.Create(options, errors);
+            var host = HostFactory.Create(options);
             host.Prepare(options);
-            GameBootstrap.Install(world, options);
+            if (options.RecordAudioPath is { } wav)
+            {
+                recorder = WavRecorder.TryOpen(wav, world.Audio.SampleRate);
+                if (recorder is not null) world.Audio.Output = recorder;
+            }
 
-            int code = host.Run(world, options);
-            world.Quit();
-            Log.Info($"Prismhop stopped after {world.Clock.FrameCount} frames ({host.Name}).");
-            return code;
+            // The one ending of every run: after the last frame, or from inside the window library when the display is lost.
+            int Finish(int code, string? why)
+            {
+                world.Quit();
+                if (options.RecordAudioPath is not null && !FinishRecording(recorder)) code = Math.Max(code, ExitFailed);
+                recorder = null;
+                if (signals?.ExitCode is { } signalled)
+                {
+                    code = signalled;
+                    why = $"stopped by {signals.SignalName}";
+                }
+                Log.Info($"Prismhop stopped after {LogText.Count(world.Clock.FrameCount, "frame")} ({host.Name}{(why is null ? "" : ", " + why)}).");
+                return code;
+            }
+
+            if (host is Desktop.WindowHost window)
+            {
+                window.DisplayLostEnding = () =>
+                {
+                    Finish(Desktop.WindowHost.ExitDisplayLost, "the display was lost");
+                    preferences?.Dispose();
+                    Log.CloseFile();
+                };
+            }
+            GameBootstrap.Install(world, options);
+            return Finish(host.Run(world, options, stop), null);
         }
         catch (Exception e)
         {
@@ -71,9 +133,29 @@ public static class Program
         }
         finally
         {
+            recorder?.Dispose();
             preferences?.Dispose();
             ServicesBootstrap.Shutdown();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>The cache folder in the data folder, or null (said once) when it cannot be written.</summary>
+    static string? UsableCacheFolder(string dataFolder)
+    {
+        string cache = Path.Combine(dataFolder, CacheFolderName);
+        if (DataFolder.Prepare(cache, out string? problem) == DataFolder.Access.Writable) return cache;
+        Log.Error($"The asset cache {cache} cannot be used ({problem}); pictures and sounds are made afresh and not kept.");
+        return null;
+    }
+
+    /// <summary>Closes the recording; false when none could be made or it stopped early (both logged).</summary>
+    static bool FinishRecording(WavRecorder? recorder)
+    {
+        if (recorder is null) return false;
+        recorder.Close();
+        if (recorder.Failed) return false;
+        Log.Info($"Recorded {recorder.Seconds:0.000} s of audio to {recorder.Path}.");
+        return true;
     }
 }

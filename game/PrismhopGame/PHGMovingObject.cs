@@ -20,6 +20,8 @@ public class PHGMovingObject : Component
     public float reverseChance;
     internal bool isReverse;
     public bool MovePingPong;
+    // When the current wait began, in scaled seconds: all a forecast needs to know of a running wait.
+    internal float waitStartTime;
 
     protected override void OnFirstFrame()
     {
@@ -41,8 +43,7 @@ public class PHGMovingObject : Component
         {
             if (rotatePingPong)
             {
-                float a = initialRotation + 180f * MathF.Sin(Clock.Time * rotateSpeed * 0.01f);
-                t.EulerAngles = new Vector3(0, 0, a);
+                t.EulerAngles = new Vector3(0, 0, SwingAngle(initialRotation, rotateSpeed, Clock.Time));
             }
             else
             {
@@ -53,18 +54,14 @@ public class PHGMovingObject : Component
         if (waypoints.Length == 0) return;
         var target = initialPosition + waypoints[currentWaypoint].waypoint;
         var local = t.LocalPosition;
-        var here = new Vector2(local.X, local.Y);
-        if (Vector2.DistanceSquared(here, target) >= 1e-10f)
+        if (Travel(new Vector2(local.X, local.Y), target, moveSpeed * Clock.Delta, out var next))
         {
-            float step = moveSpeed * Clock.Delta;
-            var toTarget = target - here;
-            float distance = toTarget.Length();
-            var next = distance <= step ? target : here + toTarget / distance * step;
             t.LocalPosition = new Vector3(next, 0);
         }
         else if (!isWaiting)
         {
             isWaiting = true;
+            waitStartTime = Clock.Time;
             StartRoutine(ChangeWaypoint(isReverse ? 1 : -1, waypoints[currentWaypoint].waitTime));
         }
     }
@@ -72,17 +69,8 @@ public class PHGMovingObject : Component
     IEnumerator ChangeWaypoint(int changeValue, float delay)
     {
         yield return Wait.Seconds(delay);
-        currentWaypoint += changeValue;
-        if (currentWaypoint > waypoints.Length - 1)
-        {
-            currentWaypoint = 0;
-            if (!MovePingPong) PlaceAt(0);
-        }
-        else if (currentWaypoint < 0)
-        {
-            currentWaypoint = waypoints.Length - 1;
-            if (!MovePingPong) PlaceAt(currentWaypoint);
-        }
+        currentWaypoint = NextStop(currentWaypoint, changeValue, waypoints.Length, out bool wrapped);
+        if (wrapped && !MovePingPong) PlaceAt(currentWaypoint);
         isWaiting = false;
     }
 
@@ -93,5 +81,80 @@ public class PHGMovingObject : Component
         gizmos.Colour = new Colour(1, 0, 0, 1);
         var p = Transform.Position;
         foreach (var w in waypoints) gizmos.DrawWireSphere(new Vector3(p.X + w.waypoint.X, p.Y + w.waypoint.Y, 0), 0.2f);
+    }
+
+    // ---- The motion as pure functions: the component moves by them, and forecasts ask them ----
+
+    /// <summary>The swing's world angle at scaled time <paramref name="time"/>: up to 180 degrees either side of the start.</summary>
+    internal static float SwingAngle(float initialRotation, float rotateSpeed, float time) =>
+        initialRotation + 180f * MathF.Sin(time * rotateSpeed * 0.01f);
+
+    /// <summary>One frame of travel by at most <paramref name="step"/>, landing exactly on the target; false when already there.</summary>
+    internal static bool Travel(Vector2 here, Vector2 target, float step, out Vector2 next)
+    {
+        next = here;
+        if (Vector2.DistanceSquared(here, target) < 1e-10f) return false;
+        var toTarget = target - here;
+        float distance = toTarget.Length();
+        next = distance <= step ? target : here + toTarget / distance * step;
+        return true;
+    }
+
+    /// <summary>The stop after <paramref name="stop"/>, wrapping round the ends of the list (then <paramref name="wrapped"/> is set).</summary>
+    internal static int NextStop(int stop, int changeValue, int count, out bool wrapped)
+    {
+        stop += changeValue;
+        wrapped = true;
+        if (stop > count - 1) return 0;
+        if (stop < 0) return count - 1;
+        wrapped = false;
+        return stop;
+    }
+
+    /// <summary>Where a mover is: its local position and angle, and the state of its travel.</summary>
+    internal readonly record struct Pose(Vector2 Position, float Angle, int Stop, bool Waiting, float WaitStart);
+
+    /// <summary>The pose of this mover now, after its step of the current frame.</summary>
+    internal Pose PoseNow()
+    {
+        var t = Transform;
+        var local = t.LocalPosition;
+        return new Pose(new Vector2(local.X, local.Y), t.LocalEulerAngles.Z, currentWaypoint, isWaiting, waitStartTime);
+    }
+
+    /// <summary>
+    /// The pose one frame of <paramref name="dt"/> after <paramref name="now"/>, where the frame ends at
+    /// scaled time <paramref name="time"/>: the same rules as the frame step and the wait above, as a
+    /// pure function, so that a forecast never touches the live transforms. The angle is local, under
+    /// a parent that does not turn.
+    /// </summary>
+    internal Pose Next(in Pose now, float dt, float time, float parentAngle)
+    {
+        float angle = now.Angle;
+        if (rotateSpeed != 0) angle = rotatePingPong ? SwingAngle(initialRotation, rotateSpeed, time) - parentAngle : angle + rotateSpeed * dt;
+        if (waypoints.Length == 0) return now with { Angle = angle };
+        var position = now.Position;
+        int stop = now.Stop;
+        bool waiting = now.Waiting;
+        float waitStart = now.WaitStart;
+        if (Travel(position, initialPosition + waypoints[stop].waypoint, moveSpeed * dt, out var next))
+        {
+            position = next;
+        }
+        else if (!waiting)
+        {
+            waiting = true;
+            waitStart = time;
+            // The wait never ends in the frame that began it.
+            return new Pose(position, angle, stop, waiting, waitStart);
+        }
+        // The routine's wait ends in the first frame whose clock has reached its due time.
+        if (waiting && time >= waitStart + waypoints[stop].waitTime - 1e-5f)
+        {
+            stop = NextStop(stop, isReverse ? 1 : -1, waypoints.Length, out bool wrapped);
+            if (wrapped && !MovePingPong) position = initialPosition + waypoints[stop].waypoint;
+            waiting = false;
+        }
+        return new Pose(position, angle, stop, waiting, waitStart);
     }
 }

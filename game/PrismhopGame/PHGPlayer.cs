@@ -11,6 +11,7 @@ public class PHGPlayer : Component
 {
     internal Transform? thisTransform;
     static PHGGameController? gameController;
+    internal PHGShop? shopObject;
     internal Body2D? rigidBody;
     internal Transform? cameraObject;
     public int colorIndex;
@@ -35,7 +36,25 @@ public class PHGPlayer : Component
         rigidBody = Object.Get<Body2D>();
         cameraObject = Camera.FindMain()?.Transform;
         soundSource = Lookup.ByTag(soundSourceTag);
+        if (!shopObject.IsLive() && Lookup.First<PHGShop>() is { } shop)
+        {
+            shopObject = shop;
+            ShowSkin(shop);
+        }
         SetMeme(0);
+    }
+
+    /// <summary>Shows the skin the shop has selected; a stored index the shop does not have is reported and skipped.</summary>
+    void ShowSkin(PHGShop shop)
+    {
+        int p = Preferences.ReadInt(PHGShop.PlayerIndexKey, 0);
+        if (p < 0 || p >= shop.playerBalls.Length)
+        {
+            if (shop.playerBalls.Length > 0) Log.Error($"The stored skin {p} is not in the shop's {shop.playerBalls.Length}; the ball keeps its picture.");
+            return;
+        }
+        var view = coloredObject.IsLive() ? coloredObject!.Object.Get<SpriteView>() : null;
+        if (view is not null) view.Sprite = shop.playerBalls[p].icon;
     }
 
     void Jump()

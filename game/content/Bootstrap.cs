@@ -13,5 +13,5 @@ public static class GameBootstrap
         GameSetup.Install(world, mode, options.Autoplay, withMusic: true, cacheFolder: CacheFolder(options));
     }
 
-    static string CacheFolder(GameOptions options) => Path.Combine(DataFolder.Resolve(options.DataFolder).Path, "cache");
+    static string? CacheFolder(GameOptions options) => options.CacheFolder;
 }

@@ -24,6 +24,9 @@ public static class GameSetup
         PrismhopGame.PHGPlayer.ResetProcessState();
         PrismhopGame.PHGBlock.ResetProcessState();
         PrismhopGame.PHGColorBall.ResetProcessState();
+        BlorpMasterRace.ResetProcessState();
+        AudioSampler.ResetProcessState();
+        Device.Platform = Device.Detect();
         AutoKinetors.ResetProcessState();
         BlorpText.ResetProcessState();
         ServicesProcessState.Reset();

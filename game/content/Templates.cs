@@ -25,7 +25,7 @@ internal sealed class Templates
     {
         _assets = assets;
         _quarterArc = ShapeArt.Arc("arc-quarter", RingRadius, Thickness, 90f);
-        _thirdArc = ShapeArt.Arc("arc-outer-quarter", RingRadius + 1.02f, Thickness, 90f);
+        _thirdArc = ShapeArt.Arc("arc-outer-quarter", RingRadius + TwinRings.Spacing, Thickness, 90f);
         Star = BuildStar();
         Switcher = BuildSwitcher("ColorSwitcher", [0, 1, 2, 3]);
         Switcher3 = BuildSwitcher("ColorSwitcher3", [0, 1, 2]);
@@ -237,109 +237,74 @@ internal sealed class Templates
     IReadOnlyDictionary<string, SceneObject> BuildSections()
     {
         var sections = new Dictionary<string, SceneObject>();
-        float outer = RingRadius + Thickness / 2f;
-        float ringCentre = 1.53f + outer;
-        float ringGap = ringCentre + outer + 2.38f;
-
-        // A ring of four arcs.
-        var ring = Section("RingOfFour", ringGap, ringCentre, Switcher, out var o);
-        Turn(o, 100f);
-        for (int i = 0; i < 4; i++) ArcBlock(o, i, i * 90f, _quarterArc, RingRadius);
-        sections[ring.Name] = ring;
-
-        // The same ring swinging back and forth instead of turning round.
-        var swing = Section("SwingingRing", ringGap, ringCentre, Switcher, out o);
-        Turn(o, 90f, pingPong: true);
-        for (int i = 0; i < 4; i++) ArcBlock(o, i, i * 90f + 45f, _quarterArc, RingRadius);
-        sections[swing.Name] = swing;
-
-        // Two counter-rotating rings, one inside the other.
-        float bigOuter = RingRadius + 1.02f + Thickness / 2f;
-        float twinCentre = 1.53f + bigOuter;
-        var twin = Section("TwinRings", twinCentre + bigOuter + 2.38f, twinCentre, Switcher, out o);
-        var inner = SceneObject.CreateTemplate("Inner", o);
-        var outerRing = SceneObject.CreateTemplate("Outer", o);
-        Turn(inner.Transform, 110f, 0f);
-        Turn(outerRing.Transform, -80f, 0f);
-        for (int i = 0; i < 4; i++)
-        {
-            ArcBlock(inner.Transform, i, i * 90f, _quarterArc, RingRadius);
-            ArcBlock(outerRing.Transform, (i + 2) % 4, i * 90f, _thirdArc, RingRadius + 1.02f);
-        }
-        sections[twin.Name] = twin;
-
-        // A cross whose arms sweep across the ball's path.
-        float arm = 3.23f;
-        var cross = Section("Cross", 2 * arm + 4.42f, arm + 1.53f, Switcher, out o, star: false);
-        var hub = SceneObject.CreateTemplate("Hub", o);
-        hub.Transform.LocalPosition = new Vector3(-1.785f, 0, 0);
-        Turn(hub.Transform, 95f);
-        for (int i = 0; i < 4; i++)
-        {
-            float a = i * 90f * MathF.PI / 180f;
-            BarBlock(hub.Transform, i, new Vector2(MathF.Cos(a), MathF.Sin(a)) * (arm / 2f + 0.085f), i * 90f, arm);
-        }
-        AddStar(cross, new Vector2(0, arm + 1.53f + arm * 0.5f + 0.5f));
-        sections[cross.Name] = cross;
-
-        // A turning square.
-        float side = 4.93f;
-        float squareCentre = 1.53f + side * 0.72f;
-        var square = Section("TurningSquare", squareCentre * 2f + 2.04f, squareCentre, Switcher, out o);
-        Turn(o, 85f);
-        Polygon(o, 4, side);
-        sections[square.Name] = square;
-
-        // A turning triangle of three colours, with a switcher that only offers those three.
-        float tri = 5.61f;
-        float triCentre = 1.53f + tri * 0.62f;
-        var triangle = Section("Triangle", triCentre * 2f + 1.7f, triCentre, Switcher3, out o);
-        Turn(o, 80f);
-        Polygon(o, 3, tri);
-        sections[triangle.Name] = triangle;
-
-        // A circle of dots.
-        var dots = Section("DotCircle", ringGap, ringCentre, Switcher, out o);
-        Turn(o, 75f);
-        for (int i = 0; i < 16; i++)
-        {
-            float a = i * MathF.PI * 2f / 16f;
-            DotBlock(o, i / 4, new Vector2(MathF.Cos(a), MathF.Sin(a)) * RingRadius, 0.289f);
-        }
-        sections[dots.Name] = dots;
-
-        // A row of bars sliding sideways without end.
-        var slide = Section("SlidingBars", 5.44f, 2.72f, Switcher, out o, star: false);
-        SlidingRow(o, 2.465f, 6.12f, reverse: false, pingPong: false);
-        AddStar(slide, new Vector2(0, 4.335f));
-        sections[slide.Name] = slide;
-
-        // Two rows sliding in opposite directions.
-        var lanes = Section("TwoLanes", 7.82f, 2.38f, Switcher, out o, star: false);
-        var lower = SceneObject.CreateTemplate("Lower", o);
-        var upper = SceneObject.CreateTemplate("Upper", o);
-        upper.Transform.LocalPosition = new Vector3(0, 2.72f, 0);
-        SlidingRow(lower.Transform, 2.465f, 5.44f, reverse: false, pingPong: false);
-        SlidingRow(upper.Transform, 2.465f, 5.44f, reverse: true, pingPong: false);
-        AddStar(lanes, new Vector2(0, 6.46f));
-        sections[lanes.Name] = lanes;
-
-        // Gate bars that shuttle in and out from both sides.
-        var gate = Section("ShuttleGate", 6.12f, 3.06f, Switcher, out o, star: false);
-        Shuttle(o, new Vector2(-3.74f, 0), new Vector2(-1.615f, 0), 0);
-        Shuttle(o, new Vector2(3.74f, 0), new Vector2(1.615f, 0), 1);
-        AddStar(gate, new Vector2(0, 4.76f));
-        sections[gate.Name] = gate;
-
-        // A hexagon.
-        float hexSide = 3.06f;
-        float hexCentre = 1.53f + hexSide * 1.05f;
-        var hex = Section("Hexagon", hexCentre * 2f + 1.7f, hexCentre, Switcher, out o);
-        Turn(o, 70f);
-        Polygon(o, 6, hexSide);
-        sections[hex.Name] = hex;
-
+        foreach (var design in SectionDesigns.All) sections[design.Name] = BuildSection(design);
         return sections;
+    }
+
+    SceneObject BuildSection(SectionDesign design)
+    {
+        var root = Section(design.Name, design.Gap, design.Centre, design.ThreeColours ? Switcher3 : Switcher, out var o, star: design.StarAbove is null);
+        BuildObstacle(design.Obstacle, o);
+        if (design.StarAbove is { } above) AddStar(root, new Vector2(0, design.Centre + above));
+        return root;
+    }
+
+    void BuildObstacle(Obstacle obstacle, Transform o)
+    {
+        switch (obstacle)
+        {
+            case Ring ring:
+                Turn(o, ring.TurnSpeed, pingPong: ring.Swing);
+                for (int i = 0; i < 4; i++) ArcBlock(o, i, i * 90f + ring.Offset, _quarterArc, RingRadius);
+                break;
+            case TwinRings twin:
+                var inner = SceneObject.CreateTemplate("Inner", o);
+                var outerRing = SceneObject.CreateTemplate("Outer", o);
+                Turn(inner.Transform, twin.InnerSpeed, 0f);
+                Turn(outerRing.Transform, twin.OuterSpeed, 0f);
+                for (int i = 0; i < 4; i++)
+                {
+                    ArcBlock(inner.Transform, i, i * 90f, _quarterArc, RingRadius);
+                    ArcBlock(outerRing.Transform, (i + 2) % 4, i * 90f, _thirdArc, RingRadius + TwinRings.Spacing);
+                }
+                break;
+            case Cross cross:
+                var hub = SceneObject.CreateTemplate("Hub", o);
+                hub.Transform.LocalPosition = new Vector3(cross.HubX, 0, 0);
+                Turn(hub.Transform, cross.TurnSpeed);
+                for (int i = 0; i < 4; i++)
+                {
+                    float a = i * 90f * MathF.PI / 180f;
+                    BarBlock(hub.Transform, i, new Vector2(MathF.Cos(a), MathF.Sin(a)) * (cross.Arm / 2f + 0.085f), i * 90f, cross.Arm);
+                }
+                break;
+            case Polygon polygon:
+                Turn(o, polygon.TurnSpeed);
+                Polygon(o, polygon.Sides, polygon.Side);
+                break;
+            case DotCircle dots:
+                Turn(o, dots.TurnSpeed);
+                for (int i = 0; i < dots.Dots; i++)
+                {
+                    float a = i * MathF.PI * 2f / dots.Dots;
+                    DotBlock(o, i * 4 / dots.Dots, new Vector2(MathF.Cos(a), MathF.Sin(a)) * RingRadius, dots.DotRadius);
+                }
+                break;
+            case SlidingRows rows:
+                var holders = new Transform[rows.Rows];
+                for (int r = 0; r < rows.Rows; r++)
+                {
+                    if (rows.Rows == 1) holders[r] = o;
+                    else holders[r] = SceneObject.CreateTemplate(r == 0 ? "Lower" : r == 1 ? "Upper" : "Row" + r, o).Transform;
+                    if (r > 0) holders[r].LocalPosition = new Vector3(0, r * SlidingRows.RowSpacing, 0);
+                }
+                for (int r = 0; r < rows.Rows; r++) SlidingRow(holders[r], SlidingRows.BarWidth, rows.Speed, reverse: r % 2 == 1, pingPong: false);
+                break;
+            case ShuttleGate gate:
+                Shuttle(o, new Vector2(-gate.Outer, 0), new Vector2(-gate.Inner, 0), 0);
+                Shuttle(o, new Vector2(gate.Outer, 0), new Vector2(gate.Inner, 0), 1);
+                break;
+        }
     }
 
     void AddStar(SceneObject section, Vector2 at)
@@ -390,12 +355,12 @@ internal sealed class Templates
     void Shuttle(Transform holder, Vector2 from, Vector2 to, int colour)
     {
         ShuttleBar(holder, colour, from, to - from, reversed: false);
-        ShuttleBar(holder, (colour + 2) % 4, from + new Vector2(0, 0.765f), to - from, reversed: true);
+        ShuttleBar(holder, (colour + 2) % 4, from + new Vector2(0, ShuttleGate.RowSpacing), to - from, reversed: true);
     }
 
     void ShuttleBar(Transform holder, int colour, Vector2 at, Vector2 travel, bool reversed)
     {
-        var bar = BarBlock(holder, colour, at, 0f, 3.4f, 0.51f);
+        var bar = BarBlock(holder, colour, at, 0f, 3.4f, ShuttleGate.BarThickness);
         bar.Add<PHGMovingObject>(m =>
         {
             m.moveSpeed = 3.74f;

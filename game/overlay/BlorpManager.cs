@@ -7,7 +7,7 @@ using Prismhop.Services;
 /// earned. Turns the menu into a run, applies each mode's physics, picks the run's music and
 /// offers the effect calls that hits and deaths use.
 /// </summary>
-public class BlorpManager : Component
+public partial class BlorpManager : Component
 {
     public const string TAG_GAME_MODE = "GameMode";
 
@@ -92,7 +92,12 @@ public class BlorpManager : Component
         Instance = this;
         Clock.TargetFrameRate = 60;
         _menuMusic = Object.Get<SoundSource>();
+        NoteScreen();
     }
+
+    protected override void OnFirstFrame() => FitBackgrounds();
+
+    protected override void OnFrame() => WatchScreen();
 
     /// <summary>Bound to the game-mode buttons of the menu.</summary>
     public void SetGameMode(int mode)

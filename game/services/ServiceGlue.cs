@@ -1,13 +1,10 @@
-/// <summary>
-/// The content switch as the remote configuration last set it, until the overlay's real/fake
-/// switch takes it over.
-/// </summary>
+/// <summary>The content switch as the remote configuration last set it: the overlay's real/fake flag.</summary>
 internal static class ServiceGlue
 {
-    public static bool ContentSwitch { get; private set; }
+    public static bool ContentSwitch => BlorpMasterRace.BlorpEnabled;
 
-    public static void SetContentSwitch(bool enabled) => ContentSwitch = enabled;
+    public static void SetContentSwitch(bool enabled) => BlorpMasterRace.BlorpEnabled = enabled;
 
     /// <summary>Forgets the process-wide state, as a new process would start. For tests and hosts only.</summary>
-    internal static void ResetProcessState() => ContentSwitch = false;
+    internal static void ResetProcessState() => BlorpMasterRace.ResetProcessState();
 }

@@ -11,7 +11,7 @@ public static class ServicesBootstrap
     /// </summary>
     public static void Install(string dataFolder, GameOptions options)
     {
-        string? folder = options.Autoplay && options.DataFolder is null ? null : dataFolder;
+        string? folder = options.LeavesDataAlone || (options.Autoplay && options.DataFolder is null) ? null : dataFolder;
         // The settings are read from the data folder either way; only what is written stays out of it.
         var settings = new ServiceSettings(ServiceSettings.Load(dataFolder, options.ServiceSettings).Values) { DataFolder = folder };
         if (!settings.Has("opener.launch")) settings.Set("opener.launch", options.Headless ? "false" : "true");

@@ -17,10 +17,27 @@ internal static unsafe class DisplayProbe
 
     static bool? _answer;
 
+    /// <summary>The size of the X screen the window opens on, once <see cref="CanOpenWindow"/> has found one; null elsewhere.</summary>
+    public static (int Width, int Height)? ScreenSize { get; private set; }
+
     public static bool CanOpenWindow()
     {
         if (_answer is { } known) return known;
         return (_answer = Probe()).Value;
+    }
+
+    static (int, int)? ReadScreenSize(nint xlib, nint display)
+    {
+        if (!NativeLibrary.TryGetExport(xlib, "XDefaultScreen", out var defaultScreen)
+            || !NativeLibrary.TryGetExport(xlib, "XDisplayWidth", out var width)
+            || !NativeLibrary.TryGetExport(xlib, "XDisplayHeight", out var height))
+        {
+            return null;
+        }
+        int screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(display);
+        int w = ((delegate* unmanaged[Cdecl]<nint, int, int>)width)(display, screen);
+        int h = ((delegate* unmanaged[Cdecl]<nint, int, int>)height)(display, screen);
+        return w > 0 && h > 0 ? (w, h) : null;
     }
 
     static bool Probe()
@@ -40,6 +57,7 @@ internal static unsafe class DisplayProbe
                 var display = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
                 if (display != 0)
                 {
+                    ScreenSize = ReadScreenSize(xlib, display);
                     // Left open on purpose (see the summary), and the library with it.
                     xlib = 0;
                     return true;

@@ -22,7 +22,9 @@ public sealed class WindowHost : IGameHost
 
     public const int DefaultFrameRate = 60;
 
-    public string Name => "window";
+    public string Name => _ranHeadless ? "headless" : "window";
+
+    bool _ranHeadless;
 
     /// <summary>Whether a window can be opened here at all (on Linux: a display is named and, for X11, answers).</summary>
     public static bool DisplayAvailable => DisplayProbe.CanOpenWindow();
@@ -40,11 +42,34 @@ public sealed class WindowHost : IGameHost
         if (!_opened && DisplayAvailable) Open(options);
     }
 
+    /// <summary>
+    /// Runs on the main thread when the display is lost, after the world has quit and the window's
+    /// place was saved; the process then exits with code 3. The app finishes its log here.
+    /// </summary>
+    public Action? DisplayLostEnding { get; set; }
+
+    /// <summary>The exit code of a run whose display went away.</summary>
+    public const int ExitDisplayLost = X11Errors.ExitDisplayLost;
+
     bool Open(GameOptions options)
     {
         RaylibLog.Install();
+        X11Errors.Install();
+        X11Errors.Reset();
         string placementPath = WindowPlacement.PathIn(DataFolder.Resolve(options.DataFolder).Path);
         _saved = options.Window is null ? WindowPlacement.Load(placementPath) : null;
+        if (_saved is not null && DisplayProbe.ScreenSize is var (screenWidth, screenHeight))
+        {
+            // A window far larger than the screen can take the X server or the GL driver down with it.
+            var fitted = _saved.FitTo(0, 0, screenWidth, screenHeight);
+            if (fitted != _saved)
+            {
+                string repair = options.LeavesDataAlone ? "" : " and the file is repaired";
+                Log.Info($"Window placement {placementPath} holds a window of {_saved.Width}x{_saved.Height} at ({_saved.X}, {_saved.Y}), off the {screenWidth}x{screenHeight} screen; it opens at {fitted.Width}x{fitted.Height} at ({fitted.X}, {fitted.Y}){repair}.");
+                if (!options.LeavesDataAlone) fitted.Save(placementPath);
+                _saved = fitted;
+            }
+        }
         int width = options.Window?.Width ?? _saved?.Width ?? WindowPlacement.DefaultWidth;
         int height = options.Window?.Height ?? _saved?.Height ?? WindowPlacement.DefaultHeight;
 
@@ -66,20 +91,25 @@ public sealed class WindowHost : IGameHost
         return true;
     }
 
-    public int Run(World world, GameOptions options)
+    public int Run(World world, GameOptions options) => Run(world, options, CancellationToken.None);
+
+    public int Run(World world, GameOptions options, CancellationToken stop)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
+        _ranHeadless = false;
         if (!DisplayAvailable)
         {
             Log.Error("No display to open a window on (DISPLAY is not set or does not answer); running headless.");
-            return new HeadlessHost().Run(world, options);
+            _ranHeadless = true;
+            return new HeadlessHost().Run(world, options, stop);
         }
 
         if (!_opened && !Open(options))
         {
             Log.Error("The window could not be opened; running headless.");
-            return new HeadlessHost().Run(world, options);
+            _ranHeadless = true;
+            return new HeadlessHost().Run(world, options, stop);
         }
         bool ownsWindow = _ownsWindow;
         var saved = _saved;
@@ -107,16 +137,27 @@ public sealed class WindowHost : IGameHost
         int frames = 0;
         int targetFps = 0;
         var windowed = CurrentPlacement();
+        var lastSeen = windowed;
+        bool SaveLastSeen() => options.Window is null && !options.LeavesDataAlone && (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? windowed : lastSeen).Save(placementPath);
+        X11Errors.ConnectionLost = () =>
+        {
+            world.Quit();
+            SaveLastSeen();
+            DisplayLostEnding?.Invoke();
+        };
         double last = -1;
         try
         {
             while (!world.HasQuit && (limit is null || frames < limit))
             {
-                if (Raylib.WindowShouldClose())
+                X11Errors.Install();
+                if (Raylib.WindowShouldClose() || X11Errors.WindowGone || stop.IsCancellationRequested)
                 {
                     world.Quit();
                     break;
                 }
+                if (KeepOnScreen()) continue;
+                lastSeen = CurrentPlacement();
                 int wantFps = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DefaultFrameRate;
                 if (wantFps != targetFps) Raylib.SetTargetFPS(targetFps = wantFps);
                 HandleWindowKeys(presenter, ref windowed);
@@ -143,10 +184,10 @@ public sealed class WindowHost : IGameHost
             {
                 if (s.Frame > frames) Log.Error($"Screenshot {s.Path} at frame {s.Frame} was not taken: the window ran {frames} frames.");
             }
-            if (options.Window is null)
-            {
-                (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? windowed : CurrentPlacement()).Save(placementPath);
-            }
+            X11Errors.ConnectionLost = null;
+            // A window destroyed from outside has no place to ask for; the last one seen is kept.
+            if (!X11Errors.WindowGone) lastSeen = CurrentPlacement();
+            SaveLastSeen();
             world.Presenter = null;
             world.Input.Device = null;
             world.Audio.Output = previousOutput;
@@ -159,6 +200,30 @@ public sealed class WindowHost : IGameHost
         }
         return 0;
     }
+
+    /// <summary>
+    /// Shrinks a window that was made larger than the screen (another program can ask for 32767
+    /// pixels a side) before anything is drawn at that size, which the GL driver may not survive;
+    /// true when it did, so the frame is skipped while the window system catches up.
+    /// </summary>
+    static bool KeepOnScreen()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (sw, sh) = DisplayProbe.ScreenSize ?? (MaxWindowSide, MaxWindowSide);
+        if (w <= sw && h <= sh && w <= MaxWindowSide && h <= MaxWindowSide) return false;
+        var fitted = new WindowPlacement(0, 0, w, h).FitTo(0, 0, Math.Min(sw, MaxWindowSide), Math.Min(sh, MaxWindowSide));
+        if (Interlocked.Exchange(ref _shrinkLogged, 1) == 0)
+            Log.Info($"The window was made {w}x{h}, larger than the {sw}x{sh} screen; it is brought back to {fitted.Width}x{fitted.Height}.");
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        Raylib.SetWindowPosition(fitted.X, fitted.Y);
+        Raylib.PollInputEvents();
+        return true;
+    }
+
+    static int _shrinkLogged;
+
+    /// <summary>The largest window side the game draws at, whatever the screen: beyond it the drawing buffers get unreasonably large.</summary>
+    const int MaxWindowSide = 8192;
 
     /// <summary>Hands the window's render size and density to the engine's screen (so cameras and canvases follow a resize), the presenter and the devices.</summary>
     internal static void FollowWindowSize(World world, RaylibPresenter presenter, RaylibInputDevice device)

@@ -24,7 +24,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
     public bool FitsOn(int monitorX, int monitorY, int monitorWidth, int monitorHeight) =>
         Width >= MinSize && Height >= MinSize
         && X >= monitorX && Y >= monitorY
-        && X + Width <= monitorX + monitorWidth && Y + Height <= monitorY + monitorHeight;
+        && (long)X + Width <= (long)monitorX + monitorWidth && (long)Y + Height <= (long)monitorY + monitorHeight;
 
     /// <summary>
     /// The default portrait size, shrunk (keeping its shape) to 90% of a monitor too small for it;
@@ -38,6 +38,24 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
             scale = MathF.Min(1f, MathF.Min(monitorWidth * 0.9f / DefaultWidth, monitorHeight * 0.9f / DefaultHeight));
         }
         return (Math.Max(MinSize, (int)(DefaultWidth * scale)), Math.Max(MinSize, (int)(DefaultHeight * scale)));
+    }
+
+    /// <summary>
+    /// This placement if it lies wholly on the area; a window that only stands off it is moved
+    /// onto it, and one larger than the area gets the default size, centred.
+    /// </summary>
+    public WindowPlacement FitTo(int areaX, int areaY, int areaWidth, int areaHeight)
+    {
+        if (areaWidth <= 0 || areaHeight <= 0 || FitsOn(areaX, areaY, areaWidth, areaHeight)) return this;
+        if (Width > areaWidth || Height > areaHeight)
+        {
+            var (w, h) = DefaultSizeFor(areaWidth, areaHeight);
+            return new(areaX + (areaWidth - w) / 2, areaY + (areaHeight - h) / 2, w, h);
+        }
+        // Wide arithmetic: a position near int.MaxValue must not wrap around.
+        int x = (int)Math.Clamp((long)X, areaX, (long)areaX + areaWidth - Width);
+        int y = (int)Math.Clamp((long)Y, areaY, (long)areaY + areaHeight - Height);
+        return this with { X = x, Y = y };
     }
 
     public static string PathIn(string dataFolder) => System.IO.Path.Combine(dataFolder, FileName);

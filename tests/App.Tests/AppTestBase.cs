@@ -5,11 +5,37 @@ namespace Prismhop.App.Tests;
 /// <summary>Runs the program in-process with captured output and a fresh data folder.</summary>
 public abstract class AppTestBase : IDisposable
 {
+    readonly Action<Engine.LogLevel, string> _listener;
+    readonly List<(Engine.LogLevel Level, string Message)> _logged = [];
+
     protected AppTestBase()
     {
         Folder = Path.Combine(Path.GetTempPath(), "prismhop-app-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Engine.Log.ToStandardError = false;
+        _listener = (level, message) =>
+        {
+            lock (_logged) _logged.Add((level, message));
+        };
+        Engine.Log.AddListener(_listener);
+    }
+
+    /// <summary>The error lines logged so far.</summary>
+    protected IReadOnlyList<string> Errors
+    {
+        get
+        {
+            lock (_logged) return _logged.Where(l => l.Level == Engine.LogLevel.Error).Select(l => l.Message).ToList();
+        }
+    }
+
+    /// <summary>Every line logged so far.</summary>
+    protected IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_logged) return _logged.Select(l => l.Message).ToList();
+        }
     }
 
     protected string Folder { get; }
@@ -31,6 +57,7 @@ public abstract class AppTestBase : IDisposable
 
     public void Dispose()
     {
+        Engine.Log.RemoveListener(_listener);
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -25,8 +25,8 @@ public class HeadlessRunTests : AppTestBase
     [Fact]
     public void A_run_keeps_its_preferences_and_log_in_the_data_folder()
     {
-        // The bot plays Drunk until a run ends; its high score lands in the data folder.
-        Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", "7200", "--seed", "3", "--data-dir", Folder).Code);
+        // The bot plays Drunk until a run ends (with this seed it loses one within two minutes); its high score lands in the data folder.
+        Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", "7200", "--seed", "5", "--data-dir", Folder).Code);
         Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", Folder).Code);
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Folder, "prefs.json")));
@@ -40,8 +40,8 @@ public class HeadlessRunTests : AppTestBase
     [Fact]
     public void Without_headless_the_window_host_is_chosen_and_with_it_the_headless_one()
     {
-        Assert.Equal("window", HostFactory.Create(new GameOptions(), TextWriter.Null).Name);
-        Assert.Equal("headless", HostFactory.Create(new GameOptions { Headless = true }, TextWriter.Null).Name);
+        Assert.Equal("window", HostFactory.Create(new GameOptions()).Name);
+        Assert.Equal("headless", HostFactory.Create(new GameOptions { Headless = true }).Name);
     }
 
     [Fact]

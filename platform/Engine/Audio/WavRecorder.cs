@@ -48,11 +48,17 @@ public sealed class WavRecorder : IAudioOutput, IDisposable
         WriteHeader();
     }
 
-    /// <summary>Opens a recorder, or logs why it cannot and returns none.</summary>
+    /// <summary>Opens a recorder, or logs why it cannot and returns none. Unlike the constructor it makes no folder: a mistyped one should be noticed, not created.</summary>
     public static WavRecorder? TryOpen(string path, int sampleRate = AudioMixer.DefaultSampleRate, WavSampleFormat format = WavSampleFormat.Pcm16)
     {
         try
         {
+            string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (folder is not null && !Directory.Exists(folder))
+            {
+                Log.Error($"Cannot record audio to {path}: the folder {folder} does not exist.");
+                return null;
+            }
             return new WavRecorder(path, sampleRate, format);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -75,6 +81,9 @@ public sealed class WavRecorder : IAudioOutput, IDisposable
     public double Seconds => FramesWritten / (double)SampleRate;
 
     public bool IsClosed => _closed;
+
+    /// <summary>Whether the recording stopped early (a full disk, say); the file keeps what came before.</summary>
+    public bool Failed => _failed;
 
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
@@ -133,6 +142,7 @@ public sealed class WavRecorder : IAudioOutput, IDisposable
     public void Close()
     {
         if (_closed) return;
+        _closed = true;
         try
         {
             if (!_failed) UpdateHeader();
@@ -140,12 +150,17 @@ public sealed class WavRecorder : IAudioOutput, IDisposable
         }
         catch (IOException e)
         {
-            Log.Error($"Audio recording {Path} could not be finished: {e.Message}");
+            // A recording that failed before has said so already.
+            if (!_failed) Log.Error($"Audio recording {Path} could not be finished: {e.Message}");
+            _failed = true;
         }
-        finally
+        try
         {
-            _closed = true;
             _file.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing flushes again; on a full disk that fails too, and it was reported above.
         }
     }
 
@@ -163,6 +178,7 @@ public sealed class WavRecorder : IAudioOutput, IDisposable
         {
             // Nothing more can be saved; the game goes on without the recording.
         }
+
     }
 
     void WriteHeader()

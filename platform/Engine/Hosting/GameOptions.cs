@@ -51,6 +51,16 @@ public sealed record GameOptions
     /// <summary>Window size; null for the host's default.</summary>
     public WindowSize? Window { get; init; }
 
+    /// <summary>Folder of the asset cache, chosen by the app; null when pictures and sounds are made afresh and not kept.</summary>
+    public string? CacheFolder { get; init; }
+
+    /// <summary>
+    /// Write nothing into the data folder (the window's place is not remembered). The app sets it
+    /// for an autoplay run without --data-dir, which must leave the player's things alone, and for
+    /// a data folder that cannot be written.
+    /// </summary>
+    public bool LeavesDataAlone { get; init; }
+
     /// <summary>The canonical mode name for <paramref name="name"/>, compared ignoring case; null if there is none.</summary>
     public static string? FindMode(string name)
     {

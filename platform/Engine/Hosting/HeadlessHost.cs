@@ -13,28 +13,29 @@ public sealed class HeadlessHost : IGameHost
 
     public string Name => "headless";
 
-    public int Run(World world, GameOptions options)
+    public int Run(World world, GameOptions options) => Run(world, options, CancellationToken.None);
+
+    public int Run(World world, GameOptions options, CancellationToken stop)
     {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Screenshots.Count > 0)
+        {
+            Log.Info($"{LogText.Count(options.Screenshots.Count, "screenshot")} skipped: a run without a window draws nothing to take {(options.Screenshots.Count == 1 ? "it" : "them")} from.");
+        }
         int frames = options.Frames ?? DefaultFrames;
         var script = options.InputScript;
         script?.Rewind();
-        using var recorder = options.RecordAudioPath is { } path ? WavRecorder.TryOpen(path, world.Audio.SampleRate) : null;
-        if (options.RecordAudioPath is not null && recorder is null) return 1;
-        var previousOutput = world.Audio.Output;
-        if (recorder is not null) world.Audio.Output = recorder;
-        try
+        for (int i = 0; i < frames && !world.HasQuit; i++)
         {
-            for (int i = 0; i < frames && !world.HasQuit; i++)
+            if (stop.IsCancellationRequested)
             {
-                script?.Apply(world.Input, world.Clock.FrameCount + 1);
-                world.Step(FrameSeconds);
+                world.Quit();
+                break;
             }
+            script?.Apply(world.Input, world.Clock.FrameCount + 1);
+            world.Step(FrameSeconds);
         }
-        finally
-        {
-            if (recorder is not null) world.Audio.Output = previousOutput;
-        }
-        if (recorder is not null) Log.Info($"Recorded {recorder.Seconds:0.000} s of audio to {recorder.Path}.");
         return 0;
     }
 }

@@ -6,7 +6,7 @@ namespace Prismhop.Engine;
 /// </summary>
 public interface IGameHost
 {
-    /// <summary>A short name for the log ("headless", "window").</summary>
+    /// <summary>A short name for the log ("headless", "window"); after a run, the kind it really ran as.</summary>
     string Name { get; }
 
     /// <summary>Gets ready before the game is installed (a window host opens its window), so that slow set-up overlaps.</summary>
@@ -14,6 +14,9 @@ public interface IGameHost
     {
     }
 
-    /// <summary>Steps frames until the frame limit of <paramref name="options"/> or until the world quits; returns the exit code.</summary>
-    int Run(World world, GameOptions options);
+    /// <summary>
+    /// Steps frames until the frame limit of <paramref name="options"/>, until the world quits or
+    /// until <paramref name="stop"/> is cancelled (then it quits the world itself); returns the exit code.
+    /// </summary>
+    int Run(World world, GameOptions options, CancellationToken stop);
 }

@@ -45,25 +45,25 @@ public static class Log
     /// <summary>Opens (appending) the log file; a failure to open it is reported and the log goes on without it.</summary>
     public static void OpenFile(string path)
     {
+        string? problem = null;
         lock (Gate)
         {
             CloseFileLocked();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-                {
-                    AutoFlush = true,
-                };
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _file = null;
                 FilePath = null;
-                if (ToStandardError) Console.Error.WriteLine($"[error] cannot open log file {path}: {e.Message}");
+                problem = $"Cannot open the log file {path} ({e.Message}); log lines go to standard error only.";
             }
         }
+        if (problem is not null) Error(problem);
     }
 
     public static void CloseFile()
@@ -73,7 +73,14 @@ public static class Log
 
     static void CloseFileLocked()
     {
-        _file?.Dispose();
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // A full disk: what was not written is lost, and it already went to standard error.
+        }
         _file = null;
         FilePath = null;
     }
@@ -81,6 +88,7 @@ public static class Log
     static void Write(LogLevel level, string message)
     {
         string line = level == LogLevel.Error ? "[error] " + message : "[info] " + message;
+        string? dropped = null;
         lock (Gate)
         {
             if (ToStandardError) Console.Error.WriteLine(line);
@@ -88,11 +96,14 @@ public static class Log
             {
                 _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
             }
-            catch (IOException)
+            catch (IOException e)
             {
-                // A full disk must not stop the game; the line still reached standard error.
+                // A full disk must not stop the game: said once, and the log goes on without the file.
+                dropped = $"Cannot write the log file {FilePath} ({e.Message}); log lines go to standard error only from here on.";
+                CloseFileLocked();
             }
         }
         foreach (var listener in _listeners) listener(level, message);
+        if (dropped is not null) Write(LogLevel.Error, dropped);
     }
 }

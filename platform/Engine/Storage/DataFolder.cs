@@ -41,6 +41,47 @@ public static class DataFolder
         return Fallback(temporaryFolder, string.IsNullOrEmpty(home) ? "HOME is not set" : $"HOME is not an absolute path ('{home}')");
     }
 
+    /// <summary>How far a folder can be used.</summary>
+    public enum Access
+    {
+        /// <summary>Files can be made and written in it.</summary>
+        Writable,
+
+        /// <summary>It exists but nothing can be written there.</summary>
+        ReadOnly,
+
+        /// <summary>It is not a folder, or cannot be made.</summary>
+        Unusable,
+    }
+
+    /// <summary>Makes the folder if it is missing and tries writing a file in it; <paramref name="problem"/> says why it is not writable.</summary>
+    public static Access Prepare(string folder, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = e.Message;
+            return Access.Unusable;
+        }
+        string probe = System.IO.Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return Access.Writable;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return Access.ReadOnly;
+        }
+    }
+
     static Choice Fallback(string temporaryFolder, string why)
     {
         string path = System.IO.Path.Combine(temporaryFolder, AppFolderName);

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Prismhop.Engine;
@@ -86,9 +87,19 @@ internal static class PreferencesFile
         writer.WriteEndObject();
     }
 
-    /// <summary>Parses a whole file; anything but the exact expected shape is rejected with a reason.</summary>
-    public static Dictionary<string, PreferenceValue> Parse(ReadOnlyMemory<byte> bytes)
+    /// <summary>The longest key or string value kept, in UTF-8 bytes as stored; longer ones are refused, so every save stays small and possible.</summary>
+    public const int MaxTextBytes = 1 << 20;
+
+    /// <summary>
+    /// Parses a whole file; anything but the exact expected shape is rejected with a reason. A key
+    /// or string that cannot be read as text (bytes that are not UTF-8, a lone surrogate escape)
+    /// or is longer than <see cref="MaxTextBytes"/> is left out and named in <paramref name="skipped"/>,
+    /// so one bad name does not cost the player every other value.
+    /// </summary>
+    public static Dictionary<string, PreferenceValue> Parse(ReadOnlyMemory<byte> bytes, List<string> skipped)
     {
+        // Editors on some systems start a UTF-8 file with a byte order mark.
+        if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         JsonDocument doc;
         try
         {
@@ -107,8 +118,9 @@ internal static class PreferencesFile
             var seenSections = new HashSet<string>(StringComparer.Ordinal);
             foreach (var property in root.EnumerateObject())
             {
-                if (!seenSections.Add(property.Name)) throw new PreferencesFormatException($"'{property.Name}' appears twice");
-                switch (property.Name)
+                string name = ReadName(property) ?? throw new PreferencesFormatException("a member name is not valid text");
+                if (!seenSections.Add(name)) throw new PreferencesFormatException($"'{name}' appears twice");
+                switch (name)
                 {
                     case "version":
                         if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out int version))
@@ -117,25 +129,25 @@ internal static class PreferencesFile
                         sawVersion = true;
                         break;
                     case "ints":
-                        ReadSection(property.Value, "ints", values, static (e, key) =>
+                        ReadSection(property.Value, "ints", values, skipped, static (e, key) =>
                             e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i)
                                 ? PreferenceValue.Of(i)
                                 : throw new PreferencesFormatException($"ints['{key}'] is not a 32-bit integer"));
                         break;
                     case "floats":
-                        ReadSection(property.Value, "floats", values, static (e, key) =>
+                        ReadSection(property.Value, "floats", values, skipped, static (e, key) =>
                             e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f)
                                 ? PreferenceValue.Of(f)
                                 : throw new PreferencesFormatException($"floats['{key}'] is not a finite 32-bit float"));
                         break;
                     case "strings":
-                        ReadSection(property.Value, "strings", values, static (e, key) =>
+                        ReadSection(property.Value, "strings", values, skipped, static (e, key) =>
                             e.ValueKind == JsonValueKind.String
-                                ? PreferenceValue.Of(e.GetString()!)
+                                ? PreferenceValue.Of(ReadText(e) ?? throw new UnreadableTextException())
                                 : throw new PreferencesFormatException($"strings['{key}'] is not a string"));
                         break;
                     default:
-                        throw new PreferencesFormatException($"unknown member '{property.Name}'");
+                        throw new PreferencesFormatException($"unknown member '{name}'");
                 }
             }
             if (!sawVersion) throw new PreferencesFormatException("'version' is missing");
@@ -143,14 +155,87 @@ internal static class PreferencesFile
         }
     }
 
-    static void ReadSection(JsonElement section, string name, Dictionary<string, PreferenceValue> into, Func<JsonElement, string, PreferenceValue> read)
+    /// <summary>A string value that cannot be kept; the entry is skipped, not the file.</summary>
+    sealed class UnreadableTextException : Exception;
+
+    static void ReadSection(JsonElement section, string name, Dictionary<string, PreferenceValue> into, List<string> skipped, Func<JsonElement, string, PreferenceValue> read)
     {
         if (section.ValueKind != JsonValueKind.Object) throw new PreferencesFormatException($"'{name}' is {Describe(section.ValueKind)}, not an object");
         foreach (var entry in section.EnumerateObject())
         {
-            var value = read(entry.Value, entry.Name);
-            if (!into.TryAdd(entry.Name, value)) throw new PreferencesFormatException($"key '{entry.Name}' is stored more than once");
+            string? key = ReadName(entry);
+            if (key is null)
+            {
+                skipped.Add($"a key in '{name}' that is not valid UTF-8 text or is too long");
+                continue;
+            }
+            PreferenceValue value;
+            try
+            {
+                value = read(entry.Value, key);
+            }
+            catch (UnreadableTextException)
+            {
+                skipped.Add($"{name}['{key}'], which is not valid UTF-8 text or is longer than {MaxTextBytes} bytes");
+                continue;
+            }
+            if (!into.TryAdd(key, value)) throw new PreferencesFormatException($"key '{key}' is stored more than once");
         }
+    }
+
+    static string? ReadName(JsonProperty property)
+    {
+        // Escapes take up to six bytes a character; anything longer than that cannot be a storable text.
+        if (JsonMarshal.GetRawUtf8PropertyName(property).Length > 6L * MaxTextBytes) return null;
+        try
+        {
+            string name = property.Name;
+            return CanStore(name) ? name : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    static string? ReadText(JsonElement element)
+    {
+        if (JsonMarshal.GetRawUtf8Value(element).Length > 6L * MaxTextBytes + 2) return null;
+        try
+        {
+            string text = element.GetString()!;
+            return CanStore(text) ? text : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether <paramref name="text"/> can be saved: well-formed UTF-16 (no lone surrogate) and no longer than <see cref="MaxTextBytes"/> in UTF-8.</summary>
+    public static bool CanStore(string text)
+    {
+        if (text.Length > MaxTextBytes) return false;
+        long bytes = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1])) return false;
+                i++;
+                bytes += 4;
+            }
+            else if (char.IsLowSurrogate(c))
+            {
+                return false;
+            }
+            else
+            {
+                bytes += c < 0x80 ? 1 : c < 0x800 ? 2 : 3;
+            }
+        }
+        return bytes <= MaxTextBytes;
     }
 
     static string Describe(JsonValueKind kind) => kind switch

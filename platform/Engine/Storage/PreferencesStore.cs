@@ -31,29 +31,33 @@ public sealed class PreferencesStore : IDisposable
     /// cannot be read is moved aside, logged as an error, and the store starts from the backup or
     /// from defaults. Never throws for a bad file or folder: the game goes on.
     /// </summary>
-    public static PreferencesStore Open(string dataFolder)
+    public static PreferencesStore Open(string dataFolder) => Open(dataFolder, StorageFiles.Real);
+
+    /// <summary>Reads the store kept in <paramref name="dataFolder"/> without ever writing there: changes stay in memory.</summary>
+    public static PreferencesStore OpenReadOnly(string dataFolder)
+    {
+        var store = Open(dataFolder, ReadOnlyFiles.Instance);
+        return store._writer is null ? store : new(store._values, null, null, false);
+    }
+
+    internal static PreferencesStore Open(string dataFolder, IStorageFiles files)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
         string folder = Path.GetFullPath(dataFolder);
         string path = Path.Combine(folder, FileName);
         try
         {
-            Directory.CreateDirectory(folder);
+            files.CreateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error($"Cannot create the data folder {folder} ({e.Message}); preferences are kept in memory only.");
             return InMemory();
         }
-        TryDelete(path + ".tmp");
 
-        var loaded = PreferencesLoader.Load(path);
-        if (loaded.Keep)
-        {
-            Log.Error($"Preferences are kept in memory only, so that {path} is not overwritten.");
-            return new(loaded.Values, null, null, false);
-        }
-        return new(loaded.Values, new PreferencesWriter(path), path, loaded.NeedsSave);
+        var loaded = PreferencesLoader.Load(path, files);
+        if (loaded.Keep) return new(loaded.Values, null, null, false);
+        return new(loaded.Values, new PreferencesWriter(path, files), path, loaded.NeedsSave);
     }
 
     /// <summary>The file the store saves to; null when it lives in memory.</summary>
@@ -87,9 +91,15 @@ public sealed class PreferencesStore : IDisposable
         Set(key, PreferenceValue.Of(value));
     }
 
+    /// <summary>Stores a string; one that cannot be saved (a lone surrogate, over a megabyte) is logged and ignored.</summary>
     public void WriteString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        if (!PreferencesFile.CanStore(value))
+        {
+            Log.Error($"Preference '{Shorten(key)}' not written: the text is not well-formed or is longer than {PreferencesFile.MaxTextBytes} bytes.");
+            return;
+        }
         Set(key, PreferenceValue.Of(value));
     }
 
@@ -104,6 +114,11 @@ public sealed class PreferencesStore : IDisposable
     void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!PreferencesFile.CanStore(key))
+        {
+            Log.Error($"Preference '{Shorten(key)}' not written: the key is not well-formed text or is longer than {PreferencesFile.MaxTextBytes} bytes.");
+            return;
+        }
         if (_values.TryGetValue(key, out var old) && old.SameAs(value)) return;
         _values[key] = value;
         _dirty = true;
@@ -132,15 +147,5 @@ public sealed class PreferencesStore : IDisposable
         _writer.Dispose();
     }
 
-    static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stale temporary file is overwritten by the next save anyway.
-        }
-    }
+    static string Shorten(string key) => key.Length <= 64 ? key : key[..64] + "...";
 }

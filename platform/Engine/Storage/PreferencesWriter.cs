@@ -12,6 +12,7 @@ namespace Prismhop.Engine;
 internal sealed class PreferencesWriter : IDisposable
 {
     readonly object _gate = new();
+    readonly IStorageFiles _files;
     readonly string _path;
     readonly string _temporaryPath;
     readonly string _backupPath;
@@ -27,8 +28,9 @@ internal sealed class PreferencesWriter : IDisposable
     bool _failing;
     int _writeCount;
 
-    public PreferencesWriter(string path)
+    public PreferencesWriter(string path, IStorageFiles files)
     {
+        _files = files;
         _path = path;
         _temporaryPath = path + ".tmp";
         _backupPath = path + ".bak";
@@ -50,7 +52,16 @@ internal sealed class PreferencesWriter : IDisposable
         lock (_gate)
         {
             if (_stopping) throw new ObjectDisposedException(nameof(PreferencesWriter));
-            PreferencesFile.Serialize(values, _keyScratch, _json, _pending);
+            try
+            {
+                PreferencesFile.Serialize(values, _keyScratch, _json, _pending);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException)
+            {
+                // The store refuses what cannot be written, so this is a bug; the last good file stays.
+                Log.Error($"Cannot save preferences to {_path}: {e.Message}");
+                return;
+            }
             _submitted++;
             _hasPending = true;
             if (_thread is null)
@@ -120,21 +131,31 @@ internal sealed class PreferencesWriter : IDisposable
     {
         try
         {
-            using (var stream = new FileStream(_temporaryPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            if (File.Exists(_path)) File.Replace(_temporaryPath, _path, _backupPath, ignoreMetadataErrors: true);
-            else File.Move(_temporaryPath, _path);
+            _files.WriteDurably(_temporaryPath, bytes);
+            if (_files.FileExists(_path)) _files.Replace(_temporaryPath, _path, _backupPath);
+            else _files.Move(_temporaryPath, _path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A half-written temporary file on a nearly full disk would keep the disk full.
+            TryDeleteTemporary();
             // Logged once per run of failures: a full disk must not flood the log every frame.
             if (!_failing) Log.Error($"Cannot save preferences to {_path}: {e.Message}");
             _failing = true;
             return false;
+        }
+    }
+
+    void TryDeleteTemporary()
+    {
+        try
+        {
+            if (_files.FileExists(_temporaryPath)) _files.Delete(_temporaryPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do; the next save truncates it.
         }
     }
 }

@@ -76,17 +76,16 @@ public class PreferencesCorruptFileTests : StorageTestBase
     }
 
     [Fact]
-    public void A_restored_backup_is_written_back_at_the_end_of_the_first_frame()
+    public void A_restored_backup_is_written_back_at_once()
     {
         File.WriteAllBytes(MainFile, Corruptions["truncated"]);
         File.WriteAllText(BackupFile, ValidBackup);
         var world = new World();
         using var store = PreferencesStore.Open(Folder);
         world.Preferences = store;
-        Assert.False(File.Exists(MainFile));
-        world.Step(1 / 60.0);
-        store.Flush();
-        Assert.Contains("fromBackup", File.ReadAllText(MainFile));
+        // On disk before the first frame, so a crash now cannot cost the backup.
+        Assert.Equal(ValidBackup, File.ReadAllText(MainFile));
+        Assert.Equal(ValidBackup, File.ReadAllText(BackupFile));
     }
 
     [Fact]

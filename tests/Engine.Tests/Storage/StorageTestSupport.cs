@@ -23,6 +23,9 @@ public abstract class StorageTestBase : IDisposable
 
     protected string BackupFile => MainFile + ".bak";
 
+    /// <summary>Every line logged so far, errors and information.</summary>
+    protected IReadOnlyList<string> Lines => _logged.Select(l => l.Message).ToList();
+
     protected IReadOnlyList<string> Errors => _logged.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
 
     protected string[] FilesMovedAside() => Directory.GetFileSystemEntries(Folder, PreferencesStore.FileName + "*.corrupt-*");

@@ -6,7 +6,7 @@ using PrismhopGame.Types;
 
 namespace Prismhop.Game.Tests.Gameplay;
 
-/// <summary>The bot's foresight, checked against the real game's rules.</summary>
+/// <summary>The movers' forecast, checked against the movers themselves.</summary>
 public sealed class AutoplayBotTests : IDisposable
 {
     readonly TestScene _s = new();
@@ -19,7 +19,7 @@ public sealed class AutoplayBotTests : IDisposable
     [InlineData(false, true, 0f, 4f)]
     [InlineData(true, false, 0.4f, 3f)]
     [InlineData(true, true, 0.25f, 6f)]
-    public void The_bot_foresees_where_a_travelling_obstacle_will_be(bool pingPong, bool reversed, float wait, float speed)
+    public void A_forecast_by_the_movers_own_rules_is_where_it_goes(bool pingPong, bool reversed, float wait, float speed)
     {
         var m = new SceneObject("Mover").Add<PHGMovingObject>(m =>
         {
@@ -28,24 +28,33 @@ public sealed class AutoplayBotTests : IDisposable
             m.MovePingPong = pingPong;
             m.reverseChance = reversed ? 1f : 0f;
         });
+        // Now and then, a forecast of the next half second from the pose of that frame, by the mover's own rules.
         const int Ahead = 30;
-        var looks = new List<(int Frame, Vector2 Predicted)>();
-        int waitingSince = -1;
+        var looks = new List<(int Frame, PHGMovingObject.Pose[] Poses)>();
         float worst = 0f;
+        int compared = 0;
         for (int frame = 1; frame <= 600; frame++)
         {
             _s.Step();
-            var here = new Vector2(m.Transform.LocalPosition.X, m.Transform.LocalPosition.Y);
-            if (!m.isWaiting) waitingSince = -1;
-            else if (waitingSince < 0) waitingSince = frame;
-            foreach (var look in looks.Where(l => l.Frame + Ahead == frame)) worst = MathF.Max(worst, Vector2.Distance(look.Predicted, here));
+            var now = m.PoseNow();
+            foreach (var look in looks.Where(l => l.Frame < frame && l.Frame + Ahead >= frame))
+            {
+                var foreseen = look.Poses[frame - look.Frame - 1];
+                worst = MathF.Max(worst, Vector2.Distance(foreseen.Position, now.Position));
+                Assert.Equal(now.Waiting, foreseen.Waiting);
+                Assert.Equal(now.Stop, foreseen.Stop);
+                compared++;
+            }
             if (frame % 7 == 0)
             {
-                float waited = waitingSince < 0 ? 0f : (frame - waitingSince + 1) * TestScene.Frame;
-                looks.Add((frame, AutoplayBot.PathAt(m, here, waited, Ahead * TestScene.Frame)));
+                var poses = new PHGMovingObject.Pose[Ahead];
+                var pose = now;
+                for (int k = 0; k < Ahead; k++) poses[k] = pose = m.Next(pose, TestScene.Frame, _s.World.Clock.Time + (k + 1) * TestScene.Frame, 0f);
+                looks.Add((frame, poses));
             }
         }
-        // Half a second ahead, off by no more than a frame or two of travel.
-        Assert.True(worst <= speed * TestScene.Frame * 2.01f, $"the prediction was off by {worst}");
+        Assert.True(compared > 2000);
+        // Frame for frame where it goes, waits included.
+        Assert.True(worst < 1e-4f, $"the forecast was off by {worst}");
     }
 }

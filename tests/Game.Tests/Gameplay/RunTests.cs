@@ -29,7 +29,8 @@ public sealed class RunTests : IDisposable
         GameSetup.ResetProcessState();
         var world = new World(3);
         GameSetup.Install(world, mode, autoplay: true, withMusic: false);
-        // The bot starts a new run after each game over; watch for the first one that scored.
+        // The bot starts a new run after each game over; watch for the first one that scored. Once
+        // it has scored, the bot stops tapping, so that a bot good enough to play on still ends a run.
         PHGGameController? controller = null;
         int best = 0;
         for (int frame = 0; frame < 60 * 300; frame++)
@@ -38,6 +39,7 @@ public sealed class RunTests : IDisposable
             controller = Lookup.First<PHGGameController>();
             if (controller is null) continue;
             int score = BlorpManager.Instance.Score;
+            if (score > 0 && Lookup.First<AutoplayBot>() is { } bot) bot.Object.SetActive(false);
             if (controller.isGameOver && score > 0)
             {
                 best = score;

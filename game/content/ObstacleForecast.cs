@@ -1,0 +1,523 @@
+using System.Numerics;
+using Prismhop.Engine;
+using PrismhopGame;
+
+namespace Prismhop.Game.Content;
+
+/// <summary>
+/// Where the obstacles of the column will block the ball's line (x = 0) in each of the coming
+/// frames: per frame, the spans of heights at which the ball's centre would touch a block, with
+/// the block's colour. Movers are run forward by their own motion rules; nothing live is touched.
+/// The forecast rolls on with the frames: each frame adds one frame at its far end, and a section
+/// is worked out in full only when it comes into view or when what it does differs from what was
+/// foreseen.
+/// </summary>
+internal sealed class ObstacleForecast
+{
+    public const int Horizon = 120;
+    const int MaxSections = 6;
+
+    readonly TrackedSection[] _sections = new TrackedSection[MaxSections];
+    float _radius;
+    float _dt;
+    long _frame;
+
+    public ObstacleForecast()
+    {
+        for (int i = 0; i < MaxSections; i++) _sections[i] = new TrackedSection();
+    }
+
+    /// <summary>Sections followed now.</summary>
+    public int SectionCount { get; private set; }
+
+    /// <summary>How often the forecast has had to start a section afresh because it went otherwise than foreseen.</summary>
+    public int Resets { get; private set; }
+
+    /// <summary>
+    /// Brings the forecast to the current frame: the sections between <paramref name="low"/> and
+    /// <paramref name="high"/> (world y) are followed, for a ball of <paramref name="radius"/> (plus room).
+    /// </summary>
+    public void Update(long frame, float dt, float time, float low, float high, float radius)
+    {
+        if (radius != _radius || dt != _dt || frame != _frame + 1)
+        {
+            for (int i = 0; i < SectionCount; i++) _sections[i].Clear();
+            SectionCount = 0;
+        }
+        _radius = radius;
+        _dt = dt;
+        _frame = frame;
+        Track(low, high);
+        for (int i = 0; i < SectionCount; i++)
+        {
+            var s = _sections[i];
+            if (!s.Matches(frame))
+            {
+                if (s.Started) Resets++;
+                s.Start(frame, time, dt, radius);
+            }
+            s.RollTo(frame, dt, time, radius);
+        }
+    }
+
+    /// <summary>
+    /// Whether a ball centred at height <paramref name="y"/> on the line, of colour
+    /// <paramref name="colour"/>, touches a block in the poses of <paramref name="ahead"/> frames from
+    /// now (0 = the poses the next physics step sees). A negative colour passes nothing.
+    /// </summary>
+    public bool Blocked(int ahead, float y, int colour)
+    {
+        long frame = _frame + ahead;
+        for (int i = 0; i < SectionCount; i++)
+        {
+            if (_sections[i].Blocked(frame, y, colour)) return true;
+        }
+        return false;
+    }
+
+    void Track(float low, float high)
+    {
+        // Drop sections that have left the band, keep the ones in it, take in new ones.
+        for (int i = SectionCount - 1; i >= 0; i--)
+        {
+            var s = _sections[i];
+            if (!s.Root.IsLive() || !s.Root.ActiveInHierarchy || s.Top < low || s.Bottom > high)
+            {
+                s.Clear();
+                (_sections[i], _sections[SectionCount - 1]) = (_sections[SectionCount - 1], _sections[i]);
+                SectionCount--;
+            }
+        }
+        var objects = World.Require().Objects;
+        for (int o = 0; o < objects.Count; o++)
+        {
+            var obj = objects[o];
+            if (obj.Transform.Parent is not null || !obj.ActiveInHierarchy) continue;
+            var section = obj.Get<PHGSection>();
+            if (section is null || Followed(obj)) continue;
+            // A section is taken in once its movers have made their reverse draw.
+            if (!AllStarted(obj)) continue;
+            float y = obj.Transform.Position.Y;
+            if (y > high || y + 20f < low || SectionCount == MaxSections) continue;
+            var s = _sections[SectionCount];
+            s.Build(obj);
+            if (s.Top < low || s.Bottom > high)
+            {
+                s.Clear();
+                continue;
+            }
+            SectionCount++;
+        }
+    }
+
+    /// <summary>The sections followed, for a reader of logs.</summary>
+    public override string ToString()
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < SectionCount; i++) parts.Add($"{_sections[i].Root.Name}@{_sections[i].Root.Transform.Position.Y:0.0}[{_sections[i].Bottom:0.0}..{_sections[i].Top:0.0}]");
+        return string.Join(" ", parts);
+    }
+
+    bool Followed(SceneObject root)
+    {
+        for (int i = 0; i < SectionCount; i++)
+        {
+            if (ReferenceEquals(_sections[i].Root, root)) return true;
+        }
+        return false;
+    }
+
+    static bool AllStarted(SceneObject root)
+    {
+        if (root.Get<PHGMovingObject>() is { thisTransform: null }) return false;
+        var children = root.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].Object.ActiveInHierarchy && !AllStarted(children[i].Object)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The active blocks and movers under <paramref name="t"/>, itself included.</summary>
+    static void Collect(Transform t, List<PHGBlock> blocks, List<PHGMovingObject> movers)
+    {
+        if (!t.Object.ActiveInHierarchy) return;
+        if (t.Object.Get<PHGBlock>() is { } b) blocks.Add(b);
+        if (t.Object.Get<PHGMovingObject>() is { } m) movers.Add(m);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], blocks, movers);
+    }
+
+    /// <summary>A 2D map: rotation and scale, then a shift.</summary>
+    internal readonly record struct Map(float A, float B, float C, float D, float X, float Y)
+    {
+        public static readonly Map Identity = new(1, 0, 0, 1, 0, 0);
+
+        public static Map Local(Vector2 position, float degrees, Vector2 scale)
+        {
+            float r = degrees * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
+            return new Map(c * scale.X, s * scale.X, -s * scale.Y, c * scale.Y, position.X, position.Y);
+        }
+
+        public Vector2 Apply(Vector2 p) => new(A * p.X + C * p.Y + X, B * p.X + D * p.Y + Y);
+
+        /// <summary>This map after <paramref name="inner"/>: first inner, then this.</summary>
+        public Map Then(in Map inner) => new(
+            A * inner.A + C * inner.B, B * inner.A + D * inner.B,
+            A * inner.C + C * inner.D, B * inner.C + D * inner.D,
+            A * inner.X + C * inner.Y + X, B * inner.X + D * inner.Y + Y);
+    }
+
+    /// <summary>One section: its blocks, its movers, and per coming frame the spans its blocks take on the line.</summary>
+    sealed class TrackedSection
+    {
+        const int MaxSpans = 24;
+        public SceneObject Root = null!;
+        public float Bottom;
+        public float Top;
+        public bool Started;
+        readonly List<Block> _blocks = [];
+        readonly List<Mover> _moverSlots = [];
+        int _moverCount;
+        int _blockCount;
+        readonly List<Block> _spareBlocks = [];
+        readonly List<PHGBlock> _found = [];
+        readonly List<PHGMovingObject> _foundMovers = [];
+        // Ring buffers over frames: the movers' poses and the spans (low, high, colour).
+        readonly float[] _low = new float[Horizon * MaxSpans];
+        readonly float[] _high = new float[Horizon * MaxSpans];
+        readonly int[] _colour = new int[Horizon * MaxSpans];
+        readonly int[] _count = new int[Horizon];
+        long _first;
+        long _last;
+
+        public void Clear()
+        {
+            Root = null!;
+            Started = false;
+            _moverCount = 0;
+            for (int i = 0; i < _blockCount; i++) _spareBlocks.Add(_blocks[i]);
+            _blocks.Clear();
+            _blockCount = 0;
+        }
+
+        public void Build(SceneObject root)
+        {
+            Clear();
+            Root = root;
+            _found.Clear();
+            _foundMovers.Clear();
+            Collect(root.Transform, _found, _foundMovers);
+            _moverCount = 0;
+            foreach (var m in _foundMovers)
+            {
+                if (_moverCount == _moverSlots.Count) _moverSlots.Add(new Mover());
+                var slot = _moverSlots[_moverCount++];
+                slot.Motion = m;
+            }
+            Bottom = float.MaxValue;
+            Top = float.MinValue;
+            foreach (var b in _found)
+            {
+                if (b.Object.Get<TriggerShape>() is not { } shape) continue;
+                var block = _spareBlocks.Count > 0 ? _spareBlocks[^1] : new Block();
+                if (_spareBlocks.Count > 0) _spareBlocks.RemoveAt(_spareBlocks.Count - 1);
+                if (!block.Take(b, shape, this))
+                {
+                    _spareBlocks.Add(block);
+                    continue;
+                }
+                _blocks.Add(block);
+                _blockCount++;
+                float y = b.Transform.Position.Y;
+                // Everything a section holds turns or travels within a few units of where it is now.
+                Bottom = MathF.Min(Bottom, y - 8f);
+                Top = MathF.Max(Top, y + 8f);
+            }
+            if (_blockCount == 0)
+            {
+                float y = root.Transform.Position.Y;
+                Bottom = y;
+                Top = y;
+            }
+        }
+
+        public int MoverIndex(PHGMovingObject motion)
+        {
+            for (int i = 0; i < _moverCount; i++)
+            {
+                if (ReferenceEquals(_moverSlots[i].Motion, motion)) return i;
+            }
+            return -1;
+        }
+
+        /// <summary>Whether the movers are where the forecast said they would be in this frame.</summary>
+        public bool Matches(long frame)
+        {
+            if (!Started || frame < _first || frame > _last) return false;
+            int slot = (int)(frame % Horizon);
+            for (int i = 0; i < _moverCount; i++)
+            {
+                var m = _moverSlots[i];
+                var now = m.Motion.PoseNow();
+                var foreseen = m.Poses[slot];
+                if (Vector2.DistanceSquared(now.Position, foreseen.Position) > 1e-4f) return false;
+                float turn = MathF.Abs(now.Angle - foreseen.Angle) % 360f;
+                if (MathF.Min(turn, 360f - turn) > 0.05f) return false;
+                if (now.Stop != foreseen.Stop || now.Waiting != foreseen.Waiting) return false;
+            }
+            return true;
+        }
+
+        public void Start(long frame, float time, float dt, float radius)
+        {
+            Started = true;
+            _first = frame;
+            _last = frame;
+            int slot = (int)(frame % Horizon);
+            for (int i = 0; i < _moverCount; i++)
+            {
+                var m = _moverSlots[i];
+                var parent = m.Motion.Transform.Parent;
+                m.ParentAngle = parent is null ? 0f : parent.WorldAngleZ;
+                // The pose read from the transform, with the mover's own wait start (the transform holds none).
+                m.Poses[slot] = m.Motion.PoseNow();
+            }
+            Fill(frame, radius);
+        }
+
+        public void RollTo(long frame, float dt, float time, float radius)
+        {
+            // Frames after the first are foreseen from the one before, at the clock of their end.
+            while (_last < frame + Horizon - 1)
+            {
+                long next = _last + 1;
+                int from = (int)(_last % Horizon), to = (int)(next % Horizon);
+                float at = time + (next - frame) * dt;
+                for (int i = 0; i < _moverCount; i++)
+                {
+                    var m = _moverSlots[i];
+                    m.Poses[to] = m.Motion.Next(m.Poses[from], dt, at, m.ParentAngle);
+                }
+                _last = next;
+                Fill(next, radius);
+            }
+            _first = Math.Max(_first, frame);
+        }
+
+        void Fill(long frame, float radius)
+        {
+            int slot = (int)(frame % Horizon);
+            int n = 0;
+            for (int b = 0; b < _blockCount && n < MaxSpans; b++)
+            {
+                var block = _blocks[b];
+                var map = block.MapAt(slot, _moverSlots);
+                if (block.Span(map, radius, out float low, out float high))
+                {
+                    int at = slot * MaxSpans + n++;
+                    _low[at] = low;
+                    _high[at] = high;
+                    _colour[at] = block.Colour;
+                }
+            }
+            _count[slot] = n;
+        }
+
+        public bool Blocked(long frame, float y, int colour)
+        {
+            if (frame < _first || frame > _last) return false;
+            int slot = (int)(frame % Horizon);
+            int start = slot * MaxSpans, end = start + _count[slot];
+            for (int i = start; i < end; i++)
+            {
+                if (_colour[i] != colour && y >= _low[i] && y <= _high[i]) return true;
+            }
+            return false;
+        }
+
+        public List<Mover> Movers => _moverSlots;
+    }
+
+    sealed class Mover
+    {
+        public PHGMovingObject Motion = null!;
+        public float ParentAngle;
+        public readonly PHGMovingObject.Pose[] Poses = new PHGMovingObject.Pose[Horizon];
+    }
+
+    /// <summary>A block: the chain of maps from the section's parent down to it (some of them movers), and its outline.</summary>
+    sealed class Block
+    {
+        const int MaxChain = 8;
+        const int MaxPieces = 8;
+        const int MaxCorners = 8;
+        public int Colour;
+        // From the top of the chain down: the fixed map of a link, or the mover that sets it.
+        readonly Map[] _fixed = new Map[MaxChain];
+        readonly int[] _mover = new int[MaxChain];
+        readonly Vector2[] _scale = new Vector2[MaxChain];
+        int _links;
+        readonly Vector2[] _corners = new Vector2[MaxPieces * MaxCorners];
+        readonly int[] _cornerCount = new int[MaxPieces];
+        int _pieces;
+        float _circle;
+        readonly Vector2[] _world = new Vector2[MaxCorners];
+
+        public bool Take(PHGBlock block, TriggerShape shape, TrackedSection section)
+        {
+            Colour = block.colorIndex;
+            _links = 0;
+            _pieces = 0;
+            _circle = -1f;
+            // Walk up from the block to the top, then store the links from the top down.
+            Span<int> order = stackalloc int[MaxChain];
+            int depth = 0;
+            for (var t = block.Transform; t is not null; t = t.Parent)
+            {
+                if (depth == MaxChain) return false;
+                depth++;
+            }
+            int k = depth - 1;
+            for (var t = block.Transform; t is not null; t = t.Parent, k--)
+            {
+                var local = t.LocalPosition;
+                var scale = t.LocalScale;
+                _fixed[k] = Map.Local(new Vector2(local.X, local.Y), t.LocalEulerAngles.Z, new Vector2(scale.X, scale.Y));
+                _scale[k] = new Vector2(scale.X, scale.Y);
+                var motion = t.Object.Get<PHGMovingObject>();
+                _mover[k] = motion is null ? -1 : section.MoverIndex(motion);
+            }
+            _links = depth;
+            switch (shape)
+            {
+                case CircleTrigger c:
+                    _circle = c.Radius;
+                    AddPiece(c.Offset, [Vector2.Zero]);
+                    break;
+                case BoxTrigger box:
+                    var h = box.Size / 2f;
+                    AddPiece(box.Offset, [new Vector2(-h.X, -h.Y), new Vector2(h.X, -h.Y), h, new Vector2(-h.X, h.Y)]);
+                    break;
+                case PolygonTrigger p:
+                    AddPiece(p.Offset, p.Points);
+                    break;
+                case CompoundTrigger compound:
+                    foreach (var piece in compound.Pieces) AddPiece(compound.Offset, piece);
+                    break;
+            }
+            return _pieces > 0;
+        }
+
+        void AddPiece(Vector2 offset, ReadOnlySpan<Vector2> corners)
+        {
+            if (_pieces == MaxPieces || corners.Length == 0 || corners.Length > MaxCorners) return;
+            for (int i = 0; i < corners.Length; i++) _corners[_pieces * MaxCorners + i] = corners[i] + offset;
+            _cornerCount[_pieces++] = corners.Length;
+        }
+
+        public Map MapAt(int slot, List<Mover> movers)
+        {
+            var map = Map.Identity;
+            for (int k = 0; k < _links; k++)
+            {
+                int m = _mover[k];
+                if (m < 0)
+                {
+                    map = map.Then(_fixed[k]);
+                }
+                else
+                {
+                    var pose = movers[m].Poses[slot];
+                    map = map.Then(Map.Local(pose.Position, pose.Angle, _scale[k]));
+                }
+            }
+            return map;
+        }
+
+        /// <summary>The heights at which a ball of <paramref name="radius"/> on the line touches this block; false when it never does.</summary>
+        public bool Span(in Map map, float radius, out float low, out float high)
+        {
+            low = float.MaxValue;
+            high = float.MinValue;
+            if (_circle >= 0f)
+            {
+                var c = map.Apply(_corners[0]);
+                float r = _circle * MathF.Sqrt(MathF.Abs(map.A * map.D - map.B * map.C)) + radius;
+                if (MathF.Abs(c.X) > r) return false;
+                float h = MathF.Sqrt(r * r - c.X * c.X);
+                low = c.Y - h;
+                high = c.Y + h;
+                return true;
+            }
+            for (int p = 0; p < _pieces; p++)
+            {
+                int n = _cornerCount[p];
+                for (int i = 0; i < n; i++) _world[i] = map.Apply(_corners[p * MaxCorners + i]);
+                PieceSpan(_world.AsSpan(0, n), radius, ref low, ref high);
+            }
+            return low <= high;
+        }
+
+        /// <summary>
+        /// The line x = 0 against a convex outline grown by <paramref name="radius"/>: the grown
+        /// outline is bounded by its edges pushed out and by circles round its corners, so the
+        /// lowest and highest crossings of those are the ends of the span.
+        /// </summary>
+        static void PieceSpan(ReadOnlySpan<Vector2> poly, float radius, ref float low, ref float high)
+        {
+            int n = poly.Length;
+            float minX = float.MaxValue, maxX = float.MinValue;
+            for (int i = 0; i < n; i++)
+            {
+                minX = MathF.Min(minX, poly[i].X);
+                maxX = MathF.Max(maxX, poly[i].X);
+            }
+            if (minX > radius || maxX < -radius) return;
+            // Which way round the corners go decides which side is out.
+            float area = 0f;
+            for (int i = 0; i < n; i++)
+            {
+                var a = poly[i];
+                var b = poly[(i + 1) % n];
+                area += a.X * b.Y - b.X * a.Y;
+            }
+            float turn = area >= 0 ? 1f : -1f;
+            for (int i = 0; i < n; i++)
+            {
+                var a = poly[i];
+                if (MathF.Abs(a.X) <= radius)
+                {
+                    float h = MathF.Sqrt(radius * radius - a.X * a.X);
+                    low = MathF.Min(low, a.Y - h);
+                    high = MathF.Max(high, a.Y + h);
+                }
+                if (n < 2) continue;
+                var b = poly[(i + 1) % n];
+                var edge = b - a;
+                float length = edge.Length();
+                if (length < 1e-6f) continue;
+                var normal = new Vector2(edge.Y, -edge.X) * (turn / length) * radius;
+                Cross(a + normal, b + normal, ref low, ref high);
+                // The edge itself, for a line that passes through the outline.
+                Cross(a, b, ref low, ref high);
+            }
+        }
+
+        static void Cross(Vector2 a, Vector2 b, ref float low, ref float high)
+        {
+            if ((a.X > 0f && b.X > 0f) || (a.X < 0f && b.X < 0f)) return;
+            float y;
+            float dx = b.X - a.X;
+            if (MathF.Abs(dx) < 1e-7f)
+            {
+                low = MathF.Min(low, MathF.Min(a.Y, b.Y));
+                high = MathF.Max(high, MathF.Max(a.Y, b.Y));
+                return;
+            }
+            y = a.Y + (b.Y - a.Y) * (-a.X / dx);
+            low = MathF.Min(low, y);
+            high = MathF.Max(high, y);
+        }
+    }
+}
