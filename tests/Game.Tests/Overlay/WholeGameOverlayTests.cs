@@ -130,27 +130,59 @@ public sealed class WholeGameOverlayTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    static readonly string[] PooledNames = [BlorpText.CaptionPool, AudioUtility.AudioObjectName, "Hitmark", "Explosion", "Intervention"];
+
+    /// <summary>Drops a block of another colour onto the ball, the death of a wrong touch.</summary>
+    static void Kill(SceneObject ball)
+    {
+        var block = new SceneObject("WrongColour");
+        block.Add<CircleTrigger>(c => c.Radius = 0.5f);
+        block.Add<PHGBlock>(b => b.colorIndex = (ball.Get<PHGPlayer>()!.colorIndex + 1) % 4);
+        block.Transform.Position = ball.Transform.Position;
+    }
+
     [Fact]
     public void Half_an_hour_of_autoplay_keeps_the_scene_bounded_and_the_log_clean()
     {
         var world = Install(GameMode.Default, autoplay: true, seed: 11);
-        int peak = 0, runs = 0, captionsSeen = 0;
+        int peak = 0, peakPooled = 0, runs = 0, captionsSeen = 0, bestScore = 0;
+        int framesInRun = 0;
         bool wasOver = false;
         for (int frame = 0; frame < 60 * 60 * 30; frame++)
         {
             world.Step(1.0 / 60.0);
+            framesInRun++;
+            // The bot may hover below one obstacle for ever; a run that lasts two minutes is ended.
+            if (framesInRun > 60 * 120 && Lookup.ByTag("Player") is { } ball)
+            {
+                Kill(ball);
+                framesInRun = 0;
+            }
             if (frame % 30 != 0) continue;
             int live = world.Objects.Count(o => !o.IsDestroyed);
             peak = Math.Max(peak, live);
+            foreach (var pool in PooledNames)
+            {
+                int clones = world.Objects.Count(o => o.Name == pool && !o.IsDestroyed);
+                peakPooled = Math.Max(peakPooled, clones);
+                // Effects and captions go back to their pools, so a pool stays near its buffer.
+                Assert.True(clones <= 16, $"{clones} clones of '{pool}' at frame {frame}");
+            }
             captionsSeen += world.Objects.Count(o => o.Name == BlorpText.CaptionPool && o.ActiveInHierarchy);
+            bestScore = Math.Max(bestScore, BlorpManager.Instance.Score);
             bool over = Lookup.First<PHGGameController>() is { isGameOver: true };
-            if (over && !wasOver) runs++;
+            if (over && !wasOver)
+            {
+                runs++;
+                framesInRun = 0;
+            }
             wasOver = over;
         }
         Assert.Empty(_errors);
-        Assert.True(runs >= 5, $"only {runs} runs ended");
+        Assert.True(runs >= 10, $"{runs} runs ended, best score {bestScore}");
         Assert.True(captionsSeen > 0);
         Assert.True(peak < 1500, $"{peak} live objects at the peak");
+        Log.Info($"Half an hour: {runs} runs, best score {bestScore}, peak {peak} live objects, peak pool {peakPooled}.");
         // Only one set of the singletons' holders, however many scenes came and went.
         Assert.Single(world.Objects, o => o.Name == "AutoKinetors" && !o.IsDestroyed);
         Assert.True(world.Objects.Count(o => o.Name == AudioUtility.AudioObjectName && !o.IsDestroyed) < 40);
