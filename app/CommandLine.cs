@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using Prismhop.Engine;
@@ -11,14 +12,18 @@ public sealed class UsageException(string message) : Exception(message);
 public sealed record CommandLine(GameOptions Options, bool ShowHelp);
 
 /// <summary>
-/// Reads the command line into <see cref="GameOptions"/>. Plain parsing: the options are few,
-/// and the rules (one-line errors, exit code 2, exact help text) are easier to keep by hand.
-/// Both <c>--name value</c> and <c>--name=value</c> are accepted.
+/// Reads the command line into <see cref="GameOptions"/>. System.CommandLine splits and matches
+/// the tokens (<c>--name value</c>, <c>--name=value</c>, repeated options); the checks of each
+/// value, the one-line messages and the help text are ours, so they read the same as always.
 /// </summary>
 public static class CommandLineParser
 {
     /// <summary>One option: its name, the value it takes (null for a switch) and what it does.</summary>
-    public sealed record OptionInfo(string Name, string? Value, string Description);
+    public sealed record OptionInfo(string Name, string? Value, string Description)
+    {
+        /// <summary>Options that may be given more than once.</summary>
+        public bool Repeats => Name is "--screenshot" or "--service";
+    }
 
     public static readonly IReadOnlyList<OptionInfo> Options =
     [
@@ -27,7 +32,7 @@ public static class CommandLineParser
         new("--seed", "S", "Seed of the game's random numbers (a 32-bit integer); picked at random and logged when not given."),
         new("--data-dir", "DIR", "Folder for preferences (prefs.json) and the log (prismhop.log), instead of the platform's data folder."),
         new("--input-script", "FILE", "Replay input from FILE: lines 'F press BUTTON', 'F release BUTTON', 'F tap X Y', 'F pointer X Y up|down'; # starts a comment."),
-        new("--mode", "NAME", "Start a run at once in mode NAME: " + string.Join(", ", GameOptions.ModeNames) + " (any case)."),
+        new("--mode", "NAME", "Start a run at once in mode NAME: " + string.Join(", ", GameOptions.ModeNames) + " (any case; Classic is Default)."),
         new("--autoplay", null, "Let the built-in player tap."),
         new("--record-audio", "PATH", "Write the game's audio output to the WAV file PATH."),
         new("--screenshot", "PATH@FRAME", "Save a picture of frame FRAME to PATH; may be given more than once."),
@@ -54,76 +59,107 @@ public static class CommandLineParser
         return text.ToString();
     }
 
+    static readonly ParserConfiguration Parsing = new() { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
+
+    /// <summary>The options as System.CommandLine symbols: switches take no value, the others exactly one each time.</summary>
+    static (RootCommand Root, Dictionary<string, Option> Symbols) Build()
+    {
+        var root = new RootCommand();
+        // Our own help, and no built-in version option or directives.
+        root.Options.Clear();
+        root.Directives.Clear();
+        var symbols = new Dictionary<string, Option>(StringComparer.Ordinal);
+        foreach (var o in Options)
+        {
+            Option symbol = o.Value is null
+                ? new Option<bool>(o.Name, o.Name == "--help" ? ["-h"] : []) { Arity = ArgumentArity.Zero }
+                : o.Repeats
+                    ? new Option<string[]>(o.Name) { Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false }
+                    : new Option<string>(o.Name) { Arity = ArgumentArity.ExactlyOne };
+            root.Options.Add(symbol);
+            symbols.Add(o.Name, symbol);
+        }
+        return (root, symbols);
+    }
+
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
+        CheckShapes(args);
+        var (root, symbols) = Build();
+        var result = root.Parse(args, Parsing);
+
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            string token = result.UnmatchedTokens[0];
+            if (token.StartsWith("--", StringComparison.Ordinal) && token.Length > 2)
+            {
+                int equals = token.IndexOf('=');
+                throw new UsageException($"unknown option '{(equals > 0 ? token[..equals] : token)}' (see --help)");
+            }
+            throw new UsageException($"unexpected argument '{token}' (options start with --; see --help)");
+        }
+        foreach (var o in Options)
+        {
+            if (result.GetResult(symbols[o.Name]) is not { Implicit: false } given) continue;
+            if (!o.Repeats && given.IdentifierTokenCount > 1) throw new UsageException($"option {o.Name} is given more than once");
+            if (o.Value is not null && given.Tokens.Count == 0) throw new UsageException($"option {o.Name} needs a value: {o.Name} {o.Value}");
+        }
+        if (result.Errors.Count > 0) throw new UsageException($"{result.Errors[0].Message} (see --help)");
+
         var options = new GameOptions();
         var screenshots = new List<ScreenshotRequest>();
         var serviceSettings = new List<string>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
         bool help = false;
-
-        for (int i = 0; i < args.Count; i++)
+        foreach (var o in Options)
         {
-            string arg = args[i];
-            if (arg is "-h" or "--help")
+            if (result.GetResult(symbols[o.Name]) is not { Implicit: false } given) continue;
+            string value = given.Tokens.Count > 0 ? given.Tokens[0].Value : "";
+            switch (o.Name)
             {
-                help = true;
-                continue;
-            }
-            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
-                throw new UsageException($"unexpected argument '{arg}' (options start with --; see --help)");
-
-            string name = arg;
-            string? inlineValue = null;
-            int equals = arg.IndexOf('=');
-            if (equals > 0)
-            {
-                name = arg[..equals];
-                inlineValue = arg[(equals + 1)..];
-            }
-            var info = Find(name) ?? throw new UsageException($"unknown option '{name}' (see --help)");
-            if (info.Name is not ("--screenshot" or "--service") && !seen.Add(info.Name)) throw new UsageException($"option {info.Name} is given more than once");
-
-            string value = "";
-            if (info.Value is null)
-            {
-                if (inlineValue is not null) throw new UsageException($"option {info.Name} takes no value");
-            }
-            else if (inlineValue is not null)
-            {
-                value = inlineValue;
-            }
-            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            {
-                value = args[++i];
-            }
-            else
-            {
-                throw new UsageException($"option {info.Name} needs a value: {info.Name} {info.Value}");
-            }
-
-            switch (info.Name)
-            {
+                case "--help": help = true; break;
                 case "--headless": options = options with { Headless = true }; break;
                 case "--autoplay": options = options with { Autoplay = true }; break;
-                case "--frames": options = options with { Frames = ReadInt(info, value, 0) }; break;
-                case "--seed": options = options with { Seed = ReadInt(info, value, int.MinValue) }; break;
-                case "--data-dir": options = options with { DataFolder = FullPath(info, value) }; break;
-                case "--input-script": options = options with { InputScriptPath = FullPath(info, value) }; break;
-                case "--record-audio": options = options with { RecordAudioPath = FullPath(info, value) }; break;
+                case "--frames": options = options with { Frames = ReadInt(o, value, 0) }; break;
+                case "--seed": options = options with { Seed = ReadInt(o, value, int.MinValue) }; break;
+                case "--data-dir": options = options with { DataFolder = FullPath(o, value) }; break;
+                case "--input-script": options = options with { InputScriptPath = FullPath(o, value) }; break;
+                case "--record-audio": options = options with { RecordAudioPath = FullPath(o, value) }; break;
                 case "--mode":
                     options = options with
                     {
                         Mode = GameOptions.FindMode(value)
-                            ?? throw new UsageException($"option --mode: unknown mode '{value}' (expected {string.Join(", ", GameOptions.ModeNames)})"),
+                            ?? throw new UsageException($"option --mode: unknown mode '{value}' (expected {string.Join(", ", GameOptions.ModeNames)}, or Classic for Default)"),
                     };
                     break;
-                case "--screenshot": screenshots.Add(ReadScreenshot(value)); break;
+                case "--screenshot":
+                    foreach (var token in given.Tokens) screenshots.Add(ReadScreenshot(token.Value));
+                    break;
                 case "--window": options = options with { Window = ReadWindow(value) }; break;
-                case "--service": serviceSettings.Add(ReadServiceSetting(value)); break;
+                case "--service":
+                    foreach (var token in given.Tokens) serviceSettings.Add(ReadServiceSetting(token.Value));
+                    break;
             }
         }
         return new CommandLine(options with { Screenshots = screenshots, ServiceSettings = serviceSettings }, help);
+    }
+
+    /// <summary>
+    /// What the tokens alone cannot tell: a switch written with a value (<c>--headless=yes</c>),
+    /// and an option whose next word is another option rather than its value.
+    /// </summary>
+    static void CheckShapes(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg == "--") throw new UsageException("unexpected argument '--' (options start with --; see --help)");
+            int equals = arg.IndexOf('=');
+            var info = Find(equals > 0 ? arg[..equals] : arg);
+            if (info is null) continue;
+            if (info.Value is null && equals > 0) throw new UsageException($"option {info.Name} takes no value");
+            if (info.Value is not null && equals < 0 && (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                throw new UsageException($"option {info.Name} needs a value: {info.Name} {info.Value}");
+        }
     }
 
     static OptionInfo? Find(string name)
@@ -137,8 +173,16 @@ public static class CommandLineParser
 
     static int ReadInt(OptionInfo info, string value, int min)
     {
-        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-            throw new UsageException($"option {info.Name}: '{value}' is not a whole number");
+        if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long wide))
+        {
+            // Digits beyond any 64-bit number are still a whole number, only out of range.
+            bool digits = value.TrimStart('-', '+').Length > 0 && value.TrimStart('-', '+').All(char.IsAsciiDigit);
+            if (!digits) throw new UsageException($"option {info.Name}: '{value}' is not a whole number");
+            wide = value.StartsWith('-') ? long.MinValue : long.MaxValue;
+        }
+        if (wide > int.MaxValue || wide < int.MinValue)
+            throw new UsageException($"option {info.Name}: {value} is out of range ({(min == int.MinValue ? "a 32-bit whole number, " + int.MinValue + " to " + int.MaxValue : "at most " + int.MaxValue)})");
+        int n = (int)wide;
         if (n < min) throw new UsageException($"option {info.Name}: {n} is below {min}");
         return n;
     }

@@ -113,20 +113,23 @@ public class PHGGameController : Component
     {
         if (!gameStarted) return;
         UpdateScore();
-        if (startDelay > 0)
+        var input = World.Require().Input;
+        if (startDelay > 0 || isGameOver)
         {
-            startDelay -= Clock.Delta;
+            // No pausing here, but a pause made with the on-screen button must still be left the same way it is left elsewhere.
+            if (isPaused && input.WentDown(pauseButton)) Unpause();
+            else if (startDelay > 0) startDelay -= Clock.Delta;
             return;
         }
-        if (isGameOver) return;
 
-        var input = World.Require().Input;
         if (input.WentDown(pauseButton))
         {
             if (isPaused) Unpause();
             else Pause(true);
         }
-        if (playerObject.IsLive() && !isPaused && !World.Require().Ui.IsPointerOverUi && input.WentDown(jumpButton))
+        // The UI withholds a pointer press on one of its controls and the Submit that presses the
+        // selected one, so only those never make the ball jump; a tap on plain text still does.
+        if (playerObject.IsLive() && !isPaused && input.WentDown(jumpButton))
         {
             playerObject!.Object.Send("Jump");
         }

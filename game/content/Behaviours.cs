@@ -94,7 +94,7 @@ internal sealed class ModeLauncher : Component
     }
 }
 
-/// <summary>The first screen: tap anywhere (or press jump) to go to the game.</summary>
+/// <summary>The first screen: tap anywhere (or press jump, Enter or the pad's South) to go to the game.</summary>
 internal sealed class StartPrompt : Component
 {
     public string GameScene = GameScenes.Game;
@@ -110,7 +110,7 @@ internal sealed class StartPrompt : Component
             Prompt.Colour = Prompt.Colour.WithAlpha(a);
         }
         if (_leaving) return;
-        if (GameSession.Autoplay || Controls.WentDown("Fire1"))
+        if (GameSession.Autoplay || Controls.WentDown("Fire1") || Controls.WentDown("Submit"))
         {
             _leaving = true;
             Scenes.Load(GameScene);

@@ -218,11 +218,13 @@ public static class GameScenes
         {
             modeButtons[i] = UiKit.Button(menu.Transform, "Mode" + labels[i], labels[i], Centre, new Vector2(0, 110 - i * 118), new Vector2(360, 96), a, colours[i], null, 40);
         }
+        UiKit.Panel(menu);
         return menu;
     }
 
     static void BuildPause(SceneObject canvas, GameAssets a, PHGGameController controller)
     {
+        UiKit.Panel(canvas);
         UiKit.Backdrop(canvas.Transform, "Dim", a, new Colour(0, 0, 0, 0.6f));
         UiKit.Text(canvas.Transform, "Title", "PAUSED", Centre, new Vector2(0, 180), new Vector2(500, 120), 84, a.Caption, Palette.Accent);
         UiKit.Button(canvas.Transform, "Resume", "RESUME", Centre, new Vector2(0, 20), new Vector2(340, 96), a, Palette.Cyan, () => OverlaySceneParts.Resume(canvas, controller));
@@ -236,6 +238,7 @@ public static class GameScenes
 
     static void BuildGameOver(SceneObject canvas, GameAssets a, PHGGameController controller)
     {
+        UiKit.Panel(canvas);
         var baseRect = UiKit.Backdrop(canvas.Transform, "Base", a, new Colour(0.05f, 0.02f, 0.08f, 0.72f));
         UiKit.Text(baseRect.Transform, "Title", "WASTED", Centre, new Vector2(0, 250), new Vector2(520, 140), 110, a.Caption, Palette.Danger);
         var texts = UiKit.Fill(baseRect.Transform, "Texts");

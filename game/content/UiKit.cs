@@ -89,6 +89,25 @@ internal static class UiKit
         });
     }
 
+    /// <summary>Unscaled seconds a panel ignores Submit after it appears, so a jump tapped as it comes up does not choose.</summary>
+    public const float PanelSubmitDelay = 0.35f;
+
+    /// <summary>
+    /// The button picture's face and lip as fractions of the picture (from its top-left corner) and
+    /// the roundness of their corners, so the selection outline follows the button's own shape.
+    /// </summary>
+    static readonly RectF ButtonFace = new(8f / 256f, 10f / 112f, 240f / 256f, 90f / 112f);
+
+    const float ButtonFaceRoundness = 0.8f;
+
+    /// <summary>Makes a screen a panel worked with keys and pad: one of its buttons is selected whenever it shows.</summary>
+    public static UiPanel Panel(SceneObject screen, UiControl? firstSelected = null, float submitDelay = PanelSubmitDelay) =>
+        screen.Add<UiPanel>(p =>
+        {
+            p.FirstSelected = firstSelected;
+            p.SubmitDelay = submitDelay;
+        });
+
     /// <summary>A panel-backed button with a label; <paramref name="onClick"/>, when given, runs on the main thread when it is clicked.</summary>
     public static UiButton Button(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, GameAssets assets, Colour colour, Action? onClick, float fontSize = 34)
     {
@@ -98,7 +117,7 @@ internal static class UiKit
             i.Sprite = assets.Pictures.Button;
             i.Colour = colour;
         });
-        var button = obj.Add<UiButton>();
+        var button = obj.Add<UiButton>(b => b.SelectionFrame = UiSelectionFrame.Default with { Area = ButtonFace, Roundness = ButtonFaceRoundness });
         if (onClick is not null) button.Clicked += onClick;
         Text(obj.Transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, assets.Caption, Palette.Text);
         return button;

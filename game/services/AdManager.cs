@@ -68,7 +68,7 @@ public class AdManager : Component, IInterstitialAdListener, IRewardedVideoAdLis
         var config = ServiceHub.RemoteConfig;
         BannerProxy.Instance.Url = config.GetString("bannerUrl", "");
         BannerProxy.Instance.CacheBanner();
-        ServiceGlue.SetContentSwitch(config.GetBool("blorp", false));
+        BlorpMasterRace.BlorpEnabled = config.GetBool("blorp", false);
     }
 
     void OnBannerUpdated(Texture icon, string name)

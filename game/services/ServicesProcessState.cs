@@ -8,7 +8,6 @@ internal static class ServicesProcessState
         AdManager.ResetProcessState();
         SocialManager.ResetProcessState();
         BannerProxy.ResetProcessState();
-        ServiceGlue.ResetProcessState();
         ServiceHub.Reset();
         Analytics.ClearRecent();
     }

@@ -33,6 +33,22 @@ public static class KeyMap
         _ => KeyboardKey.Null,
     };
 
+    static readonly Dictionary<KeyboardKey, Key> FromLibrary = BuildReverse();
+
+    /// <summary>Our key for the library's; <see cref="Key.None"/> for a key the game does not name.</summary>
+    public static Key FromRaylib(KeyboardKey key) => FromLibrary.GetValueOrDefault(key, Key.None);
+
+    static Dictionary<KeyboardKey, Key> BuildReverse()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            var k = ToRaylib(key);
+            if (k != KeyboardKey.Null) map.TryAdd(k, key);
+        }
+        return map;
+    }
+
     public static RayMouse ToRaylib(EngineMouse button) => button switch
     {
         EngineMouse.Right => RayMouse.Right,

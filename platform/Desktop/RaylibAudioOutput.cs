@@ -47,10 +47,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public static RaylibAudioOutput? TryOpen()
     {
         AlsaMessages.Silence();
-        if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            Log.Info("No sound device could be opened; the game runs on silently.");
+            // Its own lines would say the same as ours, less plainly.
+            using (RaylibLog.Quiet()) Raylib.InitAudioDevice();
+        }
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Warning("No sound device could be opened; the game runs on silently.");
             return null;
         }
         Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);

@@ -8,14 +8,49 @@ namespace Prismhop.Desktop;
 /// <summary>
 /// Keyboard, mouse, touch and the first gamepad, read from the drawing library. Positions are in
 /// render pixels, origin top-left: the library reports logical points on a high-density screen,
-/// so they are scaled by <see cref="Density"/>.
+/// so they are scaled by <see cref="Density"/>. Presses are counted as their events arrive (key
+/// presses from the library's queue, mouse presses through <see cref="MouseClickCounter"/>), so
+/// a tap that begins and ends between two frames still counts. The pad is read as states.
 /// </summary>
 public sealed class RaylibInputDevice : IInputDevice
 {
     const int Pad = 0;
+    static readonly EngineMouse[] MouseButtons = Enum.GetValues<EngineMouse>();
+
+    readonly int[] _keyPresses = new int[Enum.GetValues<Key>().Length];
+    readonly int[] _mousePresses = new int[Enum.GetValues<EngineMouse>().Length];
+    Vector2 _leftPressedAt;
+
+    public RaylibInputDevice() => CountsClicks = MouseClickCounter.Install();
 
     /// <summary>Render pixels per logical point; the host keeps it current.</summary>
     public float Density { get; set; } = 1f;
+
+    /// <summary>Whether mouse presses are counted as they arrive (else a click shorter than a frame can be missed).</summary>
+    public bool CountsClicks { get; }
+
+    public void BeginSample()
+    {
+        Array.Clear(_keyPresses);
+        // The library queues the keys pressed during its last poll; it empties the queue at the next.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.FromRaylib((KeyboardKey)code);
+            if (key != Key.None) _keyPresses[(int)key]++;
+        }
+        if (!CountsClicks) return;
+        foreach (var button in MouseButtons)
+        {
+            _mousePresses[(int)button] = MouseClickCounter.Take((int)KeyMap.ToRaylib(button), out var at);
+            if (button == EngineMouse.Left) _leftPressedAt = at * Density;
+        }
+    }
+
+    public bool PointerPressedAt(out Vector2 position)
+    {
+        position = _leftPressedAt;
+        return CountsClicks && _mousePresses[(int)EngineMouse.Left] > 0 && Raylib.GetTouchPointCount() == 0;
+    }
 
     public bool IsKeyDown(Key key)
     {
@@ -23,26 +58,16 @@ public sealed class RaylibInputDevice : IInputDevice
         return k != KeyboardKey.Null && Raylib.IsKeyDown(k);
     }
 
-    public bool KeyPressedSinceLastFrame(Key key)
-    {
-        var k = KeyMap.ToRaylib(key);
-        return k != KeyboardKey.Null && Raylib.IsKeyPressed(k);
-    }
+    public int KeyPresses(Key key) => (uint)key < (uint)_keyPresses.Length ? _keyPresses[(int)key] : 0;
 
     public bool IsMouseDown(EngineMouse button) => Raylib.IsMouseButtonDown(KeyMap.ToRaylib(button));
 
-    public bool MousePressedSinceLastFrame(EngineMouse button) => Raylib.IsMouseButtonPressed(KeyMap.ToRaylib(button));
+    public int MousePresses(EngineMouse button) => (uint)button < (uint)_mousePresses.Length ? _mousePresses[(int)button] : 0;
 
     public bool IsPadDown(PadButton button)
     {
         var b = KeyMap.ToRaylib(button);
         return b != GamepadButton.Unknown && Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonDown(Pad, b);
-    }
-
-    public bool PadPressedSinceLastFrame(PadButton button)
-    {
-        var b = KeyMap.ToRaylib(button);
-        return b != GamepadButton.Unknown && Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, b);
     }
 
     public int TouchCount => Raylib.GetTouchPointCount();

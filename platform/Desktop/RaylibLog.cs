@@ -12,6 +12,26 @@ namespace Prismhop.Desktop;
 public static unsafe class RaylibLog
 {
     static bool _installed;
+    static int _quiet;
+
+    /// <summary>Drops the library's lines until disposed: around a call whose failure we report ourselves, in one line.</summary>
+    public static IDisposable Quiet()
+    {
+        Interlocked.Increment(ref _quiet);
+        return new QuietScope();
+    }
+
+    sealed class QuietScope : IDisposable
+    {
+        bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            Interlocked.Decrement(ref _quiet);
+        }
+    }
 
     public static void Install()
     {
@@ -24,7 +44,7 @@ public static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnLine(int level, sbyte* format, sbyte* args)
     {
-        if (level < (int)TraceLogLevel.Warning) return;
+        if (level < (int)TraceLogLevel.Warning || Volatile.Read(ref _quiet) > 0) return;
         string text;
         try
         {

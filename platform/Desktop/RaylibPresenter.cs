@@ -14,8 +14,6 @@ namespace Prismhop.Desktop;
 /// </summary>
 public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 {
-    /// <summary>Outline drawn round the selected control's graphic.</summary>
-    public static readonly Colour SelectedOutline = new(1f, 0.95f, 0.35f, 1f);
 
     static readonly Vector2[] OutlineDirections =
     [
@@ -35,6 +33,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     bool _captureRead;
     int _drawFailures;
     bool _disposed;
+    float _selectionPulse;
 
     /// <summary>Draws the gizmo overlay (switched by F3 in the window).</summary>
     public bool ShowGizmos { get; set; }
@@ -120,6 +119,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         var commands = _list.Commands;
         for (int i = 0; i < commands.Length; i++) DrawCommand(in commands[i]);
 
+        _selectionPulse = 0.5f + 0.5f * MathF.Sin(world.Clock.UnscaledTime * 6f);
         world.Ui.CollectDrawList(_ui);
         for (int i = 0; i < _ui.Count; i++) DrawUiItem(in _ui[i]);
 
@@ -188,12 +188,32 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
                 DrawUiText(in item, colour);
                 break;
         }
-        if (item.State == UiControlState.Selected && item.Kind != UiDrawKind.Text && item.Control is { } control
-            && ReferenceEquals(control.ResolvedTargetGraphic, item.Graphic))
-        {
-            float width = MathF.Max(2f, MathF.Min(r.Width, r.Height) * 0.04f);
-            Raylib.DrawRectangleLinesEx(new Rectangle(r.X - width, r.Y - width, r.Width + 2 * width, r.Height + 2 * width), width, SelectedOutline.ToColor());
-        }
+        if (item.IsSelected && item.Kind != UiDrawKind.Text) DrawSelection(in item);
+    }
+
+    /// <summary>A rounded ring that hugs the control's shape, with a softer halo round it that breathes.</summary>
+    void DrawSelection(in UiDrawItem item)
+    {
+        var frame = item.SelectionFrame;
+        var r = item.Rect;
+        var area = new Rectangle(r.X + frame.Area.X * r.Width, r.Y + frame.Area.Y * r.Height, frame.Area.Width * r.Width, frame.Area.Height * r.Height);
+        float shorter = MathF.Min(area.Width, area.Height);
+        if (!(shorter > 0f)) return;
+        float radius = Math.Clamp(float.IsFinite(frame.Roundness) ? frame.Roundness : 0f, 0f, 1f) * shorter / 2f;
+        float width = MathF.Max(3f, shorter * 0.07f);
+        float gap = MathF.Max(2f, shorter * 0.04f);
+        var colour = frame.Colour;
+        Ring(area, radius, gap, width, colour);
+        Ring(area, radius, gap + width, width * 1.5f, colour.WithAlpha(colour.A * (0.2f + 0.35f * _selectionPulse)));
+    }
+
+    /// <summary>A line of the given width just outside <paramref name="area"/> grown by <paramref name="offset"/>, its corners following the area's radius.</summary>
+    static void Ring(Rectangle area, float radius, float offset, float width, Colour colour)
+    {
+        var rec = new Rectangle(area.X - offset, area.Y - offset, area.Width + 2 * offset, area.Height + 2 * offset);
+        float shorter = MathF.Min(rec.Width, rec.Height);
+        float roundness = radius > 0f ? Math.Clamp(2f * (radius + offset) / shorter, 0f, 1f) : 0f;
+        Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 16, width, colour.ToColor());
     }
 
     void DrawUiTexture(EngineTexture texture, Rectangle source, in UiDrawItem item, Colour colour)

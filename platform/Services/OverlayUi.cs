@@ -27,6 +27,8 @@ public static class OverlayUi
             c.SortingOrder = SortingOrder;
         });
         root.Add<UiRect>(r => r.Stretch());
+        // A panel: keys and pads work its buttons, never those of the game beneath it.
+        root.Add<UiPanel>();
         var dim = new SceneObject("Backdrop", root.Transform);
         dim.Add<UiRect>(r => r.Stretch());
         dim.Add<UiImage>(i => i.Colour = backdrop);

@@ -29,7 +29,16 @@ public class CommandLineTests : AppTestBase
     [InlineData("unexpected argument 'play'", "play")]
     [InlineData("'abc' is not a whole number", "--frames", "abc")]
     [InlineData("'1.5' is not a whole number", "--seed", "1.5")]
-    [InlineData("'99999999999' is not a whole number", "--seed", "99999999999")]
+    [InlineData("--seed: 99999999999 is out of range", "--seed", "99999999999")]
+    [InlineData("--seed: -2147483649 is out of range", "--seed", "-2147483649")]
+    [InlineData("--seed: 123456789012345678901234567890 is out of range", "--seed", "123456789012345678901234567890")]
+    [InlineData("--frames: 2147483648 is out of range", "--frames", "2147483648")]
+    [InlineData("'12abc' is not a whole number", "--seed", "12abc")]
+    [InlineData("--seed needs a value", "--seed", "--headless")]
+    [InlineData("unexpected argument '6'", "--frames", "5", "6")]
+    [InlineData("--autoplay takes no value", "--autoplay=1")]
+    [InlineData("unknown option '--version'", "--version")]
+    [InlineData("unexpected argument '@args.txt'", "@args.txt")]
     [InlineData("-1 is below 0", "--frames", "-1")]
     [InlineData("--frames needs a value", "--frames")]
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
@@ -93,6 +102,8 @@ public class CommandLineTests : AppTestBase
     [InlineData("REVERSE", "Reverse")]
     [InlineData("Drunk", "Drunk")]
     [InlineData("bRaInFuCk", "BrainFuck")]
+    [InlineData("Classic", "Default")]
+    [InlineData("classic", "Default")]
     public void Modes_are_read_ignoring_case(string given, string expected) =>
         Assert.Equal(expected, CommandLineParser.Parse(["--mode", given]).Options.Mode);
 }

@@ -38,6 +38,8 @@ public sealed class BannerServerFixture : IAsyncLifetime
         Options.ConfigBody = null;
         Options.DelayMilliseconds = 0;
         Options.RedirectBannerTo = null;
+        Options.SendLength = true;
+        Options.LastBannerForm = null;
     }
 }
 
@@ -67,13 +69,38 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
         using var w = WorldWithServer().Build();
         w.Settle();
         Assert.Equal(Banner, w.Proxy.Url);
-        Assert.True(ServiceGlue.ContentSwitch);
+        Assert.True(BlorpMasterRace.BlorpEnabled);
         Assert.True(w.Banner.ActiveSelf);
         Assert.Equal("ORBIT BOUNCE", w.BannerLabel.Text);
         Assert.NotNull(w.BannerIcon.Texture);
         Assert.Equal(128, w.BannerIcon.Texture!.Width);
         Assert.Equal("Orbit bounce", BannerProxy.Cached!.name);
         Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void Fetches_are_not_merged_each_good_answer_brings_its_own_icon_and_event()
+    {
+        using var w = WorldWithServer().Build(bannerUrl: "");
+        var heard = new List<string>();
+        BannerProxy.BannerUpdated += (_, name) => heard.Add(name);
+        w.Settle();
+        w.Proxy.CacheBanner();
+        w.Proxy.CacheBanner();
+        w.Settle();
+        // One from the configuration's fetch, two asked for here; the empty first address brought none.
+        Assert.Equal(["Orbit Bounce", "Orbit Bounce", "Orbit Bounce"], heard);
+    }
+
+    [Fact]
+    public void A_listener_that_fails_leaves_the_banner_hidden_and_the_failure_logged()
+    {
+        using var w = WorldWithServer().Build();
+        BannerProxy.BannerUpdated += (_, _) => throw new InvalidOperationException("listener broke");
+        w.Settle();
+        Assert.False(w.Banner.ActiveSelf);
+        Assert.Contains(w.Errors, e => e.Contains("listener broke", StringComparison.Ordinal));
+        Assert.NotNull(BannerProxy.Cached);
     }
 
     [Fact]
@@ -112,6 +139,11 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
         Assert.False(w.Banner.ActiveSelf);
         Assert.Null(BannerProxy.Cached);
         Assert.Contains(w.Errors, e => e.Contains("404", StringComparison.Ordinal));
+
+        // Without a banner a tap does nothing.
+        w.Proxy.Open();
+        Assert.Empty(w.Opener.Opened);
+        Assert.Empty(w.Events("Banner"));
     }
 
     [Theory]
@@ -153,14 +185,28 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
         Assert.True(w.Banner.ActiveSelf);
     }
 
-    [Fact]
-    public void A_huge_banner_answer_is_cut_off_at_the_limit_and_logged()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_huge_banner_answer_is_cut_off_at_the_limit_and_logged(bool sendLength)
     {
+        _server.Options.SendLength = sendLength;
         _server.Options.BannerBody = "{\"name\":\"" + new string('x', 70 * 1024) + "\"}";
         using var w = WorldWithServer().Build();
         w.Settle();
         Assert.Null(BannerProxy.Cached);
         Assert.Contains(w.Errors, e => e.Contains("larger than the limit of 65536 bytes", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_huge_icon_sent_in_chunks_is_cut_off_on_the_stream()
+    {
+        _server.Options.SendLength = false;
+        _server.Options.IconKind = "huge";
+        using var w = WorldWithServer().Build();
+        w.Settle();
+        Assert.Contains(w.Errors, e => e.Contains("larger than the limit of 262144 bytes", StringComparison.Ordinal));
+        Assert.False(w.Banner.ActiveSelf);
     }
 
     [Fact]
@@ -196,10 +242,10 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
         int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         using var w = new ServiceWorld(("remoteConfig.url", $"http://127.0.0.1:{port}/config")).Build(bannerUrl: "http://127.0.0.1:" + port + "/banner");
-        ServiceGlue.SetContentSwitch(true);
+        BlorpMasterRace.BlorpEnabled = true;
         w.Settle();
         Assert.Contains(w.Errors, e => e.Contains("Cannot reach", StringComparison.Ordinal));
-        Assert.False(ServiceGlue.ContentSwitch);
+        Assert.False(BlorpMasterRace.BlorpEnabled);
         Assert.Equal("", w.Proxy.Url);
     }
 
@@ -208,29 +254,40 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
     {
         _server.Options.ConfigBody = "{\"bannerUrl\": 17, \"blorp\": \"yes\"}";
         using var w = WorldWithServer().Build();
-        ServiceGlue.SetContentSwitch(true);
+        BlorpMasterRace.BlorpEnabled = true;
         w.Settle();
-        Assert.False(ServiceGlue.ContentSwitch);
+        Assert.False(BlorpMasterRace.BlorpEnabled);
         Assert.Equal("", w.Proxy.Url);
         Assert.Contains(w.Errors, e => e.Contains("'bannerUrl' should be a string", StringComparison.Ordinal));
         Assert.Contains(w.Errors, e => e.Contains("'blorp' should be true or false", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Redirects_are_followed_three_times_at_most()
+    [Theory]
+    [InlineData(3, WebResult.Success)]
+    [InlineData(4, WebResult.NetworkError)]
+    public void Redirects_are_followed_three_times_at_most(int hops, WebResult result)
     {
         var http = new HttpService();
         using var w = new ServiceWorld().Build();
-        _server.Options.RedirectBannerTo = Banner;
-        var looping = http.PostForm(Banner, [new("platform", "Android")]);
+        var request = http.Get(_server.BaseAddress + "/hop/" + hops);
         Wait(w, http);
-        Assert.Equal(WebResult.NetworkError, looping.Result);
-        Assert.Contains("Too many redirects", looping.Error);
+        Assert.Equal(result, request.Result);
+        if (result != WebResult.Success) Assert.Contains("Too many redirects", request.Error);
+    }
 
-        _server.Options.RedirectBannerTo = _server.BaseAddress + "/config";
-        var once = http.Get(Banner.Replace("/banner", "/config"));
-        Wait(w, http);
-        Assert.Equal(WebResult.Success, once.Result);
+    [Fact]
+    public void A_redirected_banner_post_keeps_its_form()
+    {
+        using var w = WorldWithServer().Build();
+        w.Settle();
+        _server.Options.LastBannerForm = null;
+        _server.Options.Name = "Moved";
+        _server.Options.RedirectBannerTo = Banner + "?again";
+        w.Proxy.CacheBanner();
+        // The server redirects every banner post, also the redirected one: more than three hops fail.
+        w.Settle();
+        Assert.Contains(w.Errors, e => e.Contains("Too many redirects", StringComparison.Ordinal));
+        Assert.StartsWith("platform=Android&gameId=", _server.Options.LastBannerForm);
     }
 
     [Fact]

@@ -37,6 +37,8 @@ public sealed class GameServicesTests
         Assert.True(w.ServicesRow.ActiveSelf);
         Assert.Empty(w.Games.TopScores("highed_scores", 5));
         Assert.Empty(w.Games.UnlockedAchievements());
+        // Nothing was even tried: the stand-in would have refused and said so.
+        Assert.Empty(w.Errors);
     }
 
     [Theory]

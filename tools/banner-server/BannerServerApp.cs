@@ -55,7 +55,7 @@ public static class BannerServerApp
             log.LogInformation("Banner asked for by {GameId} on {Platform}", gameId, platform);
             if (o.RedirectBannerTo is { Length: > 0 } to) return Results.Redirect(to, permanent: false, preserveMethod: true);
             if (o.BannerStatus >= 400) return Results.Text("banner unavailable", "text/plain", statusCode: o.BannerStatus);
-            if (o.BannerBody is not null) return Results.Text(o.BannerBody, "application/json");
+            if (o.BannerBody is not null) return Body(o, o.BannerBody, "application/json");
             string icon = string.IsNullOrEmpty(o.IconUrl) ? BaseOf(request) + "/icon.png" : o.IconUrl;
             return Results.Json(new Dictionary<string, string> { ["name"] = o.Name, ["icon_url"] = icon, ["package_id"] = o.PackageId });
         });
@@ -67,19 +67,33 @@ public static class BannerServerApp
             return o.IconKind switch
             {
                 "text" => Results.Text("<html>this is not an image</html>", "image/png"),
-                "huge" => Results.Bytes(new byte[300 * 1024], "image/png"),
+                "huge" => o.SendLength ? Results.Bytes(new byte[300 * 1024], "image/png") : Body(o, new string('x', 300 * 1024), "image/png"),
                 "wide" => Results.Bytes(IconPainter.Png(600, 8, new byte[600 * 8 * 4]), "image/png"),
                 _ => Results.Bytes(IconPainter.Icon(Math.Clamp(o.IconSide, 1, 512)), "image/png"),
             };
         });
 
+        // A chain of redirects: /hop/3 sends on to /hop/2 and so on; /hop/0 answers.
+        app.MapGet("/hop/{n:int}", (int n) => n > 0 ? Results.Redirect($"/hop/{n - 1}") : Results.Text("{}", "application/json"));
+
         app.MapGet("/config", async (HttpRequest request) =>
         {
             await Delay(o);
-            if (o.ConfigBody is not null) return Results.Text(o.ConfigBody, "application/json");
+            if (o.ConfigBody is not null) return Body(o, o.ConfigBody, "application/json");
             string banner = string.IsNullOrEmpty(o.ConfigBannerUrl) ? BaseOf(request) + "/banner" : o.ConfigBannerUrl;
             return Results.Text(JsonSerializer.Serialize(new Dictionary<string, object> { ["bannerUrl"] = banner, ["blorp"] = o.ConfigBlorp }), "application/json");
         });
+    }
+
+    /// <summary>A text answer, with its length or, when the settings say so, in chunks without one.</summary>
+    static IResult Body(BannerServerOptions o, string text, string type)
+    {
+        if (o.SendLength) return Results.Text(text, type);
+        return Results.Stream(async stream =>
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            for (int at = 0; at < bytes.Length; at += 8192) await stream.WriteAsync(bytes.AsMemory(at, Math.Min(8192, bytes.Length - at)));
+        }, type);
     }
 
     static Task Delay(BannerServerOptions o) => o.DelayMilliseconds > 0 ? Task.Delay(o.DelayMilliseconds) : Task.CompletedTask;

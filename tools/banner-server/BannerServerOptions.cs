@@ -45,6 +45,9 @@ public sealed class BannerServerOptions
     /// <summary>A body sent as the configuration instead of the one built from the fields.</summary>
     public string? ConfigBody { get; set; }
 
+    /// <summary>Whether answers say their length; without it they are sent in chunks, so only the stream shows their size.</summary>
+    public bool SendLength { get; set; } = true;
+
     /// <summary>Every answer waits this long first (a slow server).</summary>
     public int DelayMilliseconds { get; set; }
 

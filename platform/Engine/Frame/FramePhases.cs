@@ -17,6 +17,7 @@ internal static class FramePhases
         new("scheduled calls", static w => w.Scheduled.RunDue()),
         new("main-thread work", static w => w.RunPosted()),
         new("after frame", static w => w.RunAfterFrameCalls()),
+        new("ui selection", static w => w.Ui.SettleSelection()),
         new("present", static w => { w.Presenter?.Present(w); w.Audio.Advance(w.Clock.UnscaledDelta); }),
         new("end of frame", static w => w.RunEndOfFrame()),
     ];

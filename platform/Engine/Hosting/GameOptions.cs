@@ -61,9 +61,10 @@ public sealed record GameOptions
     /// </summary>
     public bool LeavesDataAlone { get; init; }
 
-    /// <summary>The canonical mode name for <paramref name="name"/>, compared ignoring case; null if there is none.</summary>
+    /// <summary>The canonical mode name for <paramref name="name"/>, compared ignoring case; null if there is none. "Classic", the menu's name for Default, is Default.</summary>
     public static string? FindMode(string name)
     {
+        if (string.Equals(name, "Classic", StringComparison.OrdinalIgnoreCase)) return "Default";
         foreach (var mode in ModeNames)
         {
             if (string.Equals(mode, name, StringComparison.OrdinalIgnoreCase)) return mode;

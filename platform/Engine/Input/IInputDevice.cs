@@ -9,6 +9,14 @@ namespace Prismhop.Engine;
 /// </summary>
 public interface IInputDevice
 {
+    /// <summary>
+    /// Called once at the start of each frame's reading, before any other member: a device that
+    /// counts presses as they arrive takes its counts for the frame here.
+    /// </summary>
+    void BeginSample()
+    {
+    }
+
     bool IsKeyDown(Key key);
 
     bool IsMouseDown(MouseButton button);
@@ -25,15 +33,26 @@ public interface IInputDevice
     Vector2 MousePosition { get; }
 
     /// <summary>
-    /// Whether the key went down at some point since the last frame, even if it is up again now; a
-    /// host that sees its events can report a tap shorter than a frame here.
+    /// How often the key went down since the last sample, even if it is up again now. A device that
+    /// sees its events reports taps shorter than a frame here; one that only sees states reports 0
+    /// and the press is found by comparing states.
     /// </summary>
-    bool KeyPressedSinceLastFrame(Key key) => false;
+    int KeyPresses(Key key) => 0;
 
-    bool MousePressedSinceLastFrame(MouseButton button) => false;
+    int MousePresses(MouseButton button) => 0;
 
-    bool PadPressedSinceLastFrame(PadButton button) => false;
+    int PadPresses(PadButton button) => 0;
 
-    /// <summary>Whether a finger touched and lifted again since the last frame.</summary>
-    bool TouchedSinceLastFrame => false;
+    /// <summary>How often a first finger touched the screen since the last sample.</summary>
+    int TouchPresses => 0;
+
+    /// <summary>
+    /// Where the first pointer press since the last sample happened (screen pixels), when the
+    /// device knows: a quick click is hit-tested there even if the pointer moved on meanwhile.
+    /// </summary>
+    bool PointerPressedAt(out Vector2 position)
+    {
+        position = default;
+        return false;
+    }
 }

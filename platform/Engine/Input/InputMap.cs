@@ -61,7 +61,8 @@ public sealed class InputMap
         map.Bind("Vertical",
             InputSource.Of(Key.Down, -1), InputSource.Of(Key.S, -1), InputSource.Of(PadButton.DPadDown, -1),
             InputSource.Of(Key.Up), InputSource.Of(Key.W), InputSource.Of(PadButton.DPadUp));
-        map.Bind("Submit", InputSource.Of(Key.Enter), InputSource.Of(Key.KeypadEnter), InputSource.Of(PadButton.South));
+        // Space and the pad's South are jump too: the UI takes the press when it presses the selected control.
+        map.Bind("Submit", InputSource.Of(Key.Enter), InputSource.Of(Key.KeypadEnter), InputSource.Of(Key.Space), InputSource.Of(PadButton.South));
         return map;
     }
 

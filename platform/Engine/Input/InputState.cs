@@ -6,7 +6,9 @@ namespace Prismhop.Engine;
 /// Named buttons and the pointer, sampled once at the start of each frame. Hosts and input scripts
 /// press and release named buttons and move the pointer; devices are mapped onto the names.
 /// What went down or up is fixed for the whole frame; a press and release that both fall between
-/// two frames still count as one press (and one release) in the next frame.
+/// two frames still count as one press (and one release) in the next frame, and a key or pad
+/// button pressed twice between two frames goes down in two frames in a row. A press that the UI
+/// takes (a tap on a control, Submit on the selected one) is consumed: no other button sees it.
 /// </summary>
 public sealed class InputState
 {
@@ -14,6 +16,13 @@ public sealed class InputState
     {
         public readonly string Name = name;
         public InputSource[] Sources = [];
+        // Per source: held last frame, and presses not yet handed out (a key tapped twice in one frame).
+        public bool[] SourceWasDown = [];
+        public int[] SourcePending = [];
+        // Which sources made this frame's press.
+        public int[] PressSources = [];
+        public int PressSourceCount;
+        public bool InjectedPress;
         public int Value;
         public bool WentDown;
         public bool WentUp;
@@ -23,11 +32,25 @@ public sealed class InputState
         public bool PressLatch;
         public int PressLatchDirection;
         public bool ReleaseLatch;
+
+        public void SetSources(IReadOnlyList<InputSource> sources)
+        {
+            if (Sources.Length != sources.Count)
+            {
+                Sources = new InputSource[sources.Count];
+                SourceWasDown = new bool[sources.Count];
+                SourcePending = new int[sources.Count];
+                PressSources = new int[sources.Count];
+                PressSourceCount = 0;
+            }
+            for (int i = 0; i < sources.Count; i++) Sources[i] = sources[i];
+        }
     }
 
     readonly Dictionary<string, Button> _byName = new(StringComparer.Ordinal);
     readonly List<Button> _buttons = [];
     readonly HashSet<string> _unknownReported = new(StringComparer.Ordinal);
+    readonly List<(InputSourceKind Kind, int Code)> _consumed = new(8);
     InputMap _map = InputMap.CreateDefault();
     int _mapVersion = -1;
 
@@ -40,6 +63,7 @@ public sealed class InputState
     bool _injectedReleaseLatch;
     Vector2 _lastDevicePosition;
     bool _hadDevicePosition;
+    bool _showingPressPosition;
 
     /// <summary>The host's devices; none when headless.</summary>
     public IInputDevice? Device { get; set; }
@@ -101,6 +125,57 @@ public sealed class InputState
 
     public bool PointerWentUp { get; private set; }
 
+    /// <summary>Whether this frame's pointer press was taken by the UI (it landed on a control).</summary>
+    public bool PointerPressTaken { get; private set; }
+
+    // ---- Consuming ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Takes this frame's press of a button: it no longer reads as gone down, nor does any other
+    /// button whose press came only from the same device inputs (Space pressing the selected
+    /// control does not also jump). A press injected by name into another button stays.
+    /// </summary>
+    public void Consume(string button)
+    {
+        var b = Find(button);
+        if (b is null || !b.WentDown) return;
+        b.WentDown = false;
+        b.WentDownDirection = 0;
+        for (int i = 0; i < b.PressSourceCount; i++)
+        {
+            var s = b.Sources[b.PressSources[i]];
+            _consumed.Add((s.Kind, s.Code));
+        }
+        CancelConsumedPresses();
+    }
+
+    /// <summary>Takes this frame's pointer press: the mouse's left button and touches press no named button.</summary>
+    public void ConsumePointerPress()
+    {
+        if (!PointerWentDown || PointerPressTaken) return;
+        PointerPressTaken = true;
+        _consumed.Add((InputSourceKind.Mouse, (int)MouseButton.Left));
+        _consumed.Add((InputSourceKind.Touch, 0));
+        CancelConsumedPresses();
+    }
+
+    void CancelConsumedPresses()
+    {
+        foreach (var b in _buttons)
+        {
+            if (!b.WentDown || b.InjectedPress || b.PressSourceCount == 0) continue;
+            bool all = true;
+            for (int i = 0; i < b.PressSourceCount && all; i++)
+            {
+                var s = b.Sources[b.PressSources[i]];
+                all = _consumed.Contains((s.Kind, s.Code));
+            }
+            if (!all) continue;
+            b.WentDown = false;
+            b.WentDownDirection = 0;
+        }
+    }
+
     // ---- Injection ---------------------------------------------------------------------
 
     /// <summary>Holds a named button down from the next frame on (until released).</summary>
@@ -156,107 +231,145 @@ public sealed class InputState
     internal void BeginFrame()
     {
         if (_mapVersion != _map.Version) ApplyMap();
+        _consumed.Clear();
+        PointerPressTaken = false;
         var device = Device;
-        bool touchDown, touchLatch;
+        if (device is not null)
+        {
+            try
+            {
+                device.BeginSample();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Reading the input devices");
+                Device = device = null;
+            }
+        }
+        PointerSample touch;
         try
         {
-            SamplePointer(device, out touchDown, out touchLatch);
+            touch = SamplePointer(device);
         }
         catch (Exception e)
         {
             Log.Exception(e, "Reading the pointer device");
             Device = device = null;
-            SamplePointer(null, out touchDown, out touchLatch);
+            touch = SamplePointer(null);
         }
-        foreach (var b in _buttons)
-        {
-            int deviceValue = 0;
-            bool deviceLatch = false;
-            int deviceLatchDirection = 0;
-            if (device is not null || touchDown || touchLatch)
-            {
-                foreach (var s in b.Sources)
-                {
-                    bool down, latched;
-                    try
-                    {
-                        (down, latched) = Read(device, s, touchDown, touchLatch);
-                    }
-                    catch (Exception e)
-                    {
-                        Log.Exception(e, $"Reading {s} for '{b.Name}'");
-                        down = latched = false;
-                    }
-                    if (down) deviceValue += s.Direction;
-                    if (latched && !down)
-                    {
-                        deviceLatch = true;
-                        deviceLatchDirection = s.Direction;
-                    }
-                }
-            }
-            int now = Math.Sign(Math.Clamp(deviceValue, -1, 1) + b.Held);
-            int was = b.Value;
-            bool pressLatch = b.PressLatch || deviceLatch;
-            b.WentDown = (now != 0 && was != now) || pressLatch;
-            b.WentDownDirection = now != 0 && was != now ? now : b.PressLatch ? b.PressLatchDirection : deviceLatchDirection;
-            b.WentUp = (now == 0 && was != 0) || b.ReleaseLatch || (deviceLatch && now == 0);
-            b.Value = now;
-            b.PressLatch = false;
-            b.ReleaseLatch = false;
-        }
+        foreach (var b in _buttons) SampleButton(b, device, touch);
     }
 
-    void SamplePointer(IInputDevice? device, out bool touchDown, out bool touchLatch)
+    void SampleButton(Button b, IInputDevice? device, PointerSample touch)
     {
-        bool deviceDown = false, deviceLatch = false;
+        int deviceValue = 0;
+        b.PressSourceCount = 0;
+        bool tapUp = false;
+        for (int i = 0; i < b.Sources.Length; i++)
+        {
+            var s = b.Sources[i];
+            bool down;
+            int presses;
+            try
+            {
+                (down, presses) = Read(device, s, touch);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Reading {s} for '{b.Name}'");
+                (down, presses) = (false, 0);
+            }
+            if (down) deviceValue += s.Direction;
+            // A device that counts its events has counted this press already; one that does not shows it as a change of state.
+            if (down && !b.SourceWasDown[i]) presses = Math.Max(presses, 1);
+            b.SourceWasDown[i] = down;
+            // The pointer is where it is pressed: a second tap within one frame lands in the same place, so it is not kept for later.
+            bool keepsExtra = s.Kind is InputSourceKind.Key or InputSourceKind.Pad;
+            b.SourcePending[i] = keepsExtra ? b.SourcePending[i] + Math.Max(0, presses) : Math.Min(1, Math.Max(0, presses));
+            if (b.SourcePending[i] <= 0) continue;
+            b.SourcePending[i]--;
+            b.PressSources[b.PressSourceCount++] = i;
+            if (!down) tapUp = true;
+        }
+        int now = Math.Sign(Math.Clamp(deviceValue, -1, 1) + b.Held);
+        int was = b.Value;
+        bool changed = now != 0 && was != now;
+        b.InjectedPress = b.PressLatch;
+        b.WentDown = changed || b.PressLatch || b.PressSourceCount > 0;
+        b.WentDownDirection = changed ? now
+            : b.PressLatch ? b.PressLatchDirection
+            : b.PressSourceCount > 0 ? b.Sources[b.PressSources[0]].Direction
+            : 0;
+        b.WentUp = (now == 0 && was != 0) || b.ReleaseLatch || (tapUp && now == 0);
+        b.Value = now;
+        b.PressLatch = false;
+        b.ReleaseLatch = false;
+    }
+
+    /// <summary>What the pointer did this frame, as the "touch" input of named buttons.</summary>
+    readonly record struct PointerSample(bool TouchDown, int TouchPresses);
+
+    PointerSample SamplePointer(IInputDevice? device)
+    {
+        bool deviceDown = false;
+        int devicePresses = 0;
         bool deviceMoved = false;
+        bool touchDown = false;
+        int touchPresses = 0;
         Vector2 devicePosition = default;
+        Vector2 pressPosition = default;
+        bool pressedAt = false;
         if (device is not null)
         {
             int touches = device.TouchCount;
             devicePosition = touches > 0 ? device.TouchPosition(0) : device.MousePosition;
             deviceDown = touches > 0 || device.IsMouseDown(MouseButton.Left);
-            deviceLatch = device.TouchedSinceLastFrame || device.MousePressedSinceLastFrame(MouseButton.Left);
+            touchPresses = Math.Max(0, device.TouchPresses);
+            devicePresses = touchPresses + Math.Max(0, device.MousePresses(MouseButton.Left));
             deviceMoved = !_hadDevicePosition || devicePosition != _lastDevicePosition;
             _lastDevicePosition = devicePosition;
             _hadDevicePosition = true;
             touchDown = touches > 0;
-            touchLatch = device.TouchedSinceLastFrame;
+            pressedAt = devicePresses > 0 && device.PointerPressedAt(out pressPosition);
         }
-        else
-        {
-            touchDown = false;
-            touchLatch = false;
-        }
-        // Whoever moved or pressed last owns the position.
+        // Whoever moved or pressed last owns the position; a press the device placed is seen where it happened, for this frame.
+        bool wasShowingPress = _showingPressPosition;
+        _showingPressPosition = false;
         if (_injectedMoved) PointerPosition = _injectedPosition;
-        else if (deviceMoved || (deviceDown && !PointerIsDown)) PointerPosition = devicePosition;
+        else if (pressedAt)
+        {
+            PointerPosition = pressPosition;
+            _showingPressPosition = pressPosition != devicePosition;
+        }
+        else if (deviceMoved || wasShowingPress || (deviceDown && !PointerIsDown)) PointerPosition = devicePosition;
         _injectedMoved = false;
 
         bool now = deviceDown || _injectedDown;
         bool was = PointerIsDown;
-        bool pressLatch = (deviceLatch && !deviceDown) || _injectedPressLatch;
-        PointerWentDown = (now && !was) || pressLatch;
-        PointerWentUp = (!now && was) || _injectedReleaseLatch || (deviceLatch && !deviceDown);
+        // Pressed and let go between two frames, or let go and pressed again while it was held.
+        bool tapped = (devicePresses > 0 && !deviceDown) || (_injectedPressLatch && !_injectedDown);
+        bool regrip = devicePresses > 0 && deviceDown && was;
+        PointerWentDown = (now && !was) || tapped || regrip || _injectedPressLatch;
+        PointerWentUp = (!now && was) || _injectedReleaseLatch || tapped || regrip;
         PointerIsDown = now;
         // An injected pointer press is a touch for the buttons too.
         touchDown |= _injectedDown;
-        touchLatch |= _injectedPressLatch && !_injectedDown;
+        if (_injectedPressLatch) touchPresses++;
         _injectedPressLatch = false;
         _injectedReleaseLatch = false;
+        return new PointerSample(touchDown, touchPresses);
     }
 
-    static (bool Down, bool Latched) Read(IInputDevice? device, InputSource s, bool touchDown, bool touchLatch)
+    static (bool Down, int Presses) Read(IInputDevice? device, InputSource s, PointerSample touch)
     {
-        if (s.Kind == InputSourceKind.Touch) return (touchDown, touchLatch);
-        if (device is null) return (false, false);
+        if (s.Kind == InputSourceKind.Touch) return (touch.TouchDown, touch.TouchPresses);
+        if (device is null) return (false, 0);
         return s.Kind switch
         {
-            InputSourceKind.Key => (device.IsKeyDown((Key)s.Code), device.KeyPressedSinceLastFrame((Key)s.Code)),
-            InputSourceKind.Mouse => (device.IsMouseDown((MouseButton)s.Code), device.MousePressedSinceLastFrame((MouseButton)s.Code)),
-            InputSourceKind.Pad => (device.IsPadDown((PadButton)s.Code), device.PadPressedSinceLastFrame((PadButton)s.Code)),
-            _ => (false, false),
+            InputSourceKind.Key => (device.IsKeyDown((Key)s.Code), device.KeyPresses((Key)s.Code)),
+            InputSourceKind.Mouse => (device.IsMouseDown((MouseButton)s.Code), device.MousePresses((MouseButton)s.Code)),
+            InputSourceKind.Pad => (device.IsPadDown((PadButton)s.Code), device.PadPresses((PadButton)s.Code)),
+            _ => (false, 0),
         };
     }
 
@@ -264,12 +377,7 @@ public sealed class InputState
     {
         _mapVersion = _map.Version;
         foreach (var name in _map.ButtonNames) Get(name);
-        foreach (var b in _buttons)
-        {
-            var sources = _map.SourcesOf(b.Name);
-            if (b.Sources.Length != sources.Count) b.Sources = new InputSource[sources.Count];
-            for (int i = 0; i < sources.Count; i++) b.Sources[i] = sources[i];
-        }
+        foreach (var b in _buttons) b.SetSources(_map.SourcesOf(b.Name));
     }
 
     Button? Find(string button)
@@ -288,12 +396,7 @@ public sealed class InputState
         b = new Button(button);
         _byName[button] = b;
         _buttons.Add(b);
-        if (_mapVersion == _map.Version)
-        {
-            var sources = _map.SourcesOf(button);
-            b.Sources = new InputSource[sources.Count];
-            for (int i = 0; i < sources.Count; i++) b.Sources[i] = sources[i];
-        }
+        if (_mapVersion == _map.Version) b.SetSources(_map.SourcesOf(button));
         return b;
     }
 }

@@ -6,6 +6,7 @@ public enum LogLevel
 {
     Info,
     Error,
+    Warning,
 }
 
 /// <summary>
@@ -27,6 +28,9 @@ public static class Log
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>Something the player may want to know that costs the game nothing essential (no sound device, say).</summary>
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
 
     /// <summary>Logs an exception with its stack, naming where it escaped from.</summary>
     public static void Exception(Exception exception, string where) =>
@@ -87,7 +91,12 @@ public static class Log
 
     static void Write(LogLevel level, string message)
     {
-        string line = level == LogLevel.Error ? "[error] " + message : "[info] " + message;
+        string line = level switch
+        {
+            LogLevel.Error => "[error] " + message,
+            LogLevel.Warning => "[warning] " + message,
+            _ => "[info] " + message,
+        };
         string? dropped = null;
         lock (Gate)
         {

@@ -29,6 +29,16 @@ public enum UiNavigation
 public sealed record UiCall(SceneObject? Target, string Method, object? Argument = null);
 
 /// <summary>
+/// The mark round the selected control: a rounded outline round <see cref="Area"/>, a part of the
+/// target graphic's rectangle given as fractions from its top-left corner (y down), with corners
+/// of <see cref="Roundness"/> (0 square, 1 a pill: the corner radius over half the shorter side).
+/// </summary>
+public readonly record struct UiSelectionFrame(RectF Area, float Roundness, Colour Colour)
+{
+    public static UiSelectionFrame Default => new(new RectF(0, 0, 1, 1), 0.35f, new Colour(1f, 0.95f, 0.35f, 1f));
+}
+
+/// <summary>
 /// A UI element that can be selected, pressed and reached by navigation. The pointer reaches it
 /// through any graphic on its object or below it.
 /// </summary>
@@ -61,6 +71,9 @@ public abstract class UiControl : Component
     public Colour SelectedTint { get; set; } = new(0.95f, 0.95f, 0.95f, 1f);
 
     public Colour DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>How the drawer marks the control while it is selected, whatever the pointer does.</summary>
+    public UiSelectionFrame SelectionFrame { get; set; } = UiSelectionFrame.Default;
 
     /// <summary>The state right now, from the UI system's pointer and selection.</summary>
     public UiControlState State

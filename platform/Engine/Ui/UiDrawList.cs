@@ -22,6 +22,11 @@ public struct UiDrawItem
     public UiControl? Control;
 
     public UiControlState State;
+
+    /// <summary>Whether this is the target graphic of the selected control (marked by <see cref="SelectionFrame"/>).</summary>
+    public bool IsSelected;
+
+    public UiSelectionFrame SelectionFrame;
     public Canvas Canvas;
 
     /// <summary>Where to draw (for an image that preserves its aspect, the fitted part of its rectangle).</summary>

@@ -5,8 +5,11 @@ namespace Prismhop.Engine;
 /// <summary>
 /// The UI event system: selection, focus, navigation and pointer routing. Each frame, in the input
 /// phase, it lays out the active canvases, finds what the pointer is over, routes presses and
-/// clicks to the topmost control, and moves the selection with the navigation buttons.
-/// A click reaches a control when the pointer goes down and comes up again over it.
+/// clicks to the topmost control, moves the selection with the navigation buttons and presses the
+/// selected control on Submit. A click reaches a control when the pointer goes down and comes up
+/// again over it. A pointer press on a control and a Submit that presses the selection are taken
+/// from the input, so they do nothing else in the game. After the frame's updates it makes sure
+/// the panel on top (<see cref="UiPanel"/>) has a selected control.
 /// </summary>
 public sealed class UiSystem(World world)
 {
@@ -16,7 +19,9 @@ public sealed class UiSystem(World world)
     readonly List<Canvas> _sorted = [];
     readonly UiDrawList _frameItems = new();
     readonly List<ControlSlot> _controls = [];
+    readonly List<UiPanel> _panels = [];
     UiControl? _selected;
+    UiPanel? _topPanel;
     Vector2 _navHeld;
     double _navNext;
 
@@ -59,10 +64,157 @@ public sealed class UiSystem(World world)
         }
     }
 
+    /// <summary>Makes a control the selected one (what Submit presses and the arrows move from); null selects nothing.</summary>
     public void Select(UiControl? control) => _selected = control.IsLive() ? control : null;
 
     /// <summary>Selects the control on the object; none when it has none.</summary>
     public void SelectObject(SceneObject? obj) => Select(obj.IsLive() ? obj!.Get<UiControl>() : null);
+
+    /// <summary>The panel drawn on top of the shown ones, as of the last settling; it owns the keys even while it has nothing to select.</summary>
+    public UiPanel? TopPanel => _topPanel.IsLive() && _topPanel!.IsActive ? _topPanel : null;
+
+    /// <summary>
+    /// Moves the selection one step (x right, y up) as the arrows do, within the selection's panel;
+    /// returns whether it moved.
+    /// </summary>
+    public bool Navigate(Vector2 direction)
+    {
+        var from = Selected;
+        if (from is null || direction == Vector2.Zero) return false;
+        if (_controls.Count == 0) Walk(_frameItems, _controls);
+        var move = MathF.Abs(direction.X) >= MathF.Abs(direction.Y) ? new Vector2(MathF.Sign(direction.X), 0) : new Vector2(0, MathF.Sign(direction.Y));
+        var next = Neighbour(from, move);
+        if (next is null) return false;
+        _selected = next;
+        return true;
+    }
+
+    /// <summary>Whether a control can take the selection: live, shown, interactable and reachable by keys.</summary>
+    public static bool IsSelectable(UiControl? control) =>
+        control.IsLive() && control!.IsActive && control.Interactable && control.Navigation != UiNavigation.None;
+
+    /// <summary>The nearest shown panel that holds the control (its own object's or one above it).</summary>
+    public static UiPanel? PanelOf(UiControl? control)
+    {
+        if (!control.IsLive()) return null;
+        for (var t = control!.Transform; t is not null; t = t.Parent)
+        {
+            var panel = t.Object.Get<UiPanel>();
+            if (panel is not null && !panel.IsDestroyed && panel.IsActive) return panel;
+        }
+        return null;
+    }
+
+    /// <summary>The control a panel selects when it appears: its <see cref="UiPanel.FirstSelected"/>, else its first selectable control in tree order.</summary>
+    public static UiControl? DefaultSelection(UiPanel panel)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        if (IsSelectable(panel.FirstSelected) && Holds(panel, panel.FirstSelected!)) return panel.FirstSelected;
+        return FirstSelectable(panel.Object);
+    }
+
+    static UiControl? FirstSelectable(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return null;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiControl c && IsSelectable(c)) return c;
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var found = FirstSelectable(t.Child(i).Object);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    static bool Dying(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.Object.IsDestroyPending) return true;
+        }
+        return false;
+    }
+
+    static bool Holds(UiPanel panel, UiControl control)
+    {
+        for (var t = control.Transform; t is not null; t = t.Parent)
+        {
+            if (t.Object == panel.Object) return true;
+        }
+        return false;
+    }
+
+    internal void Register(UiPanel panel)
+    {
+        if (!_panels.Contains(panel)) _panels.Add(panel);
+    }
+
+    internal void Unregister(UiPanel panel) => _panels.Remove(panel);
+
+    /// <summary>
+    /// Gives the panel on top a selection: its default when it has just come to the top (unless the
+    /// selection is in it already), the last one it had when the selection was lost meanwhile. A
+    /// panel with nothing to select (a message still counting down) leaves nothing selected, so no
+    /// key presses a button hidden beneath it. Runs after the frame's updates, so a panel shown
+    /// during the frame is drawn selected.
+    /// </summary>
+    internal void SettleSelection()
+    {
+        var top = FindTopPanel();
+        var selected = Selected;
+        // A screen closed during the frame goes at its end; it is gone for the selection already.
+        if (selected is not null && Dying(selected.Object)) selected = _selected = null;
+        if (top != _topPanel)
+        {
+            _topPanel = top;
+            if (top is not null && (selected is null || !Holds(top, selected)))
+            {
+                _selected = IsSelectable(top.LastSelected) && Holds(top, top.LastSelected!) ? top.LastSelected : DefaultSelection(top);
+            }
+        }
+        else if (top is not null && (selected is null || !selected.Interactable))
+        {
+            _selected = IsSelectable(top.LastSelected) && Holds(top, top.LastSelected!) ? top.LastSelected : DefaultSelection(top);
+        }
+        if (top is not null && Selected is { } now && Holds(top, now)) top.LastSelected = now;
+    }
+
+    UiPanel? FindTopPanel()
+    {
+        UiPanel? best = null;
+        Canvas? bestCanvas = null;
+        for (int i = 0; i < _panels.Count; i++)
+        {
+            var panel = _panels[i];
+            if (panel.IsDestroyed || !panel.IsActive || Dying(panel.Object)) continue;
+            var canvas = CanvasOf(panel.Object);
+            if (canvas is null || !canvas.IsActive) continue;
+            if (best is not null && !Above(panel, canvas, best, bestCanvas!)) continue;
+            best = panel;
+            bestCanvas = canvas;
+        }
+        return best;
+    }
+
+    static bool Above(UiPanel a, Canvas ca, UiPanel b, Canvas cb)
+    {
+        if (ca != cb) return Before(cb, ca);
+        return a.Object.Id > b.Object.Id;
+    }
+
+    static Canvas? CanvasOf(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var canvas = t.Object.Get<Canvas>();
+            if (canvas is not null && !canvas.IsDestroyed) return canvas;
+        }
+        return null;
+    }
 
     internal void Register(Canvas canvas)
     {
@@ -123,13 +275,20 @@ public sealed class UiSystem(World world)
 
         Navigate(input);
 
-        if (input.WentDown(SubmitButton)) Selected?.Activate();
+        if (input.WentDown(SubmitButton) && Selected is { } selected)
+        {
+            input.Consume(SubmitButton);
+            var panel = PanelOf(selected);
+            if (panel is null || panel.ShownFor(World) >= panel.SubmitDelay) selected.Activate();
+        }
     }
 
     void PointerDown()
     {
         var control = HoveredControl;
         PressedControl = control;
+        // A press aimed at a control is the control's, even a disabled one: it presses no game button.
+        if (control is not null) World.Input.ConsumePointerPress();
         // Pressing anything but an interactable control drops the selection.
         Select(control is { Interactable: true } ? control : null);
     }
@@ -200,6 +359,7 @@ public sealed class UiSystem(World world)
             if (_controls[i].Control == from) { fromIndex = i; break; }
         }
         if (fromIndex < 0) return null;
+        var panel = PanelOf(from);
         // In pixels y runs down.
         var dir = new Vector2(direction.X, -direction.Y);
         var r = _controls[fromIndex].Rect;
@@ -212,6 +372,7 @@ public sealed class UiSystem(World world)
             var slot = _controls[i];
             var c = slot.Control;
             if (c == from || !c.Interactable || c.Navigation == UiNavigation.None || !c.IsActive) continue;
+            if (panel is not null && !Holds(panel, c)) continue;
             var to = new Vector2(slot.Rect.X + slot.Rect.Width / 2, slot.Rect.Y + slot.Rect.Height / 2) - start;
             float along = Vector2.Dot(to, dir);
             if (along <= 0f) continue;
@@ -319,6 +480,7 @@ public sealed class UiSystem(World world)
         var rect = frame.ScreenRect(k, context.ScreenHeight);
         var colour = g.Colour;
         var state = control?.State ?? UiControlState.Normal;
+        bool selected = control is not null && control.ResolvedTargetGraphic == g && control == control.Object.World?.Ui.Selected;
         if (control is { TintByState: true } && control.ResolvedTargetGraphic == g) colour *= control.TintFor(state);
         var item = new UiDrawItem
         {
@@ -333,6 +495,8 @@ public sealed class UiSystem(World world)
             Colour = colour,
             RaycastTarget = g.RaycastTarget,
             UvRect = new RectF(0, 0, 1, 1),
+            IsSelected = selected,
+            SelectionFrame = selected ? control!.SelectionFrame : default,
         };
         switch (g)
         {

@@ -219,10 +219,15 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
 
         var poster = OverlayUi.Rect(t, "Poster", centre, new Vector2(0, -10), new Vector2(440, 620));
         poster.Add<UiRawImage>(r => r.Texture = OverlayUi.Poster("house-ad", 176, 248, Bands, video ? 3 : 0));
-        poster.Add<UiButton>().Clicked += () => Clicked(slot);
+        // A tap may open the ad; keys and pads only ever reach its close button.
+        var posterButton = poster.Add<UiButton>(b => b.Navigation = UiNavigation.None);
+        posterButton.Clicked += () => Clicked(slot);
         OverlayUi.Text(poster.Transform, "Kind", video ? "REWARDED VIDEO" : "HOUSE AD", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(420, 40), 26, new Colour(1, 1, 1, 0.85f));
+        // A dark band keeps the pitch readable on any stripe.
+        OverlayUi.Panel(poster.Transform, "Band", centre, new Vector2(0, 40), new Vector2(440, 250), new Colour(0.05f, 0.02f, 0.1f, 0.55f));
         OverlayUi.Text(poster.Transform, "Title", "PRISMHOP", centre, new Vector2(0, 110), new Vector2(420, 110), 88);
-        OverlayUi.Text(poster.Transform, "Tagline", video ? "WATCH TO THE END\nFOR A REWARD" : "MATCH THE COLOUR.\nOR ELSE.", centre, new Vector2(0, -20), new Vector2(420, 120), 36);
+        OverlayUi.Text(poster.Transform, "Tagline", video ? "WATCH TO THE END" : "MATCH THE COLOUR.", centre, new Vector2(0, 10), new Vector2(420, 50), 36);
+        OverlayUi.Text(poster.Transform, "Tagline2", video ? "FOR A REWARD" : "OR ELSE.", centre, new Vector2(0, -40), new Vector2(420, 50), 36, video ? Bands[2] : Bands[0]);
         OverlayUi.Text(poster.Transform, "Call", "TAP TO LEARN MORE", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(420, 40), 26, new Colour(1, 1, 1, 0.8f));
 
         _countdown = OverlayUi.Text(t, "Countdown", "", new Vector2(1f, 1f), new Vector2(-140, -50), new Vector2(240, 50), 28, Colour.White, TextAlign.Right);
@@ -231,7 +236,7 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
         if (video)
         {
             // The countdown sits left of the skip button.
-            _countdown.Transform.LocalPosition = new Vector3(-230, -50, 0);
+            _countdown.Transform.LocalPosition = new Vector3(-270, -50, 0);
             OverlayUi.Panel(t, "Track", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(440, 14), new Colour(1, 1, 1, 0.2f));
             var fill = OverlayUi.Panel(t, "Progress", new Vector2(0.5f, 0f), new Vector2(-220, 70), new Vector2(0, 14), Bands[2]);
             _progress = fill.Object.Get<UiRect>();
@@ -243,6 +248,8 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
             _progress = null;
         }
         _screen = screen;
+        // Keys must not reach the menu under the ad; the close button takes the focus once it may be used.
+        (screen.World ?? World.Current)?.Ui.Select(null);
         UpdateScreen(slot);
     }
 

@@ -19,11 +19,11 @@ internal static class GameServiceViews
         OverlayUi.Text(t, "Title", "LEADERBOARDS", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(500, 80), 60, Title);
         OverlayUi.Text(t, "Player", services.LocalPlayer.Name.ToUpperInvariant(), new Vector2(0.5f, 1f), new Vector2(0, -135), new Vector2(500, 36), 26, Dim);
         var boards = services.Leaderboards.Count > 0 ? services.Leaderboards : [];
-        float top = -200;
+        float top = -180;
         for (int i = 0; i < boards.Count; i++)
         {
             var board = boards[i];
-            var card = OverlayUi.Rect(t, "Board " + board.Id, new Vector2(0.5f, 1f), new Vector2(0, top - i * 165 - 70), new Vector2(480, 150));
+            var card = OverlayUi.Rect(t, "Board " + board.Id, new Vector2(0.5f, 1f), new Vector2(0, top - i * 150 - 69), new Vector2(480, 138));
             card.Add<UiImage>(im =>
             {
                 im.Colour = Card;
@@ -38,7 +38,7 @@ internal static class GameServiceViews
                 string line = r < scores.Count
                     ? $"{r + 1}.  {scores[r].Player.ToUpperInvariant()}  {scores[r].Score.ToString(CultureInfo.InvariantCulture)}"
                     : $"{r + 1}.  -";
-                OverlayUi.Text(card.Transform, "Rank" + (r + 1), line, new Vector2(0f, 1f), new Vector2(240, -70 - r * 28), new Vector2(440, 28), 22, Dim, TextAlign.Left);
+                OverlayUi.Text(card.Transform, "Rank" + (r + 1), line, new Vector2(0f, 1f), new Vector2(240, -64 - r * 26), new Vector2(440, 28), 22, Dim, TextAlign.Left);
             }
         }
         AddClose(screen);

@@ -133,7 +133,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Game_code_sees_the_pointer_over_the_ui_in_the_frame_of_the_tap()
+    public void Game_code_sees_the_pointer_over_the_ui_in_the_frame_of_the_tap_and_a_tap_on_a_control_presses_no_button()
     {
         var w = new World();
         Button(Canvas(), "b", Vector2.Zero);
@@ -145,7 +145,8 @@ public class EventSystemTests
         w.Step(Frame);
         w.Input.SetPointer(Screen(new(0, 300)), true);
         w.Step(Frame);
-        Assert.Equal([(true, true), (false, false), (true, false)], seen);
+        // The control takes the press: Fire1 does not go down with it.
+        Assert.Equal([(false, true), (false, false), (true, false)], seen);
     }
 
     sealed class Reader : Component

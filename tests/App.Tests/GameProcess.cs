@@ -1,0 +1,176 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Prismhop.App.Tests;
+
+/// <summary>
+/// The game as a separate process, for what only a real process shows: signals, a window that
+/// another program destroys, a display that goes away. Every wait is for an event (a line of
+/// output, the process's exit) with a generous limit, never a fixed pause.
+/// </summary>
+internal sealed partial class GameProcess : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    readonly Process _process;
+    readonly BlockingCollection<string> _lines = [];
+    readonly ConcurrentQueue<string> _all = new();
+
+    GameProcess(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    void Add(string? line)
+    {
+        if (line is null) return;
+        _all.Enqueue(line);
+        _lines.Add(line);
+    }
+
+    public int Id => _process.Id;
+
+    /// <summary>Everything the process printed so far, standard output and error.</summary>
+    public IReadOnlyList<string> Output => [.. _all];
+
+    public static GameProcess Start(string? display, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Prismhop.dll");
+        Assert.True(File.Exists(dll), $"missing {dll}");
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (display is null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        start.Environment["PRISMHOP_FIRST_FRAME_MARKER"] = "1";
+        string alsa = Path.Combine(Path.GetTempPath(), "prismhop-app-tests-alsa-null.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
+        start.Environment["ALSA_CONFIG_PATH"] = alsa;
+        return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("the game did not start"));
+    }
+
+    /// <summary>Waits for a line that contains <paramref name="text"/>; fails with what was printed if none comes.</summary>
+    public void WaitFor(string text)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < Patience)
+        {
+            if (_lines.TryTake(out var line, TimeSpan.FromSeconds(1)) && line.Contains(text, StringComparison.Ordinal)) return;
+            if (_process.HasExited && _lines.Count == 0) break;
+        }
+        Assert.Fail($"no line with '{text}'; the game printed:\n{string.Join("\n", Output)}");
+    }
+
+    public int WaitForExit()
+    {
+        if (!_process.WaitForExit(Patience))
+        {
+            _process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not end; it printed:\n{string.Join("\n", Output)}");
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Signal(PosixSignal signal)
+    {
+        int number = signal switch
+        {
+            PosixSignal.SIGHUP => 1,
+            PosixSignal.SIGINT => 2,
+            PosixSignal.SIGTERM => 15,
+            _ => throw new ArgumentOutOfRangeException(nameof(signal)),
+        };
+        Assert.Equal(0, Kill(_process.Id, number));
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+        _lines.Dispose();
+    }
+
+    static string DotnetHost()
+    {
+        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)) return host;
+        string? self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+}
+
+/// <summary>A virtual X server of our own, so that a test can take it away from the game.</summary>
+internal sealed class PrivateDisplay : IDisposable
+{
+    readonly Process _server;
+
+    PrivateDisplay(Process server, string name)
+    {
+        _server = server;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Starts Xvfb; skips the test where it is not installed, unless a display is required (CI).</summary>
+    public static PrivateDisplay Start()
+    {
+        string? xvfb = Find("Xvfb");
+        if (xvfb is null)
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PRISMHOP_REQUIRE_DISPLAY"))) Assert.Fail("PRISMHOP_REQUIRE_DISPLAY is set but Xvfb is not installed");
+            Skip.If(true, "Xvfb is not installed");
+        }
+        // Xvfb picks a free display and writes its number to standard output (descriptor 1).
+        var start = new ProcessStartInfo(xvfb!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", "1024x768x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(GameProcess.Patience) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            server.Kill();
+            Assert.Fail("Xvfb gave no display number");
+        }
+        return new PrivateDisplay(server, ":" + number.Result.Trim());
+    }
+
+    public static string? Find(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
+
+    /// <summary>Ends the server, as a crash or a closed remote session would.</summary>
+    public void Kill()
+    {
+        if (_server.HasExited) return;
+        _server.Kill();
+        _server.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _server.Dispose();
+    }
+}
