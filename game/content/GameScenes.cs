@@ -227,7 +227,7 @@ public static class GameScenes
         UiKit.Panel(canvas);
         UiKit.Backdrop(canvas.Transform, "Dim", a, new Colour(0, 0, 0, 0.6f));
         UiKit.Text(canvas.Transform, "Title", "PAUSED", Centre, new Vector2(0, 180), new Vector2(500, 120), 84, a.Caption, Palette.Accent);
-        UiKit.Button(canvas.Transform, "Resume", "RESUME", Centre, new Vector2(0, 20), new Vector2(340, 96), a, Palette.Cyan, () => OverlaySceneParts.Resume(canvas, controller));
+        UiKit.Button(canvas.Transform, "Resume", "RESUME", Centre, new Vector2(0, 20), new Vector2(340, 96), a, Palette.Cyan, controller.Unpause);
         UiKit.Button(canvas.Transform, "Menu", "MENU", Centre, new Vector2(0, -100), new Vector2(340, 96), a, Palette.Panel, () =>
         {
             // Leaving from a pause must not carry the stopped clock into the menu.

@@ -199,15 +199,10 @@ internal sealed class StampSlam : Component
     }
 }
 
-/// <summary>
-/// Fades the pause panel in whenever the pause canvas is shown, and out before the game goes on
-/// when the player resumes; both run in unscaled time while the game stands still.
-/// </summary>
+/// <summary>Fades the pause panel in whenever the pause canvas is shown, in unscaled time while the game stands still.</summary>
 internal sealed class PauseFade : Component
 {
     public FadePanel? Panel;
-
-    [NotCopied] Action? _afterHide;
 
     protected override void OnActivate()
     {
@@ -215,28 +210,5 @@ internal sealed class PauseFade : Component
         // Shown by the controller: start from hidden, so the show clip runs every time.
         Panel!.Object.SetActive(false);
         Panel.SetActive(true);
-    }
-
-    protected override void OnDeactivate() => _afterHide = null;
-
-    /// <summary>Hides the panel with its clip, then runs <paramref name="then"/> (the controller's unpause).</summary>
-    public void HideThen(Action then)
-    {
-        if (!Panel.IsLive() || !Panel!.Object.ActiveSelf)
-        {
-            then();
-            return;
-        }
-        if (_afterHide is not null) return;
-        _afterHide = then;
-        Panel.SetActive(false);
-    }
-
-    protected override void OnFrame()
-    {
-        if (_afterHide is null || !Panel.IsLive() || Panel!.Object.ActiveSelf) return;
-        var then = _afterHide;
-        _afterHide = null;
-        then();
     }
 }

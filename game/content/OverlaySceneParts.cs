@@ -134,8 +134,9 @@ internal static class OverlaySceneParts
     }
 
     /// <summary>
-    /// Moves the pause menu into a panel that fades: the dim backdrop fades in while the rest
-    /// drops in from a little larger; hiding plays it backwards.
+    /// Moves the pause menu into a panel that fades in, in unscaled time while the game stands
+    /// still: the dim backdrop fades in while the rest drops in from a little larger. Resuming
+    /// gives the game back at once, so the hide clip serves a panel hidden while paused.
     /// </summary>
     static void FadingPause(SceneObject pauseCanvas)
     {
@@ -177,10 +178,4 @@ internal static class OverlaySceneParts
         pauseCanvas.Add<PauseFade>(p => p.Panel = fade);
     }
 
-    /// <summary>The resume button's action: fade the panel out, then let the game go on.</summary>
-    public static void Resume(SceneObject pauseCanvas, PHGGameController controller)
-    {
-        if (pauseCanvas.IsLive() && pauseCanvas.Get<PauseFade>() is { } fade) fade.HideThen(controller.Unpause);
-        else controller.Unpause();
-    }
 }

@@ -48,48 +48,36 @@ public sealed class WholeGameOverlayTests : IDisposable
     }
 
     [Fact]
-    public void The_pause_panel_fades_in_and_out_while_the_game_stands_still()
+    public void The_pause_panel_fades_in_while_the_game_stands_still_every_time_it_is_shown()
     {
         var world = Install(GameMode.Default, autoplay: false);
         world.RunFrames(90);
         var controller = Lookup.First<PHGGameController>()!;
-        world.Input.Press("Cancel");
-        world.Step(1.0 / 60.0);
-        world.Input.Release("Cancel");
-        Assert.Equal(0f, Clock.Scale);
-
-        var dim = Lookup.ByPath("PauseCanvas/Panel/Dim")!.Get<UiImage>()!;
-        var alphas = new List<float>();
-        for (int i = 0; i < 20; i++)
+        var ball = Lookup.ByTag("Player")!;
+        for (int pause = 0; pause < 3; pause++)
         {
-            alphas.Add(dim.Colour.A);
-            world.Step(1.0 / 60.0);
-        }
-        Assert.True(alphas[0] < 0.1f, $"began at {alphas[0]}");
-        Assert.Equal(0.6f, dim.Colour.A, 3);
-        for (int i = 1; i < alphas.Count; i++) Assert.True(alphas[i] >= alphas[i - 1]);
-        var ball = Lookup.ByTag("Player")!.Transform.Position;
+            var at = ball.Transform.Position;
+            if (pause == 1) controller.Pause(true);
+            else PressCancel(world);
+            Assert.Equal(0f, Clock.Scale);
+            var dim = Lookup.ByPath("PauseCanvas/Panel/Dim")!.Get<UiImage>()!;
+            var title = Lookup.ByPath("PauseCanvas/Panel/Title")!.Transform;
+            var alphas = new List<float>();
+            for (int i = 0; i < 20; i++)
+            {
+                alphas.Add(dim.Colour.A);
+                world.Step(1.0 / 60.0);
+            }
+            Assert.True(alphas[0] < 0.1f, $"pause {pause + 1} began at {alphas[0]}");
+            Assert.True(alphas[5] > alphas[0] && alphas[10] > alphas[5], "the backdrop does not fade in");
+            Assert.Equal(0.6f, dim.Colour.A, 3);
+            Assert.Equal(1f, title.LocalScale.X, 3);
+            Assert.Equal(at, ball.Transform.Position);
 
-        Click(world, "PauseCanvas/Panel/Resume");
-        // Hiding: the game still stands, the panel fades.
-        Assert.Equal(0f, Clock.Scale);
-        Assert.True(controller.isPaused);
-        Assert.True(dim.Colour.A < 0.6f);
-        world.RunFrames(16);
-        Assert.False(controller.isPaused);
-        Assert.Equal(1f, Clock.Scale);
-        Assert.False(Lookup.ByName("PauseCanvas") is { } c && c.ActiveInHierarchy);
-        Assert.Equal(ball, Lookup.ByTag("Player")!.Transform.Position);
-
-        // A second pause fades in again from the start, also after one left at once by its key.
-        for (int pause = 0; pause < 2; pause++)
-        {
-            PressCancel(world);
-            Assert.True(controller.isPaused);
-            Assert.True(dim.Colour.A < 0.1f, $"pause {pause + 2} began at {dim.Colour.A}");
-            world.RunFrames(30);
-            PressCancel(world);
+            if (pause == 0) Click(world, "PauseCanvas/Panel/Resume");
+            else PressCancel(world);
             Assert.False(controller.isPaused);
+            Assert.Equal(1f, Clock.Scale);
             world.RunFrames(5);
         }
         Assert.Empty(_errors);
