@@ -187,7 +187,7 @@ public static class GameScenes
         MenuSceneParts.AddShop(a, menuUi, [menuUi.Transform.Descendant("Title")!.Object, menuUi.Transform.Descendant("Pick")!.Object, .. modeButtons.Select(b => b.Object)]);
         MenuSceneParts.Focus(menuUi, modeButtons[0].Object);
         ServiceSceneParts.AddToGame(a, camera, menuUi, gameOverCanvas, manager);
-        OverlaySceneParts.AddToGame(camera, poolerObject.Get<ObjectPooler>()!, manager, pauseCanvas);
+        OverlaySceneParts.AddToGame(camera, poolerObject.Get<ObjectPooler>()!, manager);
 
         new SceneObject("Launcher").Add<ModeLauncher>();
         if (GameSession.Autoplay) new SceneObject("Autoplay").Add<AutoplayBot>();

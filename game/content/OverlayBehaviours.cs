@@ -198,17 +198,3 @@ internal sealed class StampSlam : Component
         if (_view is not null) _view.Tint = _view.Tint.WithAlpha(t < 0.65f ? 1f : 1f - (t - 0.65f) / 0.35f);
     }
 }
-
-/// <summary>Fades the pause panel in whenever the pause canvas is shown, in unscaled time while the game stands still.</summary>
-internal sealed class PauseFade : Component
-{
-    public FadePanel? Panel;
-
-    protected override void OnActivate()
-    {
-        if (!Panel.IsLive()) return;
-        // Shown by the controller: start from hidden, so the show clip runs every time.
-        Panel!.Object.SetActive(false);
-        Panel.SetActive(true);
-    }
-}

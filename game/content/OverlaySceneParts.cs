@@ -7,8 +7,8 @@ namespace Prismhop.Game.Content;
 
 /// <summary>
 /// The loud layer of the game scene: the caption service and its pooled captions, the pooled
-/// audio players of the sound service, stamps and flashes for switchers, the camera shake of a
-/// death, and the fading pause panel.
+/// audio players of the sound service, stamps and flashes for switchers, and the camera shake of
+/// a death.
 /// </summary>
 internal static class OverlaySceneParts
 {
@@ -84,7 +84,7 @@ internal static class OverlaySceneParts
     ];
 
     /// <summary>Adds the overlay to the game scene being built.</summary>
-    public static void AddToGame(SceneObject camera, ObjectPooler pooler, BlorpManager manager, SceneObject pauseCanvas)
+    public static void AddToGame(SceneObject camera, ObjectPooler pooler, BlorpManager manager)
     {
         pooler.ObjectTemplates = [.. pooler.ObjectTemplates, .. Pools];
 
@@ -106,7 +106,6 @@ internal static class OverlaySceneParts
         });
 
         manager.Effects = [.. manager.Effects, .. SceneEffects(camera)];
-        FadingPause(pauseCanvas);
     }
 
     static SceneObject[] SceneEffects(SceneObject camera)
@@ -131,51 +130,6 @@ internal static class OverlaySceneParts
             effects.Add(obj);
         }
         return [.. effects];
-    }
-
-    /// <summary>
-    /// Moves the pause menu into a panel that fades in, in unscaled time while the game stands
-    /// still: the dim backdrop fades in while the rest drops in from a little larger. Resuming
-    /// gives the game back at once, so the hide clip serves a panel hidden while paused.
-    /// </summary>
-    static void FadingPause(SceneObject pauseCanvas)
-    {
-        var panel = UiKit.Fill(pauseCanvas.Transform, "Panel");
-        foreach (var child in pauseCanvas.Transform.Children.ToArray())
-        {
-            if (child != panel.Transform) child.SetParent(panel.Transform, keepWorld: false);
-        }
-        const float time = 0.25f;
-        var show = new AnimationClip("PauseShow", time);
-        var hide = new AnimationClip("PauseHide", time);
-        foreach (var child in panel.Transform.Children)
-        {
-            string path = child.Object.Name;
-            if (child.Object.Get<UiImage>() is { } image && path == "Dim")
-            {
-                float a = image.Colour.A;
-                show.AddCurve(path, ClipProperty.ImageColourA, new Keyframe(0, 0), new Keyframe(time, a));
-                hide.AddCurve(path, ClipProperty.ImageColourA, new Keyframe(0, a), new Keyframe(time, 0));
-                continue;
-            }
-            foreach (var axis in new[] { ClipProperty.LocalScaleX, ClipProperty.LocalScaleY })
-            {
-                show.AddCurve(path, axis, new Keyframe(0, 1.35f), new Keyframe(time * 0.7f, 0.96f), new Keyframe(time, 1f));
-                hide.AddCurve(path, axis, new Keyframe(0, 1f), new Keyframe(time, 0.6f));
-            }
-        }
-        panel.Add<ClipPlayer>(p =>
-        {
-            p.AddClip(show);
-            p.AddClip(hide);
-        });
-        var fade = panel.Add<FadePanel>(f =>
-        {
-            f.ShowAnimName = show.Name;
-            f.HideAnimName = hide.Name;
-        });
-        panel.SetActive(false);
-        pauseCanvas.Add<PauseFade>(p => p.Panel = fade);
     }
 
 }

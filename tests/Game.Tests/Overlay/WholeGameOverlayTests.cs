@@ -60,10 +60,10 @@ public sealed class WholeGameOverlayTests : IDisposable
             if (pause == 1) controller.Pause(true);
             else PressCancel(world);
             Assert.Equal(0f, Clock.Scale);
-            var dim = Lookup.ByPath("PauseCanvas/Panel/Dim")!.Get<UiImage>()!;
-            var title = Lookup.ByPath("PauseCanvas/Panel/Title")!.Transform;
+            var dim = Lookup.ByPath("PauseCanvas/Dim")!.Get<UiImage>()!;
+            var title = Lookup.ByPath("PauseCanvas/Title")!.Transform;
             var alphas = new List<float>();
-            for (int i = 0; i < 20; i++)
+            for (int i = 0; i < 30; i++)
             {
                 alphas.Add(dim.Colour.A);
                 world.Step(1.0 / 60.0);
@@ -74,7 +74,7 @@ public sealed class WholeGameOverlayTests : IDisposable
             Assert.Equal(1f, title.LocalScale.X, 3);
             Assert.Equal(at, ball.Transform.Position);
 
-            if (pause == 0) Click(world, "PauseCanvas/Panel/Resume");
+            if (pause == 0) Click(world, "PauseCanvas/Resume");
             else PressCancel(world);
             Assert.False(controller.isPaused);
             Assert.Equal(1f, Clock.Scale);
@@ -87,9 +87,14 @@ public sealed class WholeGameOverlayTests : IDisposable
     public void A_death_after_a_climb_shakes_the_camera_where_it_stands_and_lets_it_rest_there()
     {
         var world = Install(GameMode.Default, autoplay: true, seed: 3);
+        // Every run's camera starts at height 0; wait for a run in which the bot has climbed.
+        const float start = 0f;
         var camera = Camera.FindMain()!.Transform;
-        float start = camera.Position.Y;
-        for (int frame = 0; frame < 60 * 120 && camera.Position.Y < start + 6f; frame++) world.Step(1.0 / 60.0);
+        for (int frame = 0; frame < 60 * 600 && !(camera.Position.Y >= start + 6f && Lookup.ByTag("Player") is not null); frame++)
+        {
+            world.Step(1.0 / 60.0);
+            camera = Camera.FindMain()!.Transform;
+        }
         Assert.True(camera.Position.Y >= start + 6f, "the bot never climbed");
 
         // A block of a colour the ball does not have, dropped onto it: the death of a wrong touch.
