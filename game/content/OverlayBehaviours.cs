@@ -122,6 +122,23 @@ internal sealed class SoundOnShow : Component
     }
 }
 
+/// <summary>
+/// A pooled one-shot player plays at the level of the "Sound" object's source, so the sound button
+/// silences the overlay's sounds along with everything else.
+/// </summary>
+internal sealed class FollowSoundLevel : Component
+{
+    public float Level = 0.9f;
+
+    protected override void OnActivate()
+    {
+        var own = Object.Get<SoundSource>();
+        if (own is null) return;
+        var sound = Lookup.ByTag("Sound")?.Get<SoundSource>();
+        own.Volume = Level * (sound?.Volume ?? 1f);
+    }
+}
+
 /// <summary>A full-view flash in a random colour of the run that fades out fast.</summary>
 internal sealed class ScreenFlash : Component
 {

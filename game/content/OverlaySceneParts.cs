@@ -42,6 +42,7 @@ internal static class OverlaySceneParts
             _caption = CaptionTemplate(assets);
             _audioPlayer = SceneObject.CreateTemplate(AudioUtility.AudioObjectName);
             _audioPlayer.Add<SoundSource>(s => s.Volume = 0.9f);
+            _audioPlayer.Add<FollowSoundLevel>();
             _stamps = [.. StampWords.Select(w => ToSprite("stamp-" + w.Word, OverlayPainter.Stamp(w.Word, w.Badge, Colour.White, Assets.Palette.Hex(0xffe14d))))];
             _flash = ToSprite("flash", OverlayPainter.Flash());
             templates.Explosion.Add<ShakeOnShow>();
