@@ -12,6 +12,7 @@ public sealed class AdvertisingTests
     public void A_death_is_followed_one_second_later_by_an_interstitial_that_mutes_until_closed()
     {
         using var w = new ServiceWorld(("ads.interstitialCountdown", "2")).Build();
+        w.World.Ui.Select(new SceneObject("MenuButton").Add<UiButton>());
         w.Run(1f);
         Assert.True(w.HouseAds.CanShow(AdType.Interstitial));
         w.StartAndDie();
@@ -23,6 +24,7 @@ public sealed class AdvertisingTests
         Assert.Equal(0f, w.World.Audio.ListenerVolume);
         Assert.True(Has(w, "interstitial", "Impressions"));
         Assert.Single(w.Events("Ads"));
+        Assert.Null(w.World.Ui.Selected);
 
         // The close button comes only after the countdown; until then closing is refused.
         Assert.Null(w.HouseAds.CloseButton);
@@ -30,11 +32,42 @@ public sealed class AdvertisingTests
         w.Run(2.1f);
         var close = w.HouseAds.CloseButton;
         Assert.NotNull(close);
+        Assert.Same(close, w.World.Ui.Selected);
         close!.Click();
         Assert.False(w.HouseAds.IsShowing);
         Assert.Equal(1f, w.World.Audio.ListenerVolume);
         w.Step();
         Assert.Null(w.HouseAds.Screen);
+    }
+
+    [Fact]
+    public void Keys_reach_the_ad_alone_and_close_it_once_its_countdown_is_over()
+    {
+        using var w = new ServiceWorld(("ads.interstitialCountdown", "2")).Build();
+        int menuPresses = 0;
+        var menu = new SceneObject("MenuPanel");
+        menu.Add<Canvas>();
+        menu.Add<UiPanel>();
+        new SceneObject("Button", menu.Transform).Add<UiButton>().Clicked += () => menuPresses++;
+        w.Run(1f);
+        w.StartAndDie();
+        w.Run(1.1f);
+        Assert.True(w.HouseAds.IsShowing);
+        Submit(w);
+        Assert.True(w.HouseAds.IsShowing);
+        Assert.Equal(0, menuPresses);
+        w.Run(2f);
+        Submit(w);
+        Assert.False(w.HouseAds.IsShowing);
+        Assert.Equal(0, menuPresses);
+    }
+
+    static void Submit(ServiceWorld w)
+    {
+        w.World.Input.Press("Submit");
+        w.Step();
+        w.World.Input.Release("Submit");
+        w.Step();
     }
 
     [Fact]
