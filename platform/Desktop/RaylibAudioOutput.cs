@@ -24,18 +24,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     AudioStream _stream;
     int _read;
     int _count;
-    volatile bool _open;
-    bool _closed;
-    Task? _opening;
+    bool _open;
 
     RaylibAudioOutput(AudioStream stream)
     {
         _stream = stream;
         _open = true;
-    }
-
-    RaylibAudioOutput()
-    {
     }
 
     public int SampleRate => Rate;
@@ -50,26 +44,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public int FramesQueued => _count / 2;
 
     /// <summary>Opens the sound device and a stream on it; null (with one logged line) when there is no device.</summary>
-    public static RaylibAudioOutput? TryOpen() => OpenStream() is { } stream ? new RaylibAudioOutput(stream) : null;
-
-    /// <summary>
-    /// Opens the sound device on another thread, so that the window's first frame does not wait
-    /// for it (opening takes a good part of a second on some systems). What the mixer writes
-    /// meanwhile waits in the ring; without a device the output takes the samples and drops them.
-    /// </summary>
-    public static RaylibAudioOutput OpenInBackground()
-    {
-        var output = new RaylibAudioOutput();
-        output._opening = Task.Run(() =>
-        {
-            if (OpenStream() is not { } stream) return;
-            output._stream = stream;
-            output._open = true;
-        });
-        return output;
-    }
-
-    static AudioStream? OpenStream()
+    public static RaylibAudioOutput? TryOpen()
     {
         AlsaMessages.Silence();
         if (!Raylib.IsAudioDeviceReady())
@@ -91,7 +66,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return null;
         }
         Raylib.PlayAudioStream(stream);
-        return stream;
+        return new RaylibAudioOutput(stream);
     }
 
     /// <summary>The device output, or a silent sink when there is no device; the mixer runs the same either way.</summary>
@@ -99,7 +74,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
-        if (_closed || (!_open && _opening is null)) return;
+        if (!_open) return;
         Enqueue(interleavedStereo);
         Pump();
     }
@@ -145,9 +120,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Dispose()
     {
-        if (_closed) return;
-        _closed = true;
-        _opening?.GetAwaiter().GetResult();
         if (!_open) return;
         _open = false;
         Raylib.StopAudioStream(_stream);

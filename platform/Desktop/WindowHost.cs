@@ -122,9 +122,8 @@ public sealed class WindowHost : IGameHost
         var presenter = new RaylibPresenter();
         var device = new RaylibInputDevice();
         var previousOutput = world.Audio.Output;
-        // The device opens while the first frames are drawn.
-        var audio = RaylibAudioOutput.OpenInBackground();
-        IAudioOutput sink = audio;
+        var audio = RaylibAudioOutput.TryOpen();
+        IAudioOutput sink = audio is null ? new SilentAudioOutput() : audio;
         world.Audio.Output = previousOutput is null ? sink
             : previousOutput.SampleRate == sink.SampleRate ? new SplitAudioOutput(previousOutput, sink)
             : previousOutput;

@@ -54,30 +54,6 @@ public sealed class AudioOutputTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_device_opened_in_the_background_loses_nothing_the_mixer_wrote_meanwhile()
-    {
-        Assert.NotNull(NullSoundDevice.ConfigPath);
-        var world = new World(6);
-        var clip = new AudioClip("tone", Tone(48000), 2, 48000);
-        new SceneObject("speaker").Add<SoundSource>(s =>
-        {
-            s.Clip = clip;
-            s.Loop = true;
-        }).Play();
-        var device = RaylibAudioOutput.OpenInBackground();
-        world.Audio.Output = device;
-        // The first frames are mixed whether or not the device has opened yet.
-        world.RunFrames(60);
-        Assert.Equal(48000, world.Audio.FramesMixed);
-        Assert.Equal(48000, device.FramesPlayed + device.FramesQueued + device.FramesDropped);
-        device.Dispose();
-        world.Audio.Output = null;
-        // Closed, it takes no more.
-        device.Write(Tone(800));
-        Assert.Equal(48000, device.FramesPlayed + device.FramesQueued + device.FramesDropped);
-    }
-
-    [Fact]
     public void The_silent_sink_counts_what_it_is_given()
     {
         var sink = new SilentAudioOutput();
