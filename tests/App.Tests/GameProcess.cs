@@ -13,6 +13,26 @@ internal sealed partial class GameProcess : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
+    /// <summary>One data folder whose asset cache the game made once; each test links to it, so only the first start paints.</summary>
+    public static readonly Lazy<string> WarmCache = new(() =>
+    {
+        string warm = Path.Combine(Path.GetTempPath(), "prismhop-app-tests", "warm-" + Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(warm, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        using var game = Start(null, "--headless", "--frames", "0", "--data-dir", warm);
+        Assert.Equal(0, game.WaitForExit());
+        return Path.Combine(warm, Prismhop.App.Program.CacheFolderName);
+    });
+
+
     readonly Process _process;
     readonly BlockingCollection<string> _lines = [];
     readonly ConcurrentQueue<string> _all = new();
