@@ -118,4 +118,19 @@ public class CacheAndDisplayTests : AppTestBase
         Assert.Contains(game.Output, l => l.Contains("stopped after 3 frames (headless)"));
         Assert.DoesNotContain(game.Output, l => l.Contains("(window"));
     }
+
+    [SkippableFact]
+    public void A_window_run_without_a_sound_device_says_so_in_one_warning()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the sound device is chosen through ALSA here");
+        using var display = PrivateDisplay.Start();
+        string noDevice = Path.Combine(Folder, "asound.conf");
+        File.WriteAllText(noDevice, "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        Directory.CreateSymbolicLink(Path.Combine(Folder, Program.CacheFolderName), GameProcess.WarmCache.Value);
+        using var game = GameProcess.Start(display.Name, noDevice, "--frames", "5", "--data-dir", Folder);
+        Assert.Equal(0, game.WaitForExit());
+        var sound = Assert.Single(game.Output, l => l.Contains("sound device", StringComparison.OrdinalIgnoreCase) || l.Contains("AUDIO", StringComparison.Ordinal) || l.Contains("ALSA", StringComparison.Ordinal));
+        Assert.StartsWith("[warning] No sound device", sound);
+        Assert.Contains(game.Output, l => l.Contains("stopped after 5 frames (window)"));
+    }
 }

@@ -58,7 +58,10 @@ internal sealed partial class GameProcess : IDisposable
     /// <summary>Everything the process printed so far, standard output and error.</summary>
     public IReadOnlyList<string> Output => [.. _all];
 
-    public static GameProcess Start(string? display, params string[] args)
+    public static GameProcess Start(string? display, params string[] args) => Start(display, null, args);
+
+    /// <param name="alsaConfig">The sound configuration the game sees; null for ALSA's null device, which plays nothing.</param>
+    public static GameProcess Start(string? display, string? alsaConfig, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Prismhop.dll");
         Assert.True(File.Exists(dll), $"missing {dll}");
@@ -77,7 +80,7 @@ internal sealed partial class GameProcess : IDisposable
         start.Environment["PRISMHOP_FIRST_FRAME_MARKER"] = "1";
         string alsa = Path.Combine(Path.GetTempPath(), "prismhop-app-tests-alsa-null.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
-        start.Environment["ALSA_CONFIG_PATH"] = alsa;
+        start.Environment["ALSA_CONFIG_PATH"] = alsaConfig ?? alsa;
         return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("the game did not start"));
     }
 
