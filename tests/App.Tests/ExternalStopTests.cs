@@ -127,7 +127,7 @@ public class CacheAndDisplayTests : AppTestBase
         string noDevice = Path.Combine(Folder, "asound.conf");
         File.WriteAllText(noDevice, "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
         Directory.CreateSymbolicLink(Path.Combine(Folder, Program.CacheFolderName), GameProcess.WarmCache.Value);
-        using var game = GameProcess.Start(display.Name, noDevice, "--frames", "5", "--data-dir", Folder);
+        using var game = GameProcess.StartWithSound(display.Name, noDevice, "--frames", "5", "--data-dir", Folder);
         Assert.Equal(0, game.WaitForExit());
         var sound = Assert.Single(game.Output, l => l.Contains("sound device", StringComparison.OrdinalIgnoreCase) || l.Contains("AUDIO", StringComparison.Ordinal) || l.Contains("ALSA", StringComparison.Ordinal));
         Assert.StartsWith("[warning] No sound device", sound);

@@ -34,6 +34,8 @@ internal sealed partial class GameProcess : IDisposable
 
 
     readonly Process _process;
+
+    string _command = "";
     readonly BlockingCollection<string> _lines = [];
     readonly ConcurrentQueue<string> _all = new();
 
@@ -58,10 +60,10 @@ internal sealed partial class GameProcess : IDisposable
     /// <summary>Everything the process printed so far, standard output and error.</summary>
     public IReadOnlyList<string> Output => [.. _all];
 
-    public static GameProcess Start(string? display, params string[] args) => Start(display, null, args);
+    public static GameProcess Start(string? display, params string[] args) => StartWithSound(display, null, args);
 
     /// <param name="alsaConfig">The sound configuration the game sees; null for ALSA's null device, which plays nothing.</param>
-    public static GameProcess Start(string? display, string? alsaConfig, params string[] args)
+    public static GameProcess StartWithSound(string? display, string? alsaConfig, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Prismhop.dll");
         Assert.True(File.Exists(dll), $"missing {dll}");
@@ -81,7 +83,10 @@ internal sealed partial class GameProcess : IDisposable
         string alsa = Path.Combine(Path.GetTempPath(), "prismhop-app-tests-alsa-null.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
         start.Environment["ALSA_CONFIG_PATH"] = alsaConfig ?? alsa;
-        return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("the game did not start"));
+        return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("the game did not start"))
+        {
+            _command = start.FileName + " " + string.Join(" ", start.ArgumentList),
+        };
     }
 
     /// <summary>Waits for a line that contains <paramref name="text"/>; fails with what was printed if none comes.</summary>
@@ -93,7 +98,8 @@ internal sealed partial class GameProcess : IDisposable
             if (_lines.TryTake(out var line, TimeSpan.FromSeconds(1)) && line.Contains(text, StringComparison.Ordinal)) return;
             if (_process.HasExited && _lines.Count == 0) break;
         }
-        Assert.Fail($"no line with '{text}'; the game printed:\n{string.Join("\n", Output)}");
+        string ended = _process.HasExited ? $"it ended with code {_process.ExitCode}" : "it still runs";
+        Assert.Fail($"no line with '{text}' ({_command}: {ended}); the game printed:\n{string.Join("\n", Output)}");
     }
 
     public int WaitForExit()
