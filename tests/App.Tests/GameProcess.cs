@@ -16,17 +16,9 @@ internal sealed partial class GameProcess : IDisposable
     /// <summary>One data folder whose asset cache the game made once; each test links to it, so only the first start paints.</summary>
     public static readonly Lazy<string> WarmCache = new(() =>
     {
-        string warm = Path.Combine(Path.GetTempPath(), "prismhop-app-tests", "warm-" + Guid.NewGuid().ToString("N"));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Directory.Delete(warm, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        };
+        // One fixed folder, kept between test runs: the cache names its files by version, and a
+        // folder per run would leave 110 MB behind whenever the test host is ended abruptly.
+        string warm = Path.Combine(Path.GetTempPath(), "prismhop-app-tests", "warm");
         using var game = Start(null, "--headless", "--frames", "0", "--data-dir", warm);
         Assert.Equal(0, game.WaitForExit());
         return Path.Combine(warm, Prismhop.App.Program.CacheFolderName);
