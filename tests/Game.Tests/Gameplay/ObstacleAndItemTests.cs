@@ -155,6 +155,7 @@ public sealed class ObstacleAndItemTests : IDisposable
     {
         StartRun();
         Assert.Equal(TestScene.Colours[1], Block(1).Object.Get<SpriteView>()!.Tint);
+        Assert.Equal(TestScene.Colours[0], Block(0, 2 * There).Object.Get<SpriteView>()!.Tint);
         Assert.Equal(TestScene.Colours[3], Block(3, There).Object.Get<SpriteView>()!.Tint);
         Assert.Equal(new Colour(0.5f, 0.5f, 0.5f), Block(9, -There).Object.Get<SpriteView>()!.Tint);
         Assert.Equal(new Colour(0.5f, 0.5f, 0.5f), Block(4, -Here).Object.Get<SpriteView>()!.Tint);

@@ -140,4 +140,43 @@ public sealed class PoolerTests : IDisposable
         Assert.Same(taken[0], pooler.Instantiate("Spark"));
         Assert.Equal(3, _s.World.Objects.Count(o => o.Name == "Spark"));
     }
+
+    [Fact]
+    public void Clones_live_under_one_container_at_the_root_and_keep_their_place()
+    {
+        var pooler = Pooler(new Pool { Template = Spark(), Buffer = 2 }, new Pool { Template = null, Buffer = 3 });
+        var container = Assert.Single(_s.World.Objects, o => o.Name == "ObjectPool");
+        Assert.Null(container.Transform.Parent);
+        var clones = _s.World.Objects.Where(o => o.Name == "Spark").ToList();
+        Assert.Equal(2, clones.Count);
+        Assert.All(clones, c => Assert.Same(container.Transform, c.Transform.Parent));
+        Assert.All(clones, c => Assert.Equal(TemplatePlace, c.Transform.Position));
+        Assert.All(clones, c => Assert.False(c.ActiveSelf));
+        var grown = pooler.GetPooledObject("Spark");
+        Assert.Same(clones[0], grown);
+        Assert.Empty(_s.Errors);
+    }
+
+    [Fact]
+    public void A_request_in_the_pass_that_makes_the_pooler_is_served()
+    {
+        _s.World.BeginBatch();
+        // The requester starts first, before the pooler's own first frame.
+        var early = new SceneObject("Early").Add<EarlyRequest>();
+        var pooler = new SceneObject("Pooler").Add<ObjectPooler>(o => o.ObjectTemplates = [new Pool { Template = Spark(), Buffer = 1 }]);
+        _s.World.EndBatch();
+        _s.Step();
+        Assert.NotNull(early.Got);
+        Assert.True(early.Got!.ActiveInHierarchy);
+        // The pools were built once: the request took the buffered clone.
+        Assert.Single(_s.World.Objects, o => o.Name == "Spark");
+        Assert.Same(pooler, ObjectPooler.Instance);
+    }
+
+    sealed class EarlyRequest : Component
+    {
+        public SceneObject? Got;
+
+        protected override void OnFirstFrame() => ObjectPooler.Instance.Instantiate("Spark", Wanted, out Got);
+    }
 }
