@@ -62,6 +62,7 @@ public static class GameScenes
         var prompt = UiKit.Text(canvas.Transform, "Prompt", "TAP TO START", Bottom, new Vector2(0, 220), new Vector2(520, 80), 44, a.Caption);
         var menu = new SceneObject("StartMenu");
         menu.Add<StartPrompt>(p => p.Prompt = prompt);
+        menu.Add<DemoStarter>();
         if (a.MenuMusic is not null) MusicSource("MenuMusic", a.MenuMusic);
     }
 
@@ -172,7 +173,8 @@ public static class GameScenes
         ServiceSceneParts.AddToGame(a, camera, menuUi, gameOverCanvas, manager);
 
         new SceneObject("Launcher").Add<ModeLauncher>();
-        if (GameSession.Autoplay) new SceneObject("Autoplay").Add<AutoplayBot>();
+        if (GameSession.Autoplay || GameSession.Demo) new SceneObject("Autoplay").Add<AutoplayBot>();
+        if (GameSession.Demo) new SceneObject("Demo").Add<DemoDirector>();
     }
 
     static SceneObject MainCamera(GameAssets a)
@@ -309,7 +311,7 @@ public static class GameScenes
         return words;
     }
 
-    static Sections[] SectionsPerMode(Templates t)
+    internal static Sections[] SectionsPerMode(Templates t)
     {
         Sections Of(params (string Name, int Weight)[] entries) => new()
         {
@@ -317,10 +319,13 @@ public static class GameScenes
         };
         return
         [
-            Of(("RingOfFour", 3), ("SwingingRing", 2), ("TwinRings", 2), ("Cross", 2), ("TurningSquare", 2), ("Triangle", 2), ("DotCircle", 2), ("SlidingBars", 2), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 2)),
-            Of(("RingOfFour", 3), ("SwingingRing", 1), ("TwinRings", 1), ("Cross", 2), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 1), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 1)),
+            // Left out where the search over the ball's flights finds no way through for some colour:
+            // the twin rings and the cross (turning one way round) in Default and BrainFuck, the twin
+            // rings and the triangle in Reverse.
+            Of(("RingOfFour", 3), ("SwingingRing", 2), ("TurningSquare", 2), ("Triangle", 2), ("DotCircle", 2), ("SlidingBars", 2), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 2)),
+            Of(("RingOfFour", 3), ("SwingingRing", 1), ("Cross", 2), ("TurningSquare", 2), ("DotCircle", 2), ("SlidingBars", 1), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 1)),
             Of(("RingOfFour", 3), ("SwingingRing", 2), ("Cross", 1), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 2), ("ShuttleGate", 1), ("Hexagon", 1)),
-            Of(("RingOfFour", 3), ("SwingingRing", 2), ("TwinRings", 1), ("Cross", 2), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 2), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 2)),
+            Of(("RingOfFour", 3), ("SwingingRing", 2), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 2), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 2)),
         ];
     }
 }
