@@ -6,8 +6,9 @@
 # Builds the app in Release, starts one Xvfb server, then launches the built app RUNS times
 # (default 9) with --frames 1. The app prints "prismhop-first-frame-ms N" (time since its own
 # process start, read from the OS) when PRISMHOP_FIRST_FRAME_MARKER=1; the script also measures
-# the wall time from launch until that line appears. The first launch after the build is the
-# cold figure (page cache dropped first when this user may do so); the median of the rest is warm.
+# the wall time from launch until that line appears. The first launch, into an empty data
+# folder, is the cold figure; the median of the rest is warm. The machine's page cache is left
+# alone. Xvfb picks a free display itself.
 set -euo pipefail
 runs="${1:-9}"
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -18,13 +19,15 @@ dotnet build "$root/app" -c Release -nologo -v q >/dev/null
 app="$root/app/bin/Release/net10.0/Prismhop"
 [ -x "$app" ] || { echo "built app not found at $app" >&2; exit 1; }
 
-display=":$(( (RANDOM % 400) + 500 ))"
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+# -displayfd makes Xvfb choose a display number that is free and write it to us.
+exec 3> "$out/display"
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
+exec 3>&-
 trap 'kill "$xvfb" 2>/dev/null || true' EXIT
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
-
-if [ -w /proc/sys/vm/drop_caches ]; then sync; echo 3 > /proc/sys/vm/drop_caches 2>/dev/null || true; fi
+for _ in $(seq 100); do [ -s "$out/display" ] && break; sleep 0.1; done
+[ -s "$out/display" ] || { echo "Xvfb did not start" >&2; exit 1; }
+display=":$(head -n1 "$out/display")"
 
 inner=(); outer=()
 # One data folder for every run: the first run fills the sound cache (the cold start), the rest

@@ -17,12 +17,49 @@ internal static class AssetLoader
     static bool _cachedWithMusic;
     static Task<GameAssets>? _loading;
 
+    // Work done of the load under way, in steps: the pictures count ten, a track five, an effect one.
+    const int PictureSteps = 10, TrackSteps = 5;
+    static int _stepsDone, _stepsTotal = 1;
+
+    /// <summary>How far the load under way is, 0 to 1 (1 once the assets are ready).</summary>
+    public static float Progress => IsReady ? 1f : Math.Clamp(Volatile.Read(ref _stepsDone) / (float)Volatile.Read(ref _stepsTotal), 0f, 0.99f);
+
+    /// <summary>Whether <see cref="Load"/> will answer at once.</summary>
+    public static bool IsReady => _loading?.IsCompleted ?? _cached is not null;
+
+    static void StepsDone(int steps) => Interlocked.Add(ref _stepsDone, steps);
+
+    static Task? _hold;
+
+    /// <summary>
+    /// Forgets the assets made so far and makes the next <see cref="BeginLoad"/> wait for the
+    /// returned gate to open (for tests of what shows before the assets are ready).
+    /// </summary>
+    internal static TaskCompletionSource HoldNextLoad()
+    {
+        _loading?.GetAwaiter().GetResult();
+        _loading = null;
+        _cached = null;
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _hold = gate.Task;
+        return gate;
+    }
+
+    /// <summary>Waits for the load under way (for tests; the game polls <see cref="IsReady"/>).</summary>
+    internal static void WaitForLoad() => _loading?.GetAwaiter().GetResult();
+
     /// <summary>Starts <see cref="Load"/> on another thread; the next <see cref="Load"/> takes its result.</summary>
     public static void BeginLoad(bool withMusic, string? cacheFolder)
     {
         if (_cached is not null || _loading is not null) return;
+        var hold = _hold;
+        _hold = null;
+        // A new load starts from nothing done, whatever the last one reached.
+        Volatile.Write(ref _stepsDone, 0);
+        Volatile.Write(ref _stepsTotal, 1);
         _loading = Task.Run(() =>
         {
+            hold?.GetAwaiter().GetResult();
             var assets = Make(withMusic, cacheFolder);
             GameScenes.Prepare(assets);
             return assets;
@@ -47,7 +84,13 @@ internal static class AssetLoader
     static GameAssets Make(bool withMusic, string? cacheFolder)
     {
         var clock = Stopwatch.StartNew();
+        int effects = SoundLibrary.Recipes.Count - SoundLibrary.Tracks.Count;
+        Volatile.Write(ref _stepsDone, 0);
+        Volatile.Write(ref _stepsTotal, PictureSteps + effects + (withMusic ? TrackSteps * SoundLibrary.Tracks.Count : 0));
         var pictures = PictureCache.Load(cacheFolder, AssetSeed);
+        // The pictures never change: once on the GPU, that is their only copy.
+        foreach (var (_, sprite) in pictures.All()) sprite.Texture.KeepOnGpuOnly = true;
+        StepsDone(PictureSteps);
         long pictureMs = clock.ElapsedMilliseconds;
         var fonts = FontLibrary.Load();
         var sounds = MakeSounds(withMusic, cacheFolder);
@@ -83,10 +126,12 @@ internal static class AssetLoader
             if (i < tracks.Count)
             {
                 clips[i] = StreamedMusic.Make(tracks[i], AssetSeed, cache);
+                StepsDone(TrackSteps);
                 return;
             }
             var r = effects[i - tracks.Count];
             clips[i] = (cache is null ? r.Make(AssetSeed) : cache.GetOrCreate(r, AssetSeed)).ToClip();
+            StepsDone(1);
         });
         return clips.ToDictionary(c => c.Name);
     }

@@ -10,7 +10,7 @@ public static class GameBootstrap
     public static void Install(World world, GameOptions options)
     {
         GameMode? mode = options.Mode is { } name && Enum.TryParse<GameMode>(name, ignoreCase: true, out var parsed) ? parsed : null;
-        GameSetup.Install(world, mode, options.Autoplay, withMusic: true, cacheFolder: CacheFolder(options));
+        GameSetup.Install(world, mode, options.Autoplay, withMusic: true, cacheFolder: CacheFolder(options), showLoading: !options.Headless);
     }
 
     static string? CacheFolder(GameOptions options) => options.CacheFolder;

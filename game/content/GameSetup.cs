@@ -9,12 +9,28 @@ public static class GameSetup
     /// Registers the scenes and loads the first one. With a mode the game scene opens at once and
     /// the run starts; the bot starts one even without a mode (in Default).
     /// </summary>
-    public static void Install(World world, GameMode? mode, bool autoplay, bool withMusic = true, string? cacheFolder = null)
+    /// <param name="showLoading">
+    /// Whether a first start shows the loading screen while the assets are still being made (a
+    /// window does); otherwise it waits for them, so a headless run starts on the same frame
+    /// however long they take.
+    /// </param>
+    public static void Install(World world, GameMode? mode, bool autoplay, bool withMusic = true, string? cacheFolder = null, bool showLoading = false)
     {
+        GameSession.Configure(mode ?? (autoplay ? GameMode.Default : null), autoplay);
+        string first = mode is null && !autoplay ? GameScenes.StartMenu : GameScenes.Game;
+        if (showLoading && !AssetLoader.IsReady)
+        {
+            world.Scenes.Register(LoadingScreen.Name, _ => LoadingScreen.Build(() =>
+            {
+                GameScenes.Register(world, AssetLoader.Load(withMusic, cacheFolder));
+                world.Scenes.Load(first);
+            }));
+            world.Scenes.LoadNow(LoadingScreen.Name);
+            return;
+        }
         var assets = AssetLoader.Load(withMusic, cacheFolder);
         GameScenes.Register(world, assets);
-        GameSession.Configure(mode ?? (autoplay ? GameMode.Default : null), autoplay);
-        world.Scenes.LoadNow(mode is null && !autoplay ? GameScenes.StartMenu : GameScenes.Game);
+        world.Scenes.LoadNow(first);
     }
 
     /// <summary>Forgets every process-wide game state, as a new process would start (tests call it between runs).</summary>

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.IO.Hashing;
 using System.Numerics;
 using System.Reflection;
@@ -8,16 +9,19 @@ using Prismhop.Game.Assets;
 namespace Prismhop.Game.Content;
 
 /// <summary>
-/// Keeps the painted pictures in one file, so later starts read them instead of painting them
-/// again. A file from another seed or painter version, or one that fails its checksum, is ignored
-/// (and replaced on the next save).
+/// Keeps the painted pictures in one compressed file, so later starts read them instead of
+/// painting them again. A file from another seed or painter version, or one that fails its
+/// checksum, is ignored (and replaced on the next save).
 /// </summary>
 internal static class PictureCache
 {
     const uint Magic = 0x43495050; // "PPIC"
 
     /// <summary>Bump when any painter changes, so old files are not used.</summary>
-    const int Version = 1;
+    const int Version = 2;
+
+    /// <summary>The most a file may unpack to, so a damaged length cannot ask for all the memory.</summary>
+    const int MaxPayload = 256 * 1024 * 1024;
 
     static readonly PropertyInfo[] Properties = typeof(PictureSet).GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.PropertyType == typeof(Sprite) || p.PropertyType == typeof(Sprite[]) || p.PropertyType == typeof(string[]))
@@ -100,13 +104,16 @@ internal static class PictureCache
                 w.Write(t.Pixels);
             }
         }
-        var payload = body.ToArray();
-        var file = new byte[16 + payload.Length];
+        using var packed = new MemoryStream();
+        packed.Write(new byte[20]);
+        body.Position = 0;
+        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) body.CopyTo(z);
+        var file = packed.ToArray();
         BinaryPrimitives.WriteUInt32LittleEndian(file, Magic);
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), seed);
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), Version);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), Crc32.HashToUInt32(payload));
-        payload.CopyTo(file, 16);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), (int)body.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), Crc32.HashToUInt32(file.AsSpan(16)));
         return file;
     }
 
@@ -126,13 +133,20 @@ internal static class PictureCache
     /// <summary>The set stored in <paramref name="file"/>, or null when it is not a good file for this seed.</summary>
     internal static PictureSet? Read(byte[] file, int seed)
     {
-        if (file.Length < 16 || BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic) return null;
+        if (file.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic) return null;
         if (BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)) != seed || BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8)) != Version) return null;
-        var payload = file.AsSpan(16);
-        if (Crc32.HashToUInt32(payload) != BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(12))) return null;
+        if (Crc32.HashToUInt32(file.AsSpan(16)) != BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(12))) return null;
+        int length = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(16));
+        if (length < 0 || length > MaxPayload) return null;
         try
         {
-            using var r = new BinaryReader(new MemoryStream(file, 16, file.Length - 16));
+            var payload = new byte[length];
+            using (var z = new ZLibStream(new MemoryStream(file, 20, file.Length - 20), CompressionMode.Decompress))
+            {
+                z.ReadExactly(payload);
+                if (z.ReadByte() >= 0) return null;
+            }
+            using var r = new BinaryReader(new MemoryStream(payload));
             var pending = new List<(PropertyInfo Property, List<(string Name, int Texture, RectI Region, Vector2 Pivot, float Ppu)> Sprites, string[]? Strings)>();
             foreach (var p in Properties)
             {
@@ -170,7 +184,7 @@ internal static class PictureCache
             }
             return set;
         }
-        catch (Exception e) when (e is EndOfStreamException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception e) when (e is EndOfStreamException or ArgumentException or IndexOutOfRangeException or InvalidDataException)
         {
             return null;
         }

@@ -111,6 +111,7 @@ internal static class ServiceSceneParts
         var row = UiKit.Rect(gameOverCanvas.Transform, "GameServices", Centre, new Vector2(0, -345), new Vector2(440, 80));
         UiKit.Button(row.Transform, "Leaderboard", "LEADERBOARD", Centre, new Vector2(-112, 0), new Vector2(216, 72), a, Palette.Cyan, () => SocialManager.Instance.AuthenticateLead(), 26);
         UiKit.Button(row.Transform, "Achievements", "ACHIEVEMENTS", Centre, new Vector2(112, 0), new Vector2(216, 72), a, Palette.Yellow, () => SocialManager.Instance.AuthenticateAch(), 26);
+        row.Add<SignedInOnly>();
         row.SetActive(false);
         return row;
     }

@@ -6,7 +6,9 @@ namespace Prismhop.Desktop;
 
 /// <summary>
 /// The GPU copies of the engine's textures: uploaded on first use, uploaded again when the
-/// texture's version changes, unloaded once unused for a while and on shutdown.
+/// texture's version changes, unloaded once unused for a while and on shutdown. A texture kept
+/// on the GPU only lets its pixels go once uploaded; before its GPU copy is unloaded they are
+/// read back, so there is always exactly one copy.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -56,7 +58,7 @@ internal sealed unsafe class TextureCache : IDisposable
             entry = new Entry { Gpu = Upload(texture), Version = texture.Version };
             _entries.Add(texture, entry);
         }
-        else if (entry.Version != texture.Version)
+        else if (entry.Version != texture.Version && texture.HasPixels)
         {
             fixed (byte* pixels = texture.Pixels) Raylib.UpdateTexture(entry.Gpu, pixels);
             entry.Version = texture.Version;
@@ -80,8 +82,30 @@ internal sealed unsafe class TextureCache : IDisposable
             var gpu = Raylib.LoadTextureFromImage(image);
             if (gpu.Id == 0) Log.Error($"Could not upload {texture} to the GPU; it draws as nothing.");
             else Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            if (gpu.Id != 0) texture.ReleasePixels();
             return gpu;
         }
+    }
+
+    /// <summary>Unloads a GPU copy, first reading the pixels back when it was the only copy.</summary>
+    static void Unload(EngineTexture texture, Texture2D gpu)
+    {
+        if (gpu.Id == 0) return;
+        if (!texture.HasPixels)
+        {
+            var image = Raylib.LoadImageFromTexture(gpu);
+            try
+            {
+                if (image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Width == texture.Width && image.Height == texture.Height)
+                    texture.RestorePixels(new ReadOnlySpan<byte>(image.Data, texture.Width * texture.Height * 4).ToArray());
+                else Log.Error($"Could not read {texture} back from the GPU; it will draw as nothing after this.");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        Raylib.UnloadTexture(gpu);
     }
 
     void Sweep(long olderThan)
@@ -89,17 +113,14 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var (texture, entry) in _entries)
         {
             if (entry.LastUsed >= olderThan) continue;
-            if (entry.Gpu.Id != 0) Raylib.UnloadTexture(entry.Gpu);
+            Unload(texture, entry.Gpu);
             _entries.Remove(texture);
         }
     }
 
     public void Dispose()
     {
-        foreach (var entry in _entries.Values)
-        {
-            if (entry.Gpu.Id != 0) Raylib.UnloadTexture(entry.Gpu);
-        }
+        foreach (var (texture, entry) in _entries) Unload(texture, entry.Gpu);
         _entries.Clear();
         if (_white.Id != 0) Raylib.UnloadTexture(_white);
         _white = default;

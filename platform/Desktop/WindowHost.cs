@@ -20,6 +20,9 @@ public sealed class WindowHost : IGameHost
 
     public const string FirstFrameMarker = "prismhop-first-frame-ms";
 
+    /// <summary>Printed beside <see cref="FirstFrameMarker"/> when the window has opened, so the wait between the two can be measured.</summary>
+    public const string WindowOpenMarker = "prismhop-window-open-ms";
+
     public const int DefaultFrameRate = 60;
 
     public string Name => _ranHeadless ? "headless" : "window";
@@ -80,6 +83,7 @@ public sealed class WindowHost : IGameHost
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
             Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
             if (!Raylib.IsWindowReady()) return false;
+            if (Environment.GetEnvironmentVariable(FirstFrameMarkerVariable) == "1") Report(WindowOpenMarker);
             Raylib.SetExitKey(KeyboardKey.Null);
             Place(_saved, options.Window is not null);
         }
@@ -288,8 +292,13 @@ public sealed class WindowHost : IGameHost
     static void ReportFirstFrame(RaylibPresenter presenter)
     {
         presenter.FramePresented -= ReportFirstFrame;
+        Report(FirstFrameMarker);
+    }
+
+    static void Report(string marker)
+    {
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Console.Out.WriteLine($"{FirstFrameMarker} {ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)}");
+        Console.Out.WriteLine($"{marker} {ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)}");
         Console.Out.Flush();
     }
 

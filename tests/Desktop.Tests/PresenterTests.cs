@@ -50,6 +50,29 @@ public sealed class PresenterTests
     }
 
     [SkippableFact]
+    public void A_picture_kept_on_the_gpu_only_has_one_copy_and_comes_back_whole_when_let_go()
+    {
+        using var window = TestWindow.Open(Width, Height);
+        var scene = BuildScene();
+        var texture = scene.Red.Sprite!.Texture;
+        var original = (byte[])texture.Pixels.Clone();
+        texture.KeepOnGpuOnly = true;
+        AssertNear(Colour.Red, DrawAndRead(scene)[Width / 2, Height / 2], "drawn from the GPU copy");
+        Assert.False(texture.HasPixels, "the pixels stayed in memory beside the GPU copy");
+        Assert.Throws<InvalidOperationException>(() => texture.Pixels);
+        AssertNear(Colour.Red, DrawAndRead(scene)[Width / 2, Height / 2], "drawn again");
+        scene.Presenter.Dispose();
+        Assert.True(texture.HasPixels, "the pixels were read back before the GPU copy went");
+        Assert.Equal(original, texture.Pixels);
+
+        // A new presenter uploads the picture again and draws it the same.
+        var again = BuildScene();
+        again.Red.Sprite = scene.Red.Sprite;
+        AssertNear(Colour.Red, DrawAndRead(again)[Width / 2, Height / 2], "after the trip back");
+        again.Presenter.Dispose();
+    }
+
+    [SkippableFact]
     public void A_selected_button_gets_a_bright_rounded_outline_and_a_disabled_one_is_greyed()
     {
         using var window = TestWindow.Open(Width, Height);

@@ -12,6 +12,7 @@ public sealed class AdvertisingTests
     public void A_death_is_followed_one_second_later_by_an_interstitial_that_mutes_until_closed()
     {
         using var w = new ServiceWorld(("ads.interstitialCountdown", "2")).Build();
+        w.World.Ui.Select(new SceneObject("MenuButton").Add<UiButton>());
         w.Run(1f);
         Assert.True(w.HouseAds.CanShow(AdType.Interstitial));
         w.StartAndDie();
@@ -23,6 +24,7 @@ public sealed class AdvertisingTests
         Assert.Equal(0f, w.World.Audio.ListenerVolume);
         Assert.True(Has(w, "interstitial", "Impressions"));
         Assert.Single(w.Events("Ads"));
+        Assert.Null(w.World.Ui.Selected);
 
         // The close button comes only after the countdown; until then closing is refused.
         Assert.Null(w.HouseAds.CloseButton);
@@ -30,6 +32,7 @@ public sealed class AdvertisingTests
         w.Run(2.1f);
         var close = w.HouseAds.CloseButton;
         Assert.NotNull(close);
+        Assert.Same(close, w.World.Ui.Selected);
         close!.Click();
         Assert.False(w.HouseAds.IsShowing);
         Assert.Equal(1f, w.World.Audio.ListenerVolume);

@@ -79,6 +79,31 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
     }
 
     [Fact]
+    public void Fetches_are_not_merged_each_good_answer_brings_its_own_icon_and_event()
+    {
+        using var w = WorldWithServer().Build(bannerUrl: "");
+        var heard = new List<string>();
+        BannerProxy.BannerUpdated += (_, name) => heard.Add(name);
+        w.Settle();
+        w.Proxy.CacheBanner();
+        w.Proxy.CacheBanner();
+        w.Settle();
+        // One from the configuration's fetch, two asked for here; the empty first address brought none.
+        Assert.Equal(["Orbit Bounce", "Orbit Bounce", "Orbit Bounce"], heard);
+    }
+
+    [Fact]
+    public void A_listener_that_fails_leaves_the_banner_hidden_and_the_failure_logged()
+    {
+        using var w = WorldWithServer().Build();
+        BannerProxy.BannerUpdated += (_, _) => throw new InvalidOperationException("listener broke");
+        w.Settle();
+        Assert.False(w.Banner.ActiveSelf);
+        Assert.Contains(w.Errors, e => e.Contains("listener broke", StringComparison.Ordinal));
+        Assert.NotNull(BannerProxy.Cached);
+    }
+
+    [Fact]
     public void A_tap_opens_the_store_page_with_the_id_escaped_and_sends_the_banner_event()
     {
         _server.Options.PackageId = "com.evil&id=other/../x?y#z";
@@ -114,6 +139,11 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
         Assert.False(w.Banner.ActiveSelf);
         Assert.Null(BannerProxy.Cached);
         Assert.Contains(w.Errors, e => e.Contains("404", StringComparison.Ordinal));
+
+        // Without a banner a tap does nothing.
+        w.Proxy.Open();
+        Assert.Empty(w.Opener.Opened);
+        Assert.Empty(w.Events("Banner"));
     }
 
     [Theory]

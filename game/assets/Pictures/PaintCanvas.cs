@@ -167,6 +167,43 @@ public sealed class PaintCanvas
     }
 
     /// <summary>Straight-alpha RGBA bytes, as textures hold them.</summary>
+    /// <summary>
+    /// The canvas made <paramref name="factor"/> times smaller each way, each pixel the mean of the
+    /// block it covers (in premultiplied colour, so edges stay clean): painting large and
+    /// shrinking to the drawn size anti-aliases finer than painting small.
+    /// </summary>
+    public PaintCanvas Downsample(int factor)
+    {
+        if (factor <= 1) return this;
+        if (Width % factor != 0 || Height % factor != 0) throw new ArgumentException($"{Width}x{Height} does not divide by {factor}.", nameof(factor));
+        var small = new PaintCanvas(Width / factor, Height / factor);
+        float inv = 1f / (factor * factor);
+        for (var y = 0; y < small.Height; y++)
+        {
+            for (var x = 0; x < small.Width; x++)
+            {
+                float r = 0, g = 0, b = 0, a = 0;
+                for (var sy = y * factor; sy < (y + 1) * factor; sy++)
+                {
+                    for (var sx = x * factor; sx < (x + 1) * factor; sx++)
+                    {
+                        var i = (sy * Width + sx) * 4;
+                        r += _px[i];
+                        g += _px[i + 1];
+                        b += _px[i + 2];
+                        a += _px[i + 3];
+                    }
+                }
+                var d = (y * small.Width + x) * 4;
+                small._px[d] = r * inv;
+                small._px[d + 1] = g * inv;
+                small._px[d + 2] = b * inv;
+                small._px[d + 3] = a * inv;
+            }
+        }
+        return small;
+    }
+
     public byte[] ToBytes()
     {
         var bytes = new byte[Width * Height * 4];

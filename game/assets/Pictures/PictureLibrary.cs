@@ -16,6 +16,14 @@ namespace Prismhop.Game.Assets;
 public static class PictureLibrary
 {
     public const int BallCount = 4;
+
+    /// <summary>
+    /// How many times smaller than painted the world's small pictures are kept: obstacle pieces,
+    /// items and the explosion are drawn at well under half their painted size even in a
+    /// full-screen window, so they are painted large and shrunk. The balls stay large: the menus
+    /// show them big.
+    /// </summary>
+    public const int Shrink = 2;
     public const float EffectPixelsPerUnit = 200f;
     public const float ScreenPixelsPerUnit = 100f;
 
@@ -36,40 +44,42 @@ public static class PictureLibrary
         var explosionPlan = EffectPainter.PlanExplosion(root.Fork(300));
         var backgroundRandom = root.Fork(400);
 
-        var memes = new PaintCanvas[BallCount];
-        var plains = new PaintCanvas[BallCount];
-        var skins = new PaintCanvas[skinCount];
-        PaintCanvas arc = null!, bar = null!, side = null!, dot = null!, star = null!, switcher = null!, quadrant = null!;
-        PaintCanvas hitmark = null!, scope = null!, ready = null!, go = null!, background = null!, sunburst = null!;
-        PaintCanvas white = null!, panel = null!, button = null!;
+        // Each job turns its canvas into a texture at once, so the large float canvases do not
+        // pile up: at most one per worker thread is alive.
+        var memes = new Texture[BallCount];
+        var plains = new Texture[BallCount];
+        var skins = new Texture[skinCount];
+        Texture arc = null!, bar = null!, side = null!, dot = null!, star = null!, switcher = null!, quadrant = null!;
+        Texture hitmark = null!, scope = null!, ready = null!, go = null!, background = null!, sunburst = null!;
+        Texture white = null!, panel = null!, button = null!;
 
         // The biggest pictures first, so they do not start last.
         var jobs = new List<Action>
         {
-            () => background = BackgroundPainter.Background(backgroundRandom),
-            () => sunburst = BackgroundPainter.Sunburst(),
+            () => background = BackgroundPainter.Background(backgroundRandom).ToTexture("Background"),
+            () => sunburst = BackgroundPainter.Sunburst().ToTexture("Sunburst"),
         };
         for (var i = 0; i < BallCount; i++)
         {
             var k = i;
-            jobs.Add(() => memes[k] = BallPainter.Meme(k, memeRandom[k]));
-            jobs.Add(() => plains[k] = BallPainter.Plain(k));
+            jobs.Add(() => memes[k] = BallPainter.Meme(k, memeRandom[k]).ToTexture($"BallMeme{k}"));
+            jobs.Add(() => plains[k] = BallPainter.Plain(k).ToTexture($"BallPlain{k}"));
         }
 
         for (var i = 0; i < skinCount; i++)
         {
             var k = i;
-            jobs.Add(() => skins[k] = BallPainter.Skin(k, skinRandom[k]));
+            jobs.Add(() => skins[k] = BallPainter.Skin(k, skinRandom[k]).ToTexture($"Skin{BallPainter.SkinNames[k]}"));
         }
 
-        jobs.Add(() => arc = ObstaclePainter.Arc());
-        jobs.Add(() => bar = ObstaclePainter.Bar());
-        jobs.Add(() => side = ObstaclePainter.SquareSide());
-        jobs.Add(() => dot = ObstaclePainter.Dot());
-        jobs.Add(() => star = ObstaclePainter.Star());
-        jobs.Add(() => switcher = ObstaclePainter.Switcher());
-        jobs.Add(() => quadrant = ObstaclePainter.SwitcherQuadrant());
-        jobs.Add(() => hitmark = EffectPainter.Hitmark());
+        jobs.Add(() => arc = ObstaclePainter.Arc().Downsample(Shrink).ToTexture("Arc"));
+        jobs.Add(() => bar = ObstaclePainter.Bar().ToTexture("Bar"));
+        jobs.Add(() => side = ObstaclePainter.SquareSide().ToTexture("SquareSide"));
+        jobs.Add(() => dot = ObstaclePainter.Dot().ToTexture("Dot"));
+        jobs.Add(() => star = ObstaclePainter.Star().Downsample(Shrink).ToTexture("Star"));
+        jobs.Add(() => switcher = ObstaclePainter.Switcher().Downsample(Shrink).ToTexture("Switcher"));
+        jobs.Add(() => quadrant = ObstaclePainter.SwitcherQuadrant().ToTexture("SwitcherQuadrant"));
+        jobs.Add(() => hitmark = EffectPainter.Hitmark().ToTexture("Hitmark"));
         var explosionFrames = new PaintCanvas[EffectPainter.ExplosionFrameCount];
         for (var f = 0; f < explosionFrames.Length; f++)
         {
@@ -77,12 +87,12 @@ public static class PictureLibrary
             jobs.Add(() => explosionFrames[k] = EffectPainter.ExplosionFrame(explosionPlan, k));
         }
 
-        jobs.Add(() => scope = EffectPainter.ScopeFlash());
-        jobs.Add(() => ready = EffectPainter.Shout("READY?", 18, Palette.Hex(0xfff36a), Palette.Hex(0xff8a1f)));
-        jobs.Add(() => go = EffectPainter.Shout("GO!", 30, Palette.Hex(0xc8ff5a), Palette.Hex(0x18c24a)));
-        jobs.Add(() => white = BackgroundPainter.White());
-        jobs.Add(() => panel = BackgroundPainter.Panel());
-        jobs.Add(() => button = BackgroundPainter.Button());
+        jobs.Add(() => scope = EffectPainter.ScopeFlash().ToTexture("ScopeFlash"));
+        jobs.Add(() => ready = EffectPainter.Shout("READY?", 18, Palette.Hex(0xfff36a), Palette.Hex(0xff8a1f)).ToTexture("Ready"));
+        jobs.Add(() => go = EffectPainter.Shout("GO!", 30, Palette.Hex(0xc8ff5a), Palette.Hex(0x18c24a)).ToTexture("Go"));
+        jobs.Add(() => white = BackgroundPainter.White().ToTexture("White"));
+        jobs.Add(() => panel = BackgroundPainter.Panel().ToTexture("Panel"));
+        jobs.Add(() => button = BackgroundPainter.Button().ToTexture("Button"));
 
         // Each job writes only its own canvas, so running them side by side changes no byte.
         // One job per work item: the big pictures would otherwise queue up behind each other.
@@ -91,13 +101,13 @@ public static class PictureLibrary
             for (var i = range.Item1; i < range.Item2; i++) jobs[i]();
         });
 
-        var explosionTexture = EffectPainter.ExplosionSheet(explosionFrames).ToTexture("Explosion");
+        var explosionTexture = EffectPainter.ExplosionSheet(explosionFrames).Downsample(Shrink).ToTexture("Explosion");
         var frames = new Sprite[EffectPainter.ExplosionFrameCount];
         for (var f = 0; f < frames.Length; f++)
         {
-            var size = EffectPainter.ExplosionFrameSize;
+            var size = EffectPainter.ExplosionFrameSize / Shrink;
             var region = new RectI(f % EffectPainter.ExplosionColumns * size, f / EffectPainter.ExplosionColumns * size, size, size);
-            frames[f] = new Sprite($"Explosion{f}", explosionTexture, region, null, EffectPixelsPerUnit);
+            frames[f] = new Sprite($"Explosion{f}", explosionTexture, region, null, EffectPixelsPerUnit / Shrink);
         }
 
         var set = new PictureSet
@@ -106,12 +116,12 @@ public static class PictureLibrary
             BallsPlain = Sprites("BallPlain", plains, BallPainter.PixelsPerUnit),
             SkinIcons = Sprites("Skin", skins, BallPainter.PixelsPerUnit, BallPainter.SkinNames),
             SkinNames = (string[])BallPainter.SkinNames.Clone(),
-            Arc = Make("Arc", arc, ObstaclePainter.PixelsPerUnit, ObstaclePainter.ArcPivot),
+            Arc = Make("Arc", arc, ObstaclePainter.PixelsPerUnit / Shrink, ObstaclePainter.ArcPivot),
             Bar = Make("Bar", bar, ObstaclePainter.PixelsPerUnit),
             SquareSide = Make("SquareSide", side, ObstaclePainter.PixelsPerUnit),
             Dot = Make("Dot", dot, ObstaclePainter.PixelsPerUnit),
-            Star = Make("Star", star, ObstaclePainter.PixelsPerUnit),
-            Switcher = Make("Switcher", switcher, ObstaclePainter.PixelsPerUnit),
+            Star = Make("Star", star, ObstaclePainter.PixelsPerUnit / Shrink),
+            Switcher = Make("Switcher", switcher, ObstaclePainter.PixelsPerUnit / Shrink),
             SwitcherQuadrant = Make("SwitcherQuadrant", quadrant, ObstaclePainter.PixelsPerUnit, ObstaclePainter.QuadrantPivot),
             Hitmark = Make("Hitmark", hitmark, EffectPixelsPerUnit),
             ExplosionFrames = frames,
@@ -129,14 +139,14 @@ public static class PictureLibrary
         return set;
     }
 
-    static Sprite Make(string name, PaintCanvas canvas, float pixelsPerUnit, System.Numerics.Vector2? pivot = null) =>
-        new(name, canvas.ToTexture(name), null, pivot, pixelsPerUnit);
+    static Sprite Make(string name, Texture texture, float pixelsPerUnit, System.Numerics.Vector2? pivot = null) =>
+        new(name, texture, null, pivot, pixelsPerUnit);
 
-    static Sprite[] Sprites(string prefix, PaintCanvas[] canvases, float pixelsPerUnit, string[]? names = null)
+    static Sprite[] Sprites(string prefix, Texture[] textures, float pixelsPerUnit, string[]? names = null)
     {
-        var sprites = new Sprite[canvases.Length];
-        for (var i = 0; i < canvases.Length; i++)
-            sprites[i] = Make(names != null ? $"{prefix}{names[i]}" : $"{prefix}{i}", canvases[i], pixelsPerUnit);
+        var sprites = new Sprite[textures.Length];
+        for (var i = 0; i < textures.Length; i++)
+            sprites[i] = Make(names != null ? $"{prefix}{names[i]}" : $"{prefix}{i}", textures[i], pixelsPerUnit);
         return sprites;
     }
 }

@@ -154,6 +154,7 @@ public sealed class PhysicsWorld2D(World world)
             if (cy < minY) minY = cy;
             if (cy > maxY) maxY = cy;
         }
+        _poses.EndPass();
         // Sweep along the axis of widest spread (a column of obstacles: y). A margin keeps the
         // axis from flipping back and forth, which would cost a full re-sort each time.
         float spreadX = maxX - minX, spreadY = maxY - minY;
@@ -358,6 +359,7 @@ public sealed class PhysicsWorld2D(World world)
             s.UpdatePose(_poses.MapOf(s.Transform));
             if (probe.Bounds.Overlaps(s.Broad) && Overlap2D.Test(probe, s.Exact())) results.Add(s);
         }
+        _poses.EndPass();
         results.Sort(ShapePair.ByCreation);
         return results.Count;
     }

@@ -66,7 +66,8 @@ internal readonly struct Affine3(Vector3 origin, Vector3 axisX, Vector3 axisY, V
 /// <summary>
 /// World maps of parent transforms, remembered for one pass over the colliders: the arcs of a ring
 /// share their parent, whose map is then worked out once. A small direct-mapped table; a clash
-/// only costs a recomputation.
+/// only costs a recomputation. It lets go of every transform when the pass ends, so a destroyed
+/// object (and the scene it came from) is never kept alive by it.
 /// </summary>
 internal sealed class PoseCache
 {
@@ -78,6 +79,9 @@ internal sealed class PoseCache
 
     /// <summary>Starts a pass: transforms may have changed since the last one.</summary>
     public void BeginPass() => _stamp++;
+
+    /// <summary>Ends a pass: forgets the transforms it saw.</summary>
+    public void EndPass() => Array.Clear(_keys);
 
     public Affine2 MapOf(Transform t)
     {

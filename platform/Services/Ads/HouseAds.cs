@@ -248,6 +248,8 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
             _progress = null;
         }
         _screen = screen;
+        // Keys must not reach the menu under the ad; the close button takes the focus once it may be used.
+        (screen.World ?? World.Current)?.Ui.Select(null);
         UpdateScreen(slot);
     }
 

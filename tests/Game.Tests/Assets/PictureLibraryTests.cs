@@ -45,8 +45,8 @@ public class PictureLibraryTests(PictureLibraryFixture fixture) : IClassFixture<
     [InlineData("Background", 512, 1024)]
     [InlineData("Sunburst", 1024, 1024)]
     [InlineData("White", 4, 4)]
-    [InlineData("ExplosionFrames[7]", 256, 256)]
-    [InlineData("Arc", 512, 512)]
+    [InlineData("ExplosionFrames[7]", 128, 128)]
+    [InlineData("Arc", 256, 256)]
     public void Sprites_have_their_sizes(string label, int width, int height)
     {
         var sprite = Find(label);
@@ -127,7 +127,7 @@ public class PictureLibraryTests(PictureLibraryFixture fixture) : IClassFixture<
         foreach (var ball in _set.BallsMeme.Concat(_set.BallsPlain).Concat(_set.SkinIcons.Take(1)))
         {
             Assert.Equal(new Vector2(0.5f, 0.5f), ball.Pivot);
-            var (first, last) = OpaqueSpanOfRow(ball, 128);
+            var (first, last) = OpaqueSpanOfRow(ball, ball.Region.Height / 2);
             var diameter = (last - first + 1) / ball.PixelsPerUnit;
             Assert.InRange(diameter, 0.58f, 0.62f);
         }

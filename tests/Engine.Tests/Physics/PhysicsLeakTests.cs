@@ -1,0 +1,41 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using static Prismhop.Engine.Tests.Physics.PhysicsTestKit;
+
+namespace Prismhop.Engine.Tests.Physics;
+
+public class PhysicsLeakTests
+{
+    [Fact]
+    public void Destroyed_colliders_and_their_parents_are_not_kept_reachable_by_the_physics()
+    {
+        var world = new World();
+        var kept = Box("kept", new Vector2(5, 0), Vector2.One);
+        var gone = MakeAndDestroy(world);
+        world.RunFrames(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, w => Assert.False(w.IsAlive, "a destroyed object is still reachable"));
+        GC.KeepAlive(kept);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference[] MakeAndDestroy(World world)
+    {
+        var refs = new List<WeakReference>();
+        for (int i = 0; i < 40; i++)
+        {
+            // Pieces under one parent, as the arcs of a ring: the physics remembers parents' maps.
+            var parent = new SceneObject("ring" + i);
+            parent.Transform.Position = new Vector3(0, i * 3, 0);
+            Box("piece", Vector2.Zero, new Vector2(1, 0.2f), parent.Transform);
+            Box("piece", new Vector2(0, 0.5f), new Vector2(1, 0.2f), parent.Transform, 90);
+            refs.Add(new WeakReference(parent));
+            refs.Add(new WeakReference(parent.Transform));
+        }
+        world.RunFrames(2);
+        foreach (var r in refs) (r.Target as SceneObject)?.Destroy();
+        return [.. refs];
+    }
+}
