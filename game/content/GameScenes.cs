@@ -321,10 +321,10 @@ public static class GameScenes
         [
             // Left out where the search over the ball's flights finds no way through for some colour:
             // the twin rings and the cross (turning one way round) in Default and BrainFuck, the twin
-            // rings and the triangle in Reverse.
+            // rings, the triangle and the two lanes in Reverse, the cross in Drunk.
             Of(("RingOfFour", 3), ("SwingingRing", 2), ("TurningSquare", 2), ("Triangle", 2), ("DotCircle", 2), ("SlidingBars", 2), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 2)),
-            Of(("RingOfFour", 3), ("SwingingRing", 1), ("Cross", 2), ("TurningSquare", 2), ("DotCircle", 2), ("SlidingBars", 1), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 1)),
-            Of(("RingOfFour", 3), ("SwingingRing", 2), ("Cross", 1), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 2), ("ShuttleGate", 1), ("Hexagon", 1)),
+            Of(("RingOfFour", 3), ("SwingingRing", 1), ("Cross", 2), ("TurningSquare", 2), ("DotCircle", 2), ("SlidingBars", 1), ("ShuttleGate", 1), ("Hexagon", 1)),
+            Of(("RingOfFour", 3), ("SwingingRing", 2), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 2), ("ShuttleGate", 1), ("Hexagon", 1)),
             Of(("RingOfFour", 3), ("SwingingRing", 2), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 2), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 2)),
         ];
     }
