@@ -16,6 +16,9 @@ internal sealed class GameAssets
     public AudioClip? ExplosionSound { get; init; }
     public AudioClip? StartSound { get; init; }
     public AudioClip? GameOverSound { get; init; }
+    public AudioClip? ShopSelect { get; init; }
+    public AudioClip? ShopUnlock { get; init; }
+    public AudioClip? ShopError { get; init; }
     public AudioClip[] HitClips { get; init; } = [];
     public AudioClip[] Music { get; init; } = [];
     public AudioClip? MenuMusic { get; init; }

@@ -53,17 +53,21 @@ public static class GameScenes
     static void BuildStartMenu(World world)
     {
         var a = Assets;
-        MainCamera(a);
+        var startCamera = MainCamera(a);
+        MenuSceneParts.FitStartScreen(MenuSceneParts.Backdrops(startCamera, a));
         var canvas = UiKit.Canvas("StartCanvas", 0);
+        MenuSceneParts.FitToScreen(canvas);
         UiKit.Text(canvas.Transform, "Title", "PRISMHOP", Top, new Vector2(0, -230), new Vector2(520, 140), 96, a.Caption, Palette.Accent);
         UiKit.Text(canvas.Transform, "Tagline", "MATCH THE COLOUR. OR ELSE.", Top, new Vector2(0, -320), new Vector2(520, 60), 28, a.Body);
         var ball = UiKit.Image(canvas.Transform, "Ball", _memes![0], Centre, new Vector2(0, 20), new Vector2(200, 200));
         ball.Object.Add<Spin>(s => s.DegreesPerSecond = 25f);
+        ball.Object.Add<BlorpMasterRace>(b => b.Content = new BlorpContent { Real = _memes[0], Fake = MenuSceneParts.PlainBalls(a)[0] });
         var prompt = UiKit.Text(canvas.Transform, "Prompt", "TAP TO START", Bottom, new Vector2(0, 220), new Vector2(520, 80), 44, a.Caption);
+        prompt.Object.Add<PHGTextByPlatform>();
         var menu = new SceneObject("StartMenu");
         menu.Add<StartPrompt>(p => p.Prompt = prompt);
         menu.Add<DemoStarter>();
-        if (a.MenuMusic is not null) MusicSource("MenuMusic", a.MenuMusic);
+        if (a.MenuMusic is not null) MenuSceneParts.Sampler(MusicSource("MenuMusic", a.MenuMusic));
     }
 
     // ---- The game ----------------------------------------------------------------------
@@ -85,7 +89,8 @@ public static class GameScenes
         var poolerObject = new SceneObject("ObjectPooler");
         poolerObject.Add<ObjectPooler>(p => p.ObjectTemplates = t.Pools);
 
-        var music = new SceneObject("Music");
+        var music = new SceneObject("Music") { Tag = "Music" };
+        music.Add<PHGGlobalMusic>();
         var samplerSource = music.Add<SoundSource>(s => s.Loop = true);
 
         // The ball: body and trigger on the root, the picture two levels down so the squash has a parent to scale.
@@ -96,6 +101,7 @@ public static class GameScenes
         var squash = new SceneObject("Squash", player.Transform);
         var picture = new SceneObject("Picture", squash.Transform);
         PictureViews.Add(picture, _memes![0], 0.68f, 20);
+        MenuSceneParts.SwitchBallPictures(picture, _memes, MenuSceneParts.PlainBalls(a));
         player.Add<PHGPlayer>(p =>
         {
             p.coloredObject = picture.Transform;
@@ -106,18 +112,23 @@ public static class GameScenes
         player.Add<BallHold>();
         player.SetActive(false);
 
-        var first = t.Sections["RingOfFour"].Clone(new Vector3(0, 0.4f, 0));
+        // Low enough that the score above it stays clear of the first ring.
+        var first = t.Sections["RingOfFour"].Clone(new Vector3(0, -1.4f, 0));
         first.SetActive(false);
 
         // Interface.
         var menuUi = BuildMenuUi(a, out var modeButtons);
         var gameUi = UiKit.Canvas("GameUI", 10, active: false);
-        var score = UiKit.Text(gameUi.Transform, "Score", "0", Top, new Vector2(0, -90), new Vector2(400, 120), 96, a.Caption);
+        MenuSceneParts.FitToScreen(gameUi);
+        var field = MenuSceneParts.Playfield(gameUi.Transform);
+        var score = UiKit.Text(field.Transform, "Score", "0", Top, new Vector2(0, -80), new Vector2(400, 110), 88, a.Caption);
+        MenuSceneParts.MirrorInReverse(score.Object);
         var pauseCanvas = UiKit.Canvas("PauseCanvas", 30);
         var gameOverCanvas = UiKit.Canvas("GameOverCanvas", 40);
         var colorText = UiKit.Canvas("ColorText", 20, active: false);
-        UiKit.Text(colorText.Transform, "Word", "", Top, new Vector2(0, -200), new Vector2(500, 100), 72, a.Caption);
-        var words = colorText.Add<CustomColorChange>(c => c.Colors = MakeWords());
+        MenuSceneParts.FitToScreen(colorText);
+        var word = UiKit.Text(colorText.Transform, "Word", "", Top, new Vector2(0, -200), new Vector2(500, 100), 72, a.Caption);
+        var words = word.Object.Add<CustomColorChange>(c => c.Colors = MakeWords());
 
         var managerObject = new SceneObject("BlorpManager");
         var manager = managerObject.Add<BlorpManager>(m =>
@@ -133,6 +144,7 @@ public static class GameScenes
             m.Music = a.Music;
             m.Memes = (Sprite[])_memes.Clone();
             m.Effects = BuildSceneEffects(camera, a);
+            m.Backgrounds = MenuSceneParts.Backdrops(camera, a);
         });
         if (a.MenuMusic is not null)
         {
@@ -167,9 +179,13 @@ public static class GameScenes
             int mode = i;
             modeButtons[i].Clicked += () => manager.SetGameMode(mode);
         }
-        UiKit.Button(gameUi.Transform, "PauseButton", "II", new Vector2(1f, 1f), new Vector2(-60, -60), new Vector2(84, 84), a, Palette.Panel, () => controller.Pause(true), 40);
-        BuildPause(pauseCanvas, a, controller);
-        BuildGameOver(gameOverCanvas, a, controller);
+        UiKit.Button(field.Transform, "PauseButton", "II", new Vector2(1f, 1f), new Vector2(-60, -60), new Vector2(84, 84), a, Palette.Panel, () => controller.Pause(true), 40);
+        var loader = MenuSceneParts.Loader(a);
+        BuildPause(pauseCanvas, a, controller, loader);
+        BuildGameOver(gameOverCanvas, a, loader);
+        MenuSceneParts.Sampler(samplerSource, managerObject.Get<SoundSource>());
+        MenuSceneParts.AddShop(a, menuUi, [menuUi.Transform.Descendant("Title")!.Object, menuUi.Transform.Descendant("Pick")!.Object, .. modeButtons.Select(b => b.Object)]);
+        MenuSceneParts.Focus(menuUi, modeButtons[0].Object);
         ServiceSceneParts.AddToGame(a, camera, menuUi, gameOverCanvas, manager);
 
         new SceneObject("Launcher").Add<ModeLauncher>();
@@ -186,18 +202,14 @@ public static class GameScenes
             c.OrthographicSize = 8.5f;
             c.Background = Palette.Backdrop;
         });
-        var backdrop = new SceneObject("Backdrop", camera.Transform);
-        backdrop.Transform.LocalPosition = new Vector3(0, 0, 20);
-        // 24 units tall covers the view, also while it turns over in Reverse.
-        var background = a.Pictures.Background;
-        PictureViews.Add(backdrop, background, 24f * background.Size.X / MathF.Max(background.Size.Y, 1e-3f), -100);
         return camera;
     }
 
-    static void MusicSource(string name, AudioClip clip)
+    static SoundSource MusicSource(string name, AudioClip clip)
     {
         var obj = new SceneObject(name) { Tag = "Music" };
-        obj.Add<SoundSource>(s =>
+        obj.Add<PHGGlobalMusic>();
+        return obj.Add<SoundSource>(s =>
         {
             s.Clip = clip;
             s.Loop = true;
@@ -209,6 +221,7 @@ public static class GameScenes
     static SceneObject BuildMenuUi(GameAssets a, out UiButton[] modeButtons)
     {
         var menu = UiKit.Canvas("MenuUI", 5);
+        MenuSceneParts.FitToScreen(menu);
         UiKit.Text(menu.Transform, "Title", "PRISMHOP", Top, new Vector2(0, -150), new Vector2(520, 130), 88, a.Caption, Palette.Accent);
         UiKit.Text(menu.Transform, "Pick", "PICK YOUR POISON", Top, new Vector2(0, -240), new Vector2(520, 50), 30, a.Body);
         string[] labels = ["CLASSIC", "REVERSE", "DRUNK", "BRAINF*CK"];
@@ -222,21 +235,20 @@ public static class GameScenes
         return menu;
     }
 
-    static void BuildPause(SceneObject canvas, GameAssets a, PHGGameController controller)
+    static void BuildPause(SceneObject canvas, GameAssets a, PHGGameController controller, SceneObject loader)
     {
         UiKit.Panel(canvas);
         UiKit.Backdrop(canvas.Transform, "Dim", a, new Colour(0, 0, 0, 0.6f));
         UiKit.Text(canvas.Transform, "Title", "PAUSED", Centre, new Vector2(0, 180), new Vector2(500, 120), 84, a.Caption, Palette.Accent);
-        UiKit.Button(canvas.Transform, "Resume", "RESUME", Centre, new Vector2(0, 20), new Vector2(340, 96), a, Palette.Cyan, controller.Unpause);
-        UiKit.Button(canvas.Transform, "Menu", "MENU", Centre, new Vector2(0, -100), new Vector2(340, 96), a, Palette.Panel, () =>
-        {
-            // Leaving from a pause must not carry the stopped clock into the menu.
-            controller.Unpause();
-            controller.Object.Send("MainMenu");
-        });
+        var resume = UiKit.Button(canvas.Transform, "Resume", "RESUME", Centre, new Vector2(0, 20), new Vector2(340, 96), a, Palette.Cyan, controller.Unpause);
+        // The loader gives the clock back before the menu loads, so nothing stops in the menu.
+        var menu = UiKit.Button(canvas.Transform, "Menu", "MENU", Centre, new Vector2(0, -100), new Vector2(340, 96), a, Palette.Panel, null);
+        MenuSceneParts.Leave(menu, loader, nameof(PHGLoadLevel.LoadLevel));
+        MenuSceneParts.Intro(canvas, "Dim", "Title", "Resume", "Menu");
+        MenuSceneParts.Focus(canvas, resume.Object);
     }
 
-    static void BuildGameOver(SceneObject canvas, GameAssets a, PHGGameController controller)
+    static void BuildGameOver(SceneObject canvas, GameAssets a, SceneObject loader)
     {
         UiKit.Panel(canvas);
         var baseRect = UiKit.Backdrop(canvas.Transform, "Base", a, new Colour(0.05f, 0.02f, 0.08f, 0.72f));
@@ -244,8 +256,12 @@ public static class GameScenes
         var texts = UiKit.Fill(baseRect.Transform, "Texts");
         UiKit.Text(texts.Transform, "TextScore", "SCORE 0", Centre, new Vector2(0, 110), new Vector2(520, 80), 56, a.Caption);
         UiKit.Text(texts.Transform, "TextHighScore", "HIGH SCORE 0", Centre, new Vector2(0, 40), new Vector2(520, 60), 36, a.Body, Palette.Accent);
-        UiKit.Button(baseRect.Transform, "Restart", "AGAIN", Centre, new Vector2(0, -110), new Vector2(340, 96), a, Palette.Magenta, () => controller.Object.Send("Restart"));
-        UiKit.Button(baseRect.Transform, "Menu", "MENU", Centre, new Vector2(0, -230), new Vector2(340, 96), a, Palette.Panel, () => controller.Object.Send("MainMenu"));
+        var again = UiKit.Button(baseRect.Transform, "Restart", "AGAIN", Centre, new Vector2(0, -110), new Vector2(340, 96), a, Palette.Magenta, null);
+        var menu = UiKit.Button(baseRect.Transform, "Menu", "MENU", Centre, new Vector2(0, -230), new Vector2(340, 96), a, Palette.Panel, null);
+        MenuSceneParts.Leave(again, loader, nameof(PHGLoadLevel.RestartLevel));
+        MenuSceneParts.Leave(menu, loader, nameof(PHGLoadLevel.LoadLevel));
+        MenuSceneParts.Intro(canvas, "", "Base/Title", "Base/Texts", "Base/Restart", "Base/Menu");
+        MenuSceneParts.Focus(canvas, again.Object);
     }
 
     static SceneObject[] BuildSceneEffects(SceneObject camera, GameAssets a)
@@ -280,6 +296,7 @@ public static class GameScenes
             r.AnchorMin = Vector2.Zero;
             r.AnchorMax = Vector2.One;
         });
+        root.Add<PlayfieldScaling>();
         var ready = SceneObject.CreateTemplate("Ready", root.Transform);
         ready.Add<UiRect>(r =>
         {
@@ -287,6 +304,7 @@ public static class GameScenes
             r.SizeDelta = new Vector2(440, 440 * a.Pictures.Ready.Size.Y / MathF.Max(a.Pictures.Ready.Size.X, 1e-3f));
         });
         ready.Add<UiImage>(i => i.Sprite = a.Pictures.Ready);
+        ready.Add<MirrorInReverse>();
         var go = SceneObject.CreateTemplate("Go", root.Transform);
         go.Add<UiRect>(r =>
         {
@@ -294,6 +312,7 @@ public static class GameScenes
             r.SizeDelta = new Vector2(360, 360 * a.Pictures.Go.Size.Y / MathF.Max(a.Pictures.Go.Size.X, 1e-3f));
         });
         go.Add<UiImage>(i => i.Sprite = a.Pictures.Go);
+        go.Add<MirrorInReverse>();
         go.SetActive(false);
         root.Add<ReadyGoSequence>(s =>
         {

@@ -43,6 +43,7 @@ public static class GameSetup
         BlorpMasterRace.ResetProcessState();
         AudioSampler.ResetProcessState();
         Device.Platform = Device.Detect();
+        Prismhop.Services.MaskedInt.ResetKeys();
         AutoKinetors.ResetProcessState();
         ServicesProcessState.Reset();
         GameSession.Configure(null, false);

@@ -6,7 +6,9 @@ namespace Prismhop.Services;
 /// </summary>
 public struct MaskedInt : IEquatable<MaskedInt>
 {
-    static int _keySeed = unchecked((int)0x5EED1234);
+    const int FirstKeySeed = unchecked((int)0x5EED1234);
+
+    static int _keySeed = FirstKeySeed;
 
     int _key;
     int _masked;
@@ -31,6 +33,9 @@ public struct MaskedInt : IEquatable<MaskedInt>
         int k = Interlocked.Add(ref _keySeed, unchecked((int)0x9E3779B9));
         return k == 0 ? 0x2545F491 : k;
     }
+
+    /// <summary>Starts the keys again as a new process does, so a replayed run holds the same bytes. For tests and hosts only.</summary>
+    public static void ResetKeys() => Volatile.Write(ref _keySeed, FirstKeySeed);
 
     static int Check(int masked, int key) => unchecked((masked * 31) ^ (key * 17) ^ 0x3C6EF372);
 
