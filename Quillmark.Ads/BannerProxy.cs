@@ -21,6 +21,7 @@ public class BannerProxy : Component
 
     static BannerData? _banner;
     static BannerUpdate? _bannerUpdated;
+    static bool _toldNoAddress;
 
     public static BannerConfig Config { get; set; }
 
@@ -61,6 +62,7 @@ public class BannerProxy : Component
     {
         _banner = null;
         _bannerUpdated = null;
+        _toldNoAddress = false;
         Config = default;
     }
 
@@ -99,9 +101,13 @@ public class BannerProxy : Component
             yield return Wait.Until(() => request.IsDone);
             if (request.Result is WebResult.NetworkError or WebResult.HttpError)
             {
-                // No address is the normal state of a game without a banner server: no error for it.
-                if (string.IsNullOrWhiteSpace(url)) Log.Info("Banner: no server address set, so no banner.");
-                else Log.Error(request.Error ?? "Banner request failed");
+                // No address is the normal state of a game without a banner server: no error, said once.
+                if (!string.IsNullOrWhiteSpace(url)) Log.Error(request.Error ?? "Banner request failed");
+                else if (!_toldNoAddress)
+                {
+                    _toldNoAddress = true;
+                    Log.Info("Banner: no server address set, so no banner.");
+                }
                 if (Banner.IsLive()) Banner!.SetActive(IsCached);
                 yield break;
             }

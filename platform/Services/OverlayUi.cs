@@ -27,8 +27,9 @@ public static class OverlayUi
             c.SortingOrder = SortingOrder;
         });
         root.Add<UiRect>(r => r.Stretch());
-        // A panel: keys and pads work its buttons, never those of the game beneath it.
-        root.Add<UiPanel>();
+        // A panel: keys and pads work its buttons, never those of the game beneath it, and a jump
+        // pressed as it comes up is not taken for a choice.
+        root.Add<UiPanel>(p => p.SubmitDelay = 0.4f);
         var dim = new SceneObject("Backdrop", root.Transform);
         dim.Add<UiRect>(r => r.Stretch());
         dim.Add<UiImage>(i => i.Colour = backdrop);

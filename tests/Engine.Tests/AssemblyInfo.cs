@@ -1,2 +1,3 @@
-// The engine keeps one current world per process, so tests of an assembly run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Each thread has its own current world, so test classes run side by side; the few that read
+// process-wide state join the serial collection (Core/SerialTests.cs).
+[assembly: Xunit.CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -41,6 +41,36 @@ public sealed class AdvertisingTests
     }
 
     [Fact]
+    public void Keys_reach_the_ad_alone_and_close_it_once_its_countdown_is_over()
+    {
+        using var w = new ServiceWorld(("ads.interstitialCountdown", "2")).Build();
+        int menuPresses = 0;
+        var menu = new SceneObject("MenuPanel");
+        menu.Add<Canvas>();
+        menu.Add<UiPanel>();
+        new SceneObject("Button", menu.Transform).Add<UiButton>().Clicked += () => menuPresses++;
+        w.Run(1f);
+        w.StartAndDie();
+        w.Run(1.1f);
+        Assert.True(w.HouseAds.IsShowing);
+        Submit(w);
+        Assert.True(w.HouseAds.IsShowing);
+        Assert.Equal(0, menuPresses);
+        w.Run(2f);
+        Submit(w);
+        Assert.False(w.HouseAds.IsShowing);
+        Assert.Equal(0, menuPresses);
+    }
+
+    static void Submit(ServiceWorld w)
+    {
+        w.World.Input.Press("Submit");
+        w.Step();
+        w.World.Input.Release("Submit");
+        w.Step();
+    }
+
+    [Fact]
     public void An_interstitial_asked_for_just_before_a_pause_waits_for_the_rest_of_its_second()
     {
         using var w = new ServiceWorld().Build();

@@ -104,6 +104,38 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
     }
 
     [Fact]
+    public void In_the_real_game_menu_a_tap_on_the_arrived_banner_opens_the_store_page_and_sends_the_event()
+    {
+        using var w = WorldWithServer();
+        Prismhop.Game.Content.GameSetup.Install(w.World, null, autoplay: false, withMusic: false);
+        w.World.Scenes.LoadNow(Prismhop.Game.Content.GameScenes.Game);
+        w.Settle();
+        var banner = Lookup.ByPath("MenuUI/Banner");
+        Assert.NotNull(banner);
+        Assert.Equal("ORBIT BOUNCE", banner!.Transform.Descendant("Label")!.Object.Get<UiText>()!.Text);
+        Assert.Equal(128, banner.Transform.Descendant("Icon")!.Object.Get<UiRawImage>()!.Texture!.Width);
+
+        // A pointer tap on the middle of the banner, through the engine's input and UI.
+        var items = new UiDrawList();
+        w.World.Ui.CollectDrawList(items);
+        var button = banner.Get<UiButton>();
+        RectF rect = default;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i].Control == button) rect = items[i].Rect;
+        }
+        var centre = new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        w.World.Input.SetPointer(centre, down: true);
+        w.Step();
+        w.World.Input.SetPointer(centre, down: false);
+        w.Step();
+        Assert.Equal(["https://play.google.com/store/apps/details?id=com.quillmark.orbitbounce"], w.Opener.Opened);
+        Assert.Equal("Orbit Bounce", Assert.Single(w.Events("Banner")).Parameters["game"]);
+        Assert.Equal("platform=Android&gameId=com.quillmark.prismhop", _server.Options.LastBannerForm);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void A_tap_opens_the_store_page_with_the_id_escaped_and_sends_the_banner_event()
     {
         _server.Options.PackageId = "com.evil&id=other/../x?y#z";

@@ -5,10 +5,12 @@ namespace Prismhop.Engine;
 /// <summary>
 /// Everything one running game holds: its scene objects, clock, random source, routines,
 /// scheduled calls, scenes, physics, input, UI, audio and preferences. One world is current per
-/// process; the host (or a test) steps it frame by frame.
+/// thread, so worlds on different threads (tests side by side) never see each other; the host (or
+/// a test) steps it frame by frame on the thread that made it.
 /// </summary>
 public sealed partial class World
 {
+    [ThreadStatic]
     static World? _current;
 
     readonly List<SceneObject> _objects = [];
@@ -43,7 +45,7 @@ public sealed partial class World
         _current = this;
     }
 
-    /// <summary>The world being stepped (the latest one created, until another is made current).</summary>
+    /// <summary>This thread's world: the latest one created or stepped on it, until another is made current.</summary>
     public static World? Current => _current;
 
     public static World Require() => _current ?? throw new InvalidOperationException("No world exists yet: create a World first.");

@@ -40,8 +40,9 @@ public sealed class Transform
         private set
         {
             _version = value;
-            // One engine-wide counter: the newest stamp up the chain changes whenever any link does.
-            _stamp = ++_lastStamp;
+            // One process-wide counter (worlds may run on several threads): the newest stamp up the
+            // chain changes whenever any link does.
+            _stamp = Interlocked.Increment(ref _lastStamp);
         }
     }
 

@@ -129,7 +129,8 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
         if (slot is null || slot.State != SlotState.Ready || IsShowing) return false;
         if (Settings.FailShows)
         {
-            Notify(slot, showFailed: true);
+            if (slot.Type == AdType.Interstitial) Call(l => l.OnInterstitialShowFailed());
+            else Call(l => l.OnRewardedVideoShowFailed());
             BeginLoad(slot);
             return false;
         }
@@ -248,8 +249,6 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
             _progress = null;
         }
         _screen = screen;
-        // Keys must not reach the menu under the ad; the close button takes the focus once it may be used.
-        (screen.World ?? World.Current)?.Ui.Select(null);
         UpdateScreen(slot);
     }
 
@@ -261,12 +260,8 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
             double left = Settings.InterstitialCountdown - slot.ShownFor;
             bool closable = left <= 1e-9;
             if (_countdown.IsLive()) _countdown!.Text = closable ? "" : "CLOSE IN " + Math.Ceiling(left).ToString(CultureInfo.InvariantCulture);
-            if (closable && _close.IsLive() && !_close!.Object.ActiveSelf)
-            {
-                _close.Object.SetActive(true);
-                // Keys and pads can close it too.
-                (_close.Object.World ?? World.Current)?.Ui.Select(_close);
-            }
+            // Shown, it is the screen's one selectable control, so the panel gives it to keys and pads.
+            if (closable && _close.IsLive() && !_close!.Object.ActiveSelf) _close.Object.SetActive(true);
             return;
         }
         double remaining = Settings.VideoLength - slot.ShownFor;
@@ -275,7 +270,6 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
         {
             slot.Finished = true;
             if (_closeLabel.IsLive()) _closeLabel!.Text = "CLAIM";
-            if (_close.IsLive()) (_close!.Object.World ?? World.Current)?.Ui.Select(_close);
             Call(l => l.OnRewardedVideoFinished(1.0, "reward"));
         }
         if (_countdown.IsLive()) _countdown!.Text = slot.Finished ? "REWARD EARNED!" : "REWARD IN " + Math.Ceiling(remaining).ToString(CultureInfo.InvariantCulture);
@@ -315,13 +309,6 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
         _close = null;
         _closeLabel = null;
         _progress = null;
-    }
-
-    void Notify(Slot slot, bool showFailed)
-    {
-        if (!showFailed) return;
-        if (slot.Type == AdType.Interstitial) Call(l => l.OnInterstitialShowFailed());
-        else Call(l => l.OnRewardedVideoShowFailed());
     }
 
     void Call(Action<IInterstitialAdListener> call)

@@ -71,7 +71,6 @@ internal static class GameServiceViews
 
     static void AddClose(SceneObject screen)
     {
-        var close = OverlayUi.Button(screen.Transform, "Close", "CLOSE", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(260, 84), new Colour(0.9f, 0.2f, 0.5f), () => screen.Destroy(), 36);
-        (screen.World ?? World.Current)?.Ui.Select(close);
+        OverlayUi.Button(screen.Transform, "Close", "CLOSE", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(260, 84), new Colour(0.9f, 0.2f, 0.5f), () => screen.Destroy(), 36);
     }
 }

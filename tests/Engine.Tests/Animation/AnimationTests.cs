@@ -197,7 +197,7 @@ public class AnimationTests
         var clip = Slide().AddCurve("Nobody", ClipProperty.LocalPositionY, new Keyframe(0, 1));
         var (w, o, player) = Setup(clip);
         var errors = new List<string>();
-        Action<LogLevel, string> listener = (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
+        var listener = Core.ThreadLog.Only((level, m) => { if (level == LogLevel.Error) errors.Add(m); });
         Log.AddListener(listener);
         try
         {

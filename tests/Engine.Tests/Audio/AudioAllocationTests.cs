@@ -1,3 +1,4 @@
+using Prismhop.Testing;
 using static Prismhop.Engine.Tests.Audio.AudioTestKit;
 
 namespace Prismhop.Engine.Tests.Audio;
@@ -32,9 +33,7 @@ public class AudioAllocationTests
         }
 
         for (int i = 0; i < 10; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationMeter.Bytes(300, Frame);
 
         Assert.Equal(0, allocated);
         Assert.True(world.Audio.LastRms > 0f);
@@ -51,9 +50,7 @@ public class AudioAllocationTests
             world.Audio.Output = recorder;
             NewSource(Sine(440f, 0.5f, 1f), loop: true).Play();
             for (int i = 0; i < 10; i++) world.Audio.Advance(1f / 60f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 120; i++) world.Audio.Advance(1f / 60f);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, AllocationMeter.Bytes(120, _ => world.Audio.Advance(1f / 60f)));
         }
         finally
         {

@@ -89,10 +89,13 @@ static class AudioTestKit
         readonly bool _wasToStandardError = Log.ToStandardError;
         public readonly List<string> Errors = [];
 
+        readonly Action<LogLevel, string> _listener;
+
         public LogCapture()
         {
             Log.ToStandardError = false;
-            Log.AddListener(OnLine);
+            _listener = Core.ThreadLog.Only(OnLine);
+            Log.AddListener(_listener);
         }
 
         void OnLine(LogLevel level, string message)
@@ -102,7 +105,7 @@ static class AudioTestKit
 
         public void Dispose()
         {
-            Log.RemoveListener(OnLine);
+            Log.RemoveListener(_listener);
             Log.ToStandardError = _wasToStandardError;
         }
     }

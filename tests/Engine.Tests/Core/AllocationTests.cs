@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Prismhop.Testing;
 
 namespace Prismhop.Engine.Tests.Core;
 
@@ -57,13 +58,11 @@ public class AllocationTests : CoreTest
         var target = World.Objects[1];
         target.Send("Tick");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        long allocated = AllocationMeter.Bytes(600, _ =>
         {
             World.Step(1.0 / 60.0);
             target.Send("Tick");
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
         Assert.Equal(0, allocated);
         var ticker = World.Objects[1].Get<Ticker>()!;

@@ -12,10 +12,10 @@ public abstract class CoreTest : IDisposable
     protected CoreTest(int seed = 0)
     {
         Log.ToStandardError = false;
-        _listener = (level, message) =>
+        _listener = ThreadLog.Only((level, message) =>
         {
             if (level == LogLevel.Error) Errors.Add(message);
-        };
+        });
         Log.AddListener(_listener);
         World = new World(seed);
     }

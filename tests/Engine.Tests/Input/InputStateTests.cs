@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Prismhop.Engine.Tests.Input;
 
+[Collection(Core.SerialTests.Name)]
 public class InputStateTests
 {
     static (bool Down, bool Held, bool Up) Read(World w, string button) =>

@@ -70,7 +70,8 @@ public class BodyMotionTests
         var errors = new List<string>();
         void Listen(LogLevel level, string message) => errors.Add(message);
         Engine.Log.ToStandardError = false;
-        Engine.Log.AddListener(Listen);
+        var listen = Core.ThreadLog.Only(Listen);
+        Engine.Log.AddListener(listen);
         try
         {
             var body = new SceneObject("body").Add<Body2D>();
@@ -81,7 +82,7 @@ public class BodyMotionTests
         }
         finally
         {
-            Engine.Log.RemoveListener(Listen);
+            Engine.Log.RemoveListener(listen);
             Engine.Log.ToStandardError = true;
         }
     }

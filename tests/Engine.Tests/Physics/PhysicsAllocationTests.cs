@@ -1,4 +1,5 @@
 using System.Numerics;
+using Prismhop.Testing;
 using static Prismhop.Engine.Tests.Physics.PhysicsTestKit;
 
 namespace Prismhop.Engine.Tests.Physics;
@@ -43,13 +44,8 @@ public class PhysicsAllocationTests
         for (int i = 0; i < 300; i++) physics.Step(Step);
         int before = ball.Get<ContactCounter>()!.Count;
 
-        long stepBytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) physics.Step(Step);
-        stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepBytes;
-
-        long queryBytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) physics.OverlapCircle(new Vector2(0, i * 0.2f), 1f, results);
-        queryBytes = GC.GetAllocatedBytesForCurrentThread() - queryBytes;
+        long stepBytes = AllocationMeter.Bytes(600, _ => physics.Step(Step));
+        long queryBytes = AllocationMeter.Bytes(600, i => physics.OverlapCircle(new Vector2(0, i * 0.2f), 1f, results));
 
         Assert.Equal(0, stepBytes);
         Assert.Equal(0, queryBytes);

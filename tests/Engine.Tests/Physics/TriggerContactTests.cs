@@ -161,7 +161,8 @@ public class TriggerContactTests
             if (level == LogLevel.Error) errors.Add(message);
         }
         Engine.Log.ToStandardError = false;
-        Engine.Log.AddListener(Listen);
+        var listen = Core.ThreadLog.Only(Listen);
+        Engine.Log.AddListener(listen);
         try
         {
             var box = Box("box", Vector2.Zero, new Vector2(1, 1));
@@ -177,7 +178,7 @@ public class TriggerContactTests
         }
         finally
         {
-            Engine.Log.RemoveListener(Listen);
+            Engine.Log.RemoveListener(listen);
             Engine.Log.ToStandardError = true;
         }
     }

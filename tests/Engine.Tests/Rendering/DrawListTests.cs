@@ -1,4 +1,5 @@
 using System.Numerics;
+using Prismhop.Testing;
 using static Prismhop.Engine.Tests.Rendering.RenderTestKit;
 
 namespace Prismhop.Engine.Tests.Rendering;
@@ -312,8 +313,7 @@ public class DrawListTests
         var list = new DrawList();
         for (int i = 0; i < 5; i++) list.Fill(world);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 600; frame++)
+        long allocated = AllocationMeter.Bytes(600, frame =>
         {
             var objects = world.Objects;
             for (int i = 0; i < objects.Count; i++)
@@ -325,8 +325,7 @@ public class DrawListTests
             list.Fill(world);
             _ = camera.PixelRect;
             _ = Camera.FindMain(world);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
         Assert.Equal(310, list.Count);
         Assert.Equal(0, allocated);
@@ -340,9 +339,7 @@ public class DrawListTests
         world.Presenter = presenter;
         world.RunFrames(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.RunFrames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationMeter.Bytes(600, _ => world.RunFrames(1));
 
         Assert.Equal(310, presenter.Last.Count);
         Assert.Equal(0, allocated);

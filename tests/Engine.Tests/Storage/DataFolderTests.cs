@@ -1,5 +1,6 @@
 namespace Prismhop.Engine.Tests.Storage;
 
+[Collection(Core.SerialTests.Name)]
 public class DataFolderTests
 {
     const string Temp = "/tmp/t";

@@ -2,6 +2,7 @@ using System.Text;
 
 namespace Prismhop.Engine.Tests.Storage;
 
+[Collection(Core.SerialTests.Name)]
 public class PreferencesCorruptFileTests : StorageTestBase
 {
     const string ValidBackup = """{"version":1,"ints":{"fromBackup":7},"floats":{"speed":1.5},"strings":{}}""";

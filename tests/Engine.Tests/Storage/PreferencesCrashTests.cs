@@ -10,6 +10,7 @@ namespace Prismhop.Engine.Tests.Storage;
 /// kill delays come from a seeded random source; what is asserted does not depend on where the
 /// kills land.
 /// </summary>
+[Collection(Core.SerialTests.Name)]
 public class PreferencesCrashTests : StorageTestBase
 {
     const int Keys = 16;

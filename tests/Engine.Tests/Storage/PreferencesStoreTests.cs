@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Prismhop.Engine.Tests.Storage;
 
+[Collection(Core.SerialTests.Name)]
 public class PreferencesStoreTests : StorageTestBase
 {
     [Fact]

@@ -3,6 +3,8 @@ using System.Collections.Concurrent;
 namespace Prismhop.Engine.Tests.Storage;
 
 /// <summary>A fresh temporary data folder and a record of what was logged, for one test.</summary>
+// Storage tests hear the whole log (the writer has a thread of its own), so they run one at a time.
+[Collection(Core.SerialTests.Name)]
 public abstract class StorageTestBase : IDisposable
 {
     readonly Action<LogLevel, string> _listener;

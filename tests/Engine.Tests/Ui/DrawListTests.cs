@@ -1,4 +1,5 @@
 using System.Numerics;
+using Prismhop.Testing;
 using static Prismhop.Engine.Tests.Ui.UiTestScene;
 
 namespace Prismhop.Engine.Tests.Ui;
@@ -113,14 +114,12 @@ public class DrawListTests
             w.Ui.CollectDrawList(list);
         }
         w.Ui.Select(grid.GetInChildren<UiButton>());
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        long allocated = AllocationMeter.Bytes(120, i =>
         {
             w.Input.Press("Horizontal", i % 2 == 0 ? 1 : -1);
             w.Step(Frame);
             w.Ui.CollectDrawList(list);
-        }
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        });
+        Assert.Equal(0, allocated);
     }
 }

@@ -3,6 +3,7 @@ using static Prismhop.Engine.Tests.Ui.UiTestScene;
 
 namespace Prismhop.Engine.Tests.Ui;
 
+[Collection(Core.SerialTests.Name)]
 public class EventSystemTests
 {
     sealed class Counter

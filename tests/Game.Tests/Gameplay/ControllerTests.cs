@@ -53,7 +53,7 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal(expected, s.Controller.colorList.Select(c => Array.IndexOf(TestScene.Colours, c)));
         Assert.Equal(expected.Select(i => "m" + i).Append("m4"), s.Manager.Memes.Select(m => m.Name));
         Assert.Equal(expected.Select(i => "w" + i), s.Words.Colors.Select(w => w.ColorText));
-        Assert.DoesNotContain(s.Errors, e => e.Contains("shuffled"));
+        Assert.Empty(s.Errors);
     }
 
     [Fact]
@@ -89,6 +89,9 @@ public sealed class ControllerTests : IDisposable
                 c.Colors = [.. Enumerable.Range(0, words).Select(i => new AvailableColors { ColorText = "w" + i })]);
         });
         Assert.Equal(lines, _s.Errors.Count(e => e.Contains("colours are shuffled with only")));
+        // Nothing else went wrong: the colours are still a permutation of the four.
+        Assert.Equal(lines, _s.Errors.Count);
+        Assert.Equal(TestScene.Colours.OrderBy(c => c.R + 2 * c.G + 4 * c.B), _s.Controller.colorList.OrderBy(c => c.R + 2 * c.G + 4 * c.B));
     }
 
     [Fact]
@@ -103,6 +106,7 @@ public sealed class ControllerTests : IDisposable
     [InlineData(new[] { 3, 1 }, new[] { 0, 0, 0, 1 })]
     [InlineData(new[] { 0, 2 }, new[] { 1, 1 })]
     [InlineData(new[] { 0, 0 }, new int[0])]
+    [InlineData(new[] { 1, 2, 1 }, new[] { 0, 1, 1, 2 })]
     public void Weighted_list_repeats_each_section_by_its_weight(int[] weights, int[] expected)
     {
         var templates = weights.Select((w, i) => TestScene.SectionTemplate("S" + i, 5)).ToArray();
@@ -240,5 +244,286 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal(before + 1, _s.World.Scenes.LoadCount);
         Assert.Equal("Here", _s.World.Scenes.ActiveName);
         Assert.Equal(0f, _s.World.Clock.Scale);
+    }
+
+    /// <summary>Marks its object's creation, so a test can tell whether a canvas was ever switched on.</summary>
+    sealed class Created : Component
+    {
+        public bool Seen;
+
+        protected override void OnCreate() => Seen = true;
+    }
+
+    [Fact]
+    public void The_pause_canvas_is_switched_on_at_creation_and_off_before_the_first_frame()
+    {
+        Created? marker = null;
+        _s.Build(s =>
+        {
+            var pause = s.Controller.pauseCanvas!.Object;
+            pause.SetActive(false);
+            marker = pause.Add<Created>();
+        });
+        Assert.True(marker!.Seen);
+        Assert.True(_s.Controller.pauseCanvas!.Object.ActiveSelf);
+        _s.Step();
+        Assert.False(_s.Controller.pauseCanvas.Object.ActiveSelf);
+        Assert.False(_s.GameOverCanvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_score_text_is_refreshed_before_the_first_frame_and_not_again_until_the_run_starts()
+    {
+        _s.Build(s => s.Manager.Score = 7);
+        _s.Step();
+        Assert.Equal("7", _s.ScoreText.Text);
+        _s.Manager.Score = 8;
+        _s.Step(30);
+        Assert.Equal("7", _s.ScoreText.Text);
+        Assert.Equal(1f, _s.Controller.startDelay);
+        _s.Start(GameMode.Default);
+        _s.Manager.Score = 9;
+        _s.Step();
+        Assert.Equal("9", _s.ScoreText.Text);
+    }
+
+    [Fact]
+    public void A_missing_score_text_is_skipped()
+    {
+        _s.Build();
+        _s.Step();
+        _s.ScoreText.Object.Destroy();
+        _s.Step();
+        _s.Controller.Object.Send("ChangeScore", 3f);
+        _s.Start(GameMode.Default);
+        _s.Step(3);
+        Assert.Equal(3, _s.Manager.Score);
+        Assert.Empty(_s.Errors);
+    }
+
+    [Fact]
+    public void The_run_is_set_up_at_the_end_of_the_start_frame()
+    {
+        _s.Build();
+        _s.Step();
+        _s.Manager.SetGameMode((int)GameMode.Default);
+        Assert.True(_s.FirstSection.ActiveSelf);
+        Assert.False(_s.Controller.GameHasStarted);
+        Assert.Empty(_s.Controller.sectionList);
+        _s.Step();
+        Assert.True(_s.Controller.GameHasStarted);
+        Assert.Single(_s.Controller.sectionList);
+        Assert.Same(_s.Sound.Object, _s.Controller.soundSource);
+    }
+
+    [Fact]
+    public void The_ready_go_effect_is_cloned_once_where_its_template_stands()
+    {
+        var effect = SceneObject.CreateTemplate("ReadyGo");
+        effect.Transform.Position = new Vector3(1, 2, 3);
+        effect.Transform.EulerAngles = new Vector3(0, 0, 45);
+        _s.Build(s => s.Controller.readyGoEffect = effect.Transform);
+        _s.Start(GameMode.Default);
+        _s.Step(5);
+        var clone = Assert.Single(_s.World.Objects, o => o.Name == "ReadyGo");
+        Assert.Equal(new Vector3(1, 2, 3), clone.Transform.Position);
+        Assert.Equal(45f, clone.Transform.EulerAngles.Z, 3);
+    }
+
+    [Fact]
+    public void A_deactivated_controller_no_longer_hears_the_start()
+    {
+        _s.Build();
+        _s.Step();
+        _s.Controller.Object.SetActive(false);
+        _s.Manager.SetGameMode((int)GameMode.Default);
+        _s.Step(2);
+        Assert.False(_s.FirstSection.ActiveSelf);
+        Assert.False(_s.Controller.GameHasStarted);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void A_mode_past_either_end_of_the_section_table_spawns_nothing(int mode)
+    {
+        _s.Build();
+        _s.Start((GameMode)mode);
+        Assert.Empty(_s.Controller.sectionList);
+        Assert.Single(_s.Errors, e => e.Contains("No sections are set for game mode " + mode));
+    }
+
+    [Fact]
+    public void A_mode_outside_the_four_never_spawns_even_with_sections_for_it()
+    {
+        _s.Build(s =>
+        {
+            s.Controller.startDelay = 0;
+            s.Controller.Sections = [.. Enumerable.Repeat(s.Controller.Sections[0], 8)];
+        });
+        _s.Start((GameMode)7);
+        Assert.Single(_s.Controller.sectionList);
+        _s.Body.Kind = BodyKind.Kinematic;
+        _s.Body.Velocity = new Vector2(0, 30);
+        _s.Step(60);
+        Assert.Same(_s.FirstSection.Transform, _s.Controller.firstSection);
+        // Called directly, the clone keeps its template's place.
+        var template = _s.Controller.sectionList[0].spawnObject!;
+        template.Position = new Vector3(4, 5, 6);
+        Assert.Equal(new Vector3(4, 5, 6), _s.Controller.SpawnObject(_s.Controller.sectionList).Position);
+    }
+
+    [Fact]
+    public void Weights_that_sum_to_zero_spawn_nothing_and_log_nothing()
+    {
+        var template = TestScene.SectionTemplate("Zero", 5);
+        _s.Build(s =>
+        {
+            s.Controller.startDelay = 0;
+            var none = new Sections { sections = [new Spawn { spawnObject = template.Transform, spawnChance = 0 }] };
+            s.Controller.Sections = [none, none, none, none];
+        });
+        _s.Start(GameMode.Default);
+        _s.Body.Kind = BodyKind.Kinematic;
+        _s.Body.Velocity = new Vector2(0, 30);
+        _s.Step(60);
+        Assert.Same(_s.FirstSection.Transform, _s.Controller.firstSection);
+        Assert.Empty(_s.Errors);
+    }
+
+    [Fact]
+    public void A_climbing_ball_grows_the_column_one_gap_above_the_other_at_most_one_a_frame()
+    {
+        _s.Build(s => s.Controller.startDelay = 0);
+        _s.Start(GameMode.Default);
+        _s.Body.Kind = BodyKind.Kinematic;
+        var tops = new List<float>();
+        for (int f = 0; f < 60; f++)
+        {
+            // Far above the column: every frame wants a section, but one a frame is the limit.
+            _s.Ball.Transform.Position = new Vector3(0, 1000, 0);
+            var before = _s.Controller.firstSection;
+            _s.Step();
+            if (_s.Controller.firstSection != before) tops.Add(_s.Controller.firstSection!.Position.Y);
+        }
+        Assert.Equal(60, tops.Count);
+        Assert.Equal(Enumerable.Range(1, 60).Select(i => 3f + 5f * i), tops);
+    }
+
+    [Fact]
+    public void A_template_placed_elsewhere_still_spawns_at_x_and_z_zero()
+    {
+        var far = TestScene.SectionTemplate("Far", 5);
+        far.Transform.Position = new Vector3(7, 100, -4);
+        _s.Build(s =>
+        {
+            s.Controller.startDelay = 0;
+            var only = new Sections { sections = [new Spawn { spawnObject = far.Transform }] };
+            s.Controller.Sections = [only, only, only, only];
+        });
+        _s.Start(GameMode.Default);
+        var spawned = _s.Controller.SpawnObject(_s.Controller.sectionList);
+        Assert.Equal(new Vector3(0, 3 + 5, 0), spawned.Position);
+        Assert.Same(spawned, _s.Controller.firstSection);
+    }
+
+    [Theory]
+    // The delay runs down frame by frame and the frame that crosses zero still takes no input.
+    [InlineData(0f, 1)]
+    [InlineData(10.5f / 60f, 12)]
+    [InlineData(1f / 120f, 2)]
+    public void The_first_frame_that_takes_a_jump_comes_after_the_start_delay(float delay, int frame)
+    {
+        _s.Build(s => s.Controller.startDelay = delay);
+        _s.Start(GameMode.Default);
+        _s.Body.Kind = BodyKind.Kinematic;
+        int jumped = 0;
+        for (int f = 1; f <= 20 && jumped == 0; f++)
+        {
+            _s.Body.Velocity = Vector2.Zero;
+            _s.World.Input.Press("Fire1");
+            _s.Step();
+            _s.World.Input.Release("Fire1");
+            if (_s.Body.Velocity.Y == 10f) jumped = f;
+        }
+        Assert.Equal(frame, jumped);
+    }
+
+    [Fact]
+    public void After_the_game_over_request_no_jump_pause_or_spawn_is_taken()
+    {
+        _s.Build(s => s.Controller.startDelay = 0);
+        _s.Start(GameMode.Default);
+        _s.Body.Kind = BodyKind.Kinematic;
+        _s.Controller.Object.Send("GameOver", 5f);
+        _s.Body.Velocity = Vector2.Zero;
+        _s.Tap("Fire1");
+        _s.Tap("Cancel");
+        _s.Ball.Transform.Position = new Vector3(0, 1000, 0);
+        _s.Step();
+        Assert.Equal(Vector2.Zero, _s.Body.Velocity);
+        Assert.False(_s.Controller.isPaused);
+        Assert.Same(_s.FirstSection.Transform, _s.Controller.firstSection);
+    }
+
+    [Fact]
+    public void While_paused_a_tap_does_not_jump_and_after_the_pause_it_does()
+    {
+        _s.Build(s => s.Controller.startDelay = 0);
+        _s.Start(GameMode.Default);
+        _s.Tap("Cancel");
+        _s.Body.Velocity = new Vector2(0, -2);
+        _s.Tap("Fire1");
+        Assert.Equal(new Vector2(0, -2), _s.Body.Velocity);
+        _s.Tap("Cancel");
+        _s.Body.Kind = BodyKind.Kinematic;
+        _s.Body.Velocity = Vector2.Zero;
+        _s.World.Input.Press("Fire1");
+        _s.Step();
+        Assert.Equal(10f, _s.Body.Velocity.Y);
+    }
+
+    [Fact]
+    public void Game_over_removes_the_run_canvases_and_plays_its_sound_at_pitch_one()
+    {
+        var clip = new AudioClip("over", new float[44100], 1, 44100);
+        _s.Build(s => s.Controller.soundGameOver = clip);
+        _s.Start(GameMode.Default);
+        _s.Sound.Pitch = 2f;
+        var pause = _s.Controller.pauseCanvas!.Object;
+        var game = _s.Controller.gameCanvas!.Object;
+        _s.Controller.Object.Send("GameOver", 0.5f);
+        _s.Step(31);
+        Assert.True(pause.IsDestroyed);
+        Assert.True(game.IsDestroyed);
+        Assert.Equal(1f, _s.Sound.Pitch);
+        Assert.Equal(1, _s.Sound.OverlappingCount);
+    }
+
+    [Fact]
+    public void Without_a_game_over_sound_nothing_plays_and_the_pitch_stays()
+    {
+        _s.Build();
+        _s.Start(GameMode.Default);
+        _s.Sound.Pitch = 2f;
+        _s.Controller.Object.Send("GameOver", 0.5f);
+        _s.Step(31);
+        Assert.Equal(2f, _s.Sound.Pitch);
+        Assert.Equal(0, _s.Sound.OverlappingCount);
+        Assert.Empty(_s.Errors);
+    }
+
+    [Fact]
+    public void Without_a_game_over_canvas_the_run_ends_but_no_high_score_is_kept()
+    {
+        _s.Build(s => s.Controller.gameOverCanvas = null);
+        _s.Start(GameMode.Default);
+        _s.Manager.Score = 40;
+        var game = _s.Controller.gameCanvas!.Object;
+        _s.Controller.Object.Send("GameOver", 0.5f);
+        _s.Step(31);
+        Assert.True(game.IsDestroyed);
+        Assert.False(_s.World.Preferences.Contains("DefaultHighScore"));
+        Assert.Empty(_s.Errors);
     }
 }

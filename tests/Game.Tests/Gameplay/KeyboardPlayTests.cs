@@ -6,6 +6,7 @@ using PrismhopGame;
 namespace Prismhop.Game.Tests.Gameplay;
 
 /// <summary>The real game played with keys, a pad and the pointer: what jumps, what presses a button, and getting through every screen.</summary>
+[Trait(TestKinds.Category, TestKinds.WholeGame)]
 public sealed class KeyboardPlayTests
 {
     const double Frame = 1 / 60.0;

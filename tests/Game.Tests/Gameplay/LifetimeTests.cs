@@ -54,6 +54,55 @@ public sealed class LifetimeTests : IDisposable
         _ = r;
     }
 
+    /// <summary>The frames (counted from the activation) on which the removal animation started and the object went.</summary>
+    (int AnimationStart, int Gone) Frames(SceneObject obj, ClipPlayer? player, int maxFrames = 60 * 30)
+    {
+        int start = -1;
+        for (int f = 1; f <= maxFrames; f++)
+        {
+            _s.Step();
+            if (start < 0 && player is not null && player.IsPlaying) start = f;
+            if (obj.IsDestroyed || !obj.ActiveSelf) return (start, f);
+        }
+        return (start, -1);
+    }
+
+    [Theory]
+    // Frames of 1/60 s: the wait ends on the frame whose time reaches it.
+    [InlineData(10f, 1f, false, 540, 600)]
+    [InlineData(2f, 0f, false, -1, 120)]
+    [InlineData(0.5f, 1f, false, 1, 61)]
+    [InlineData(3f, 0.5f, true, 150, 180)]
+    public void Removal_comes_on_the_exact_frame(float lifetime, float animation, bool pooled, int animationStart, int gone)
+    {
+        var obj = new SceneObject("Thing");
+        obj.Add<PHGRemoveAfterTime>(c =>
+        {
+            c.removeAfterTime = lifetime;
+            c.IsPooled = pooled;
+            if (animation > 0) c.removeAnimation = Clip(animation);
+        });
+        var frames = Frames(obj, obj.Get<ClipPlayer>());
+        Assert.Equal((animationStart, gone), frames);
+        Assert.Equal(pooled, !obj.IsDestroyPending && !obj.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_removal_animation_plays_on_the_objects_own_animation_component()
+    {
+        var obj = new SceneObject("Thing");
+        var own = obj.Add<ClipPlayer>();
+        obj.Add<PHGRemoveAfterTime>(c =>
+        {
+            c.removeAfterTime = 1f;
+            c.removeAnimation = Clip(0.5f);
+        });
+        Assert.Single(obj.GetAll<ClipPlayer>());
+        Assert.True(own.HasClip("vanish"));
+        _s.Step(35);
+        Assert.True(own.IsPlaying);
+    }
+
     [Fact]
     public void An_animation_longer_than_the_life_starts_at_once_and_plays_whole()
     {
@@ -109,15 +158,22 @@ public sealed class LifetimeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(10f, 0f, false)]
-    [InlineData(10.01f, 0f, true)]
-    [InlineData(0f, 0f, false)]
-    public void Objects_far_from_the_camera_go_at_the_next_check_and_z_does_not_count(float dx, float dz, bool gone)
+    [InlineData(10f, 0f, 0f, false)]
+    [InlineData(10.01f, 0f, 0f, true)]
+    [InlineData(0f, 0f, 0f, false)]
+    [InlineData(0f, 0f, 300f, false)]
+    [InlineData(6f, 8f, 0f, false)]
+    [InlineData(6f, 8.05f, 0f, true)]
+    [InlineData(-6f, -8.05f, 0f, true)]
+    [InlineData(-9f, 4f, 0f, false)]
+    public void Objects_far_from_the_camera_go_at_the_next_check_and_z_does_not_count(float dx, float dy, float dz, bool gone)
     {
         _s.Build();
-        _s.Camera.Transform.Position = new Vector3(0, 0, -10);
+        // The camera away from the origin, so sums and differences of positions tell apart.
+        var camera = new Vector3(20, 30, -10);
+        _s.Camera.Transform.Position = camera;
         var obj = new SceneObject("Far");
-        obj.Transform.Position = new Vector3(dx, 0, dz + 50);
+        obj.Transform.Position = new Vector3(camera.X + dx, camera.Y + dy, dz + 50);
         obj.Add<PHGDestroyAfterDistance>(d =>
         {
             d.destroyAfterDistance = 10f;

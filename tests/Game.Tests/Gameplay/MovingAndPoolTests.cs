@@ -99,6 +99,79 @@ public sealed class MovingAndPoolTests : IDisposable
         Assert.Equal(30f, m.initialRotation, 3);
     }
 
+    [Theory]
+    [InlineData(400f, false, 30f)]
+    [InlineData(250f, true, -45f)]
+    public void Ping_pong_turning_follows_the_swing_of_game_time(float speed, bool reversed, float start)
+    {
+        var obj = new SceneObject("Swing");
+        obj.Transform.LocalEulerAngles = new Vector3(0, 0, start);
+        var m = obj.Add<PHGMovingObject>(m =>
+        {
+            m.rotateSpeed = speed;
+            m.rotatePingPong = true;
+            m.reverseChance = reversed ? 1f : 0f;
+        });
+        float widest = 0f;
+        for (int f = 0; f < 300; f++)
+        {
+            _s.Step();
+            float t = _s.World.Clock.Time;
+            float expected = start + 180f * MathF.Sin(t * (reversed ? -speed : speed) * 0.01f);
+            Assert.Equal(0f, Delta(obj.Transform.EulerAngles.Z, expected), 2);
+            widest = MathF.Max(widest, MathF.Abs(Delta(obj.Transform.EulerAngles.Z, start)));
+        }
+        // It really swings: close to half a turn each way within those five seconds.
+        Assert.InRange(widest, 170f, 180.01f);
+    }
+
+    [Theory]
+    [InlineData(false, 30f)]
+    [InlineData(true, -30f)]
+    public void Continuous_turning_runs_backwards_when_reversed(bool reversed, float angle)
+    {
+        var m = Mover(m =>
+        {
+            m.rotateSpeed = 60f;
+            m.reverseChance = reversed ? 1f : 0f;
+        });
+        _s.Step(30);
+        Assert.Equal(reversed, m.isReverse);
+        Assert.Equal(0f, Delta(m.Transform.EulerAngles.Z, angle), 2);
+        Assert.Empty(_s.Errors);
+    }
+
+    [Fact]
+    public void Travel_moves_at_the_set_speed_and_waits_at_each_stop()
+    {
+        var m = Mover(m =>
+        {
+            m.waypoints = [new Waypoint { waypoint = new Vector2(0, 0) }, new Waypoint { waypoint = new Vector2(3, 4), waitTime = 0.5f }];
+            m.moveSpeed = 6f;
+            m.MovePingPong = true;
+            m.reverseChance = 1f;
+        });
+        _s.Step(2);
+        // Reversed: 0, then 1 at (3, 4), five units away at 6 units a second.
+        var trail = new List<Vector2>();
+        for (int f = 0; f < 90; f++)
+        {
+            _s.Step();
+            var p = m.Transform.LocalPosition;
+            trail.Add(new Vector2(p.X, p.Y));
+            Assert.Equal(0f, p.Z);
+        }
+        for (int i = 1; i < trail.Count; i++)
+        {
+            Assert.True(Vector2.Distance(trail[i], trail[i - 1]) <= 6f / 60f + 1e-4f);
+        }
+        // Arrival counts within a hundred-thousandth of a unit.
+        int arrived = trail.FindIndex(p => Vector2.Distance(p, new Vector2(3, 4)) < 1e-5f);
+        Assert.InRange(arrived, 47, 51);
+        Assert.All(trail.Skip(arrived).Take(32), p => Assert.Equal(trail[arrived], p));
+        Assert.NotEqual(trail[arrived], trail[arrived + 32]);
+    }
+
     static float Delta(float a, float b)
     {
         float d = (a - b) % 360f;

@@ -73,6 +73,7 @@ public sealed class PlayerTests : IDisposable
     [Theory]
     [InlineData(2, 0)]
     [InlineData(0, 1)]
+    [InlineData(1, 2)]
     public void Stepping_the_colour_always_advances_one_within_the_list(int from, int expected)
     {
         StartRun(GameMode.Default);
@@ -137,4 +138,139 @@ public sealed class PlayerTests : IDisposable
     }
 
     int ActiveClones(string name) => _s.World.Objects.Count(o => o.Name == name && o.ActiveInHierarchy);
+
+    [Theory]
+    [InlineData(4, 0)]
+    [InlineData(0, 1)]
+    [InlineData(3, 4)]
+    [InlineData(9, 0)]
+    public void Stepping_the_meme_advances_one_within_the_memes_and_shows_it(int from, int expected)
+    {
+        StartRun(GameMode.Default);
+        _s.Ball.colorIndex = from;
+        _s.Ball.Object.Send("ChangeMeme", 3);
+        Assert.Equal(expected, _s.Ball.colorIndex);
+        Assert.Same(_s.Manager.Memes[expected], _s.BallView.Sprite);
+        _s.Ball.Object.Send("NextMeme");
+        Assert.Equal((expected + 1) % 5, _s.Ball.colorIndex);
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    [InlineData(0, true)]
+    public void A_colour_index_past_the_list_changes_only_the_index(int index, bool tinted)
+    {
+        StartRun(GameMode.Default);
+        var before = new Colour(0.1f, 0.2f, 0.3f);
+        _s.BallView.Tint = before;
+        _s.Ball.SetColor(index);
+        Assert.Equal(index, _s.Ball.colorIndex);
+        Assert.Equal(tinted ? TestScene.Colours[index] : before, _s.BallView.Tint);
+        // The colour operations tint; they never change the sprite.
+        Assert.Same(_s.Manager.Memes[0], _s.BallView.Sprite);
+    }
+
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void A_meme_index_past_the_memes_changes_only_the_index(int index, bool shown)
+    {
+        StartRun(GameMode.Default);
+        _s.BallView.Tint = Colour.Green;
+        _s.Ball.SetMeme(index);
+        Assert.Equal(index, _s.Ball.colorIndex);
+        Assert.Same(shown ? _s.Manager.Memes[index] : _s.Manager.Memes[0], _s.BallView.Sprite);
+        Assert.Equal(Colour.Green, _s.BallView.Tint);
+    }
+
+    [Fact]
+    public void After_a_new_scene_the_ball_reads_the_new_controllers_colours()
+    {
+        StartRun(GameMode.Default);
+        _s.Ball.SetColor(1);
+        Assert.Equal(TestScene.Colours[1], _s.BallView.Tint);
+        // As after a scene load: the old controller is gone and a new one holds other colours.
+        _s.Controller.Object.Destroy();
+        _s.Step();
+        var fresh = new SceneObject("Controller2").Add<PHGGameController>(c =>
+        {
+            c.randomizeColors = false;
+            c.colorList = [Colour.White, Colour.Black];
+        });
+        _s.Step();
+        _s.Ball.SetColor(1);
+        Assert.Equal(Colour.Black, _s.BallView.Tint);
+        _s.Ball.colorIndex = 1;
+        _s.Ball.NextColor();
+        Assert.Equal(0, _s.Ball.colorIndex);
+        _ = fresh;
+    }
+
+    [Fact]
+    public void Every_jump_plays_the_jump_sound_once_on_the_sound_source()
+    {
+        var clip = new AudioClip("jump", new float[44100], 1, 44100);
+        _s.Build(s =>
+        {
+            s.Controller.startDelay = 0;
+            s.Ball.soundJump = clip;
+        });
+        _s.Start(GameMode.Default);
+        _s.Step();
+        _s.Ball.Object.Send("Jump");
+        _s.Ball.Object.Send("Jump");
+        Assert.Equal(2, _s.Sound.OverlappingCount);
+    }
+
+    [Fact]
+    public void Without_a_jump_sound_a_jump_plays_nothing()
+    {
+        StartRun(GameMode.Default);
+        _s.Ball.Object.Send("Jump");
+        Assert.Equal(0, _s.Sound.OverlappingCount);
+        Assert.Empty(_s.Errors);
+    }
+
+    [Fact]
+    public void A_ball_without_its_picture_still_flies_and_follows()
+    {
+        _s.Build(s =>
+        {
+            s.Controller.startDelay = 0;
+            s.Ball.coloredObject = null;
+        });
+        _s.Start(GameMode.Default);
+        _s.Step(10);
+        _s.Ball.Object.Send("Jump");
+        _s.Step(10);
+        Assert.Empty(_s.Errors);
+    }
+
+    [Fact]
+    public void The_camera_stays_in_a_mode_outside_the_four()
+    {
+        StartRun((GameMode)6);
+        _s.World.Clock.Scale = 0;
+        _s.Camera.Transform.Position = new Vector3(0, 0, -10);
+        _s.Ball.Transform.Position = new Vector3(0, 4, 0);
+        _s.Step();
+        Assert.Equal(new Vector3(0, 0, -10), _s.Camera.Transform.Position);
+    }
+
+    [Fact]
+    public void The_death_effect_is_cloned_where_the_ball_died()
+    {
+        var effect = SceneObject.CreateTemplate("Splat");
+        _s.Build(s =>
+        {
+            s.Controller.startDelay = 0;
+            s.Ball.deathEffect = effect.Transform;
+        });
+        _s.Start(GameMode.Default);
+        _s.Ball.Transform.Position = new Vector3(2, 7, 0);
+        _s.Ball.Die();
+        var splat = Assert.Single(_s.World.Objects, o => o.Name == "Splat");
+        Assert.Equal(new Vector3(2, 7, 0), splat.Transform.Position);
+    }
 }

@@ -5,6 +5,7 @@ using PrismhopGame;
 namespace Prismhop.Game.Tests.Gameplay;
 
 /// <summary>Whole runs of the real game content, played by the bot through the input path.</summary>
+[Trait(TestKinds.Category, TestKinds.WholeGame)]
 public sealed class RunTests : IDisposable
 {
     readonly List<string> _errors = [];

@@ -1,8 +1,10 @@
 using Prismhop.Engine;
 using Prismhop.Game.Content;
+using Prismhop.Testing;
 
 namespace Prismhop.Game.Tests.Gameplay;
 
+[Trait(TestKinds.Category, TestKinds.WholeGame)]
 public sealed class SteadyFrameTests
 {
     [Fact]
@@ -14,10 +16,7 @@ public sealed class SteadyFrameTests
         GameSetup.Install(world, GameMode.Default, autoplay: false, withMusic: false);
         // The column fills, the pools and caches warm up in the first seconds; then the ball waits for its first tap.
         world.RunFrames(600);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.RunFrames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        long allocated = AllocationMeter.Bytes(600, _ => world.RunFrames(1));
         Assert.Equal(0, allocated);
     }
 }

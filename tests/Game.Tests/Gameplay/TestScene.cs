@@ -141,7 +141,22 @@ internal sealed class TestScene : IDisposable
         Step();
     }
 
-    public static void Touch(Component receiver, Collider other) => MessageDispatcher.Send(receiver.Object, "OnTriggerBegin", other);
+    /// <summary>
+    /// Holds the ball still and puts it on <paramref name="place"/>, then steps one frame: the 2D
+    /// physics finds the overlaps and calls the contacts, as in play.
+    /// </summary>
+    public void BallTo(Vector3 place)
+    {
+        Body.Kind = BodyKind.Kinematic;
+        Body.Velocity = Vector2.Zero;
+        Ball.Transform.Position = place;
+        Step();
+    }
+
+    /// <summary>Takes the ball out of every contact, far below the column.</summary>
+    public void BallAway() => BallTo(new Vector3(0, -500, 0));
+
+    public int ActiveClones(string name) => World.Objects.Count(o => o.Name == name && o.ActiveInHierarchy);
 
     public void Dispose() => Log.RemoveListener(_listener);
 }
