@@ -49,7 +49,7 @@ internal sealed class KillFloor : Component
     }
 }
 
-/// <summary>Shows "READY?" then "GO!" with a pop, then removes itself.</summary>
+/// <summary>Shows "READY?" then "GO!" with a pop, then removes itself; it waits while the game is paused.</summary>
 internal sealed class ReadyGoSequence : Component
 {
     public SceneObject? Ready;
@@ -68,7 +68,8 @@ internal sealed class ReadyGoSequence : Component
 
     protected override void OnFrame()
     {
-        _age += Clock.UnscaledDelta;
+        // Game time: a pause holds the count where it is.
+        _age += Clock.Delta;
         if (_age >= ReadyTime && Ready is { ActiveSelf: true })
         {
             Ready.SetActive(false);

@@ -179,7 +179,9 @@ public static class GameScenes
             int mode = i;
             modeButtons[i].Clicked += () => manager.SetGameMode(mode);
         }
-        UiKit.Button(field.Transform, "PauseButton", "II", new Vector2(1f, 1f), new Vector2(-60, -60), new Vector2(84, 84), a, Palette.Panel, () => controller.Pause(true), 40);
+        var pauseButton = UiKit.Button(field.Transform, "PauseButton", "II", new Vector2(1f, 1f), new Vector2(-60, -60), new Vector2(84, 84), a, Palette.Panel, () => controller.Pause(true), 40);
+        // Pointer only: in a run Space and the pad jump, and Cancel pauses.
+        pauseButton.Navigation = UiNavigation.None;
         var loader = MenuSceneParts.Loader(a);
         BuildPause(pauseCanvas, a, controller, loader);
         BuildGameOver(gameOverCanvas, a, loader);
@@ -289,7 +291,8 @@ public static class GameScenes
         {
             c.ReferenceSize = UiKit.Reference;
             c.MatchHeight = 0.5f;
-            c.SortingOrder = 50;
+            // Under the pause and game-over screens: a pause made during the count shows its panel clear.
+            c.SortingOrder = 25;
         });
         root.Add<UiRect>(r =>
         {

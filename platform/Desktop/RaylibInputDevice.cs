@@ -64,10 +64,27 @@ public sealed class RaylibInputDevice : IInputDevice
 
     public int MousePresses(EngineMouse button) => (uint)button < (uint)_mousePresses.Length ? _mousePresses[(int)button] : 0;
 
+    /// <summary>How far the stick must lean to count as pushed; below it a worn stick's drift stays still.</summary>
+    const float StickPush = 0.5f;
+
     public bool IsPadDown(PadButton button)
     {
         var b = KeyMap.ToRaylib(button);
         return b != GamepadButton.Unknown && Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonDown(Pad, b);
+    }
+
+    public bool IsPadStickPushed(PadStick direction)
+    {
+        if (!Raylib.IsGamepadAvailable(Pad)) return false;
+        // The library's y axis points down.
+        return direction switch
+        {
+            PadStick.Left => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) < -StickPush,
+            PadStick.Right => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) > StickPush,
+            PadStick.Up => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY) < -StickPush,
+            PadStick.Down => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY) > StickPush,
+            _ => false,
+        };
     }
 
     public int TouchCount => Raylib.GetTouchPointCount();

@@ -24,6 +24,8 @@ internal sealed class TestWindow : IDisposable
             Raylib.SetConfigFlags(0);
             Raylib.InitWindow(width, height, "Prismhop test");
             Assert.True(Raylib.IsWindowReady(), "the test window did not open");
+            // Tests press Escape as players do; it must not ask the shared window to close, as the game's own window does not.
+            Raylib.SetExitKey(KeyboardKey.Null);
         }
         else if (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height)
         {

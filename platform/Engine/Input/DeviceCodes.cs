@@ -55,3 +55,12 @@ public enum PadButton
     LeftStick,
     RightStick,
 }
+
+/// <summary>A pad's left stick pushed well over to one side, read like a button (menus move with it as with the D-pad).</summary>
+public enum PadStick
+{
+    Left,
+    Right,
+    Up,
+    Down,
+}

@@ -23,6 +23,9 @@ public interface IInputDevice
 
     bool IsPadDown(PadButton button);
 
+    /// <summary>Whether the pad's stick is pushed well over to that side.</summary>
+    bool IsPadStickPushed(PadStick direction) => false;
+
     /// <summary>Fingers on the screen now.</summary>
     int TouchCount { get; }
 

@@ -6,6 +6,9 @@ public enum InputSourceKind
     Mouse,
     Pad,
 
+    /// <summary>A direction of a pad's stick.</summary>
+    PadStick,
+
     /// <summary>Any finger on the screen; an injected pointer press counts as one.</summary>
     Touch,
 }
@@ -22,6 +25,8 @@ public readonly record struct InputSource(InputSourceKind Kind, int Code, int Di
 
     public static InputSource Of(PadButton button, int direction = 1) => new(InputSourceKind.Pad, (int)button, Math.Sign(direction) == -1 ? -1 : 1);
 
+    public static InputSource Of(PadStick stick, int direction = 1) => new(InputSourceKind.PadStick, (int)stick, Math.Sign(direction) == -1 ? -1 : 1);
+
     public static InputSource Touch => new(InputSourceKind.Touch, 0, 1);
 
     public override string ToString() => Kind switch
@@ -29,6 +34,7 @@ public readonly record struct InputSource(InputSourceKind Kind, int Code, int Di
         InputSourceKind.Key => $"key {(Key)Code}{Sign}",
         InputSourceKind.Mouse => $"mouse {(MouseButton)Code}{Sign}",
         InputSourceKind.Pad => $"pad {(PadButton)Code}{Sign}",
+        InputSourceKind.PadStick => $"pad stick {(PadStick)Code}{Sign}",
         _ => "touch",
     };
 
@@ -56,11 +62,11 @@ public sealed class InputMap
         map.Bind("Fire1", InputSource.Of(MouseButton.Left), InputSource.Touch, InputSource.Of(Key.Space), InputSource.Of(PadButton.South));
         map.Bind("Cancel", InputSource.Of(Key.Escape), InputSource.Of(PadButton.East), InputSource.Of(PadButton.Start));
         map.Bind("Horizontal",
-            InputSource.Of(Key.Left, -1), InputSource.Of(Key.A, -1), InputSource.Of(PadButton.DPadLeft, -1),
-            InputSource.Of(Key.Right), InputSource.Of(Key.D), InputSource.Of(PadButton.DPadRight));
+            InputSource.Of(Key.Left, -1), InputSource.Of(Key.A, -1), InputSource.Of(PadButton.DPadLeft, -1), InputSource.Of(PadStick.Left, -1),
+            InputSource.Of(Key.Right), InputSource.Of(Key.D), InputSource.Of(PadButton.DPadRight), InputSource.Of(PadStick.Right));
         map.Bind("Vertical",
-            InputSource.Of(Key.Down, -1), InputSource.Of(Key.S, -1), InputSource.Of(PadButton.DPadDown, -1),
-            InputSource.Of(Key.Up), InputSource.Of(Key.W), InputSource.Of(PadButton.DPadUp));
+            InputSource.Of(Key.Down, -1), InputSource.Of(Key.S, -1), InputSource.Of(PadButton.DPadDown, -1), InputSource.Of(PadStick.Down, -1),
+            InputSource.Of(Key.Up), InputSource.Of(Key.W), InputSource.Of(PadButton.DPadUp), InputSource.Of(PadStick.Up));
         // Space and the pad's South are jump too: the UI takes the press when it presses the selected control.
         map.Bind("Submit", InputSource.Of(Key.Enter), InputSource.Of(Key.KeypadEnter), InputSource.Of(Key.Space), InputSource.Of(PadButton.South));
         return map;

@@ -369,6 +369,7 @@ public sealed class InputState
             InputSourceKind.Key => (device.IsKeyDown((Key)s.Code), device.KeyPresses((Key)s.Code)),
             InputSourceKind.Mouse => (device.IsMouseDown((MouseButton)s.Code), device.MousePresses((MouseButton)s.Code)),
             InputSourceKind.Pad => (device.IsPadDown((PadButton)s.Code), device.PadPresses((PadButton)s.Code)),
+            InputSourceKind.PadStick => (device.IsPadStickPushed((PadStick)s.Code), 0),
             _ => (false, 0),
         };
     }

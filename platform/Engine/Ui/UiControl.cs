@@ -35,7 +35,7 @@ public sealed record UiCall(SceneObject? Target, string Method, object? Argument
 /// </summary>
 public readonly record struct UiSelectionFrame(RectF Area, float Roundness, Colour Colour)
 {
-    public static UiSelectionFrame Default => new(new RectF(0, 0, 1, 1), 0.35f, new Colour(1f, 0.95f, 0.35f, 1f));
+    public static UiSelectionFrame Default => new(new RectF(0, 0, 1, 1), 0.35f, Colour.White);
 }
 
 /// <summary>

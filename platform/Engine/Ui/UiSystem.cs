@@ -289,8 +289,9 @@ public sealed class UiSystem(World world)
         PressedControl = control;
         // A press aimed at a control is the control's, even a disabled one: it presses no game button.
         if (control is not null) World.Input.ConsumePointerPress();
-        // Pressing anything but an interactable control drops the selection.
-        Select(control is { Interactable: true } ? control : null);
+        // Pressing anything but a control keys can reach drops the selection: a button kept out of
+        // navigation (the in-run pause button) must not stay selected for Submit to press again.
+        Select(control is { Interactable: true } && control.Navigation != UiNavigation.None ? control : null);
     }
 
     void PointerUp()

@@ -8,6 +8,7 @@ public sealed class FakeDevice : IInputDevice
     public readonly HashSet<Key> Keys = [];
     public readonly HashSet<MouseButton> Mouse = [];
     public readonly HashSet<PadButton> Pad = [];
+    public readonly HashSet<PadStick> Stick = [];
     public readonly HashSet<Key> KeyTaps = [];
     public readonly Dictionary<Key, int> KeyTapCounts = [];
     public readonly HashSet<MouseButton> MouseTaps = [];
@@ -24,6 +25,8 @@ public sealed class FakeDevice : IInputDevice
     public bool IsMouseDown(MouseButton button) => Mouse.Contains(button);
 
     public bool IsPadDown(PadButton button) => Pad.Contains(button);
+
+    public bool IsPadStickPushed(PadStick direction) => Stick.Contains(direction);
 
     public int TouchCount => Touches.Count;
 

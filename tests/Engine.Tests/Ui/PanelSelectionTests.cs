@@ -313,6 +313,35 @@ public class PanelSelectionTests
         Assert.Equal(0, reader.Fire1);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_stick_moves_the_selection_like_the_d_pad(bool stick)
+    {
+        var w = new World();
+        var device = new FakeDevice();
+        w.Input.Device = device;
+        var counter = new Counter();
+        var (_, top, middle, bottom) = Column(counter);
+        w.Step(Frame);
+        void Push(bool down)
+        {
+            if (stick) device.Stick.Add(down ? PadStick.Down : PadStick.Up);
+            else device.Pad.Add(down ? PadButton.DPadDown : PadButton.DPadUp);
+            w.Step(Frame);
+            device.Stick.Clear();
+            device.Pad.Clear();
+            w.Step(Frame);
+        }
+        Push(down: true);
+        Assert.Equal(middle, w.Ui.Selected);
+        Push(down: true);
+        Assert.Equal(bottom, w.Ui.Selected);
+        Push(down: false);
+        Push(down: false);
+        Assert.Equal(top, w.Ui.Selected);
+    }
+
     [Fact]
     public void Without_a_selection_Space_is_a_jump()
     {
@@ -389,6 +418,27 @@ public class PanelSelectionTests
         UiTestScene.Tap(w, Screen(at));
         Assert.Equal(jumps ? 1 : 0, reader.Fire1);
         Assert.NotNull(button);
+    }
+
+    [Fact]
+    public void A_button_keys_cannot_reach_is_not_left_selected_by_a_press_that_slid_off_it()
+    {
+        var w = new World();
+        var device = new FakeDevice();
+        w.Input.Device = device;
+        var counter = new Counter();
+        var pause = counter.Watch(Button(Canvas("hud"), "pause", new(0, 0)));
+        pause.Navigation = UiNavigation.None;
+        var reader = new SceneObject("game").Add<Reader>();
+        w.Input.SetPointer(Screen(Vector2.Zero), true);
+        w.Step(Frame);
+        w.Input.SetPointer(Screen(new(0, 300)), false);
+        w.Step(Frame);
+        Assert.Empty(counter.Clicks);
+        Assert.Null(w.Ui.Selected);
+        Tap(w, device, Key.Space);
+        Assert.Empty(counter.Clicks);
+        Assert.Equal(1, reader.Fire1);
     }
 
     [Fact]

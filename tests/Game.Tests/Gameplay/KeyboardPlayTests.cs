@@ -182,12 +182,17 @@ public sealed class KeyboardPlayTests
         game.World.Step(Frame);
         Assert.True(game.Controller.isPaused);
         Assert.Equal(0f, game.World.Clock.Scale);
+        // The READY? GO! count waits with the game, under the pause screen.
+        bool Counting() => game.World.Objects.Any(o => !o.IsDestroyed && o.Get<ReadyGoSequence>() is not null && o.ActiveInHierarchy);
+        game.Run(3);
+        Assert.True(Counting());
         game.Key(Key.Escape);
         Assert.False(game.Controller.isPaused);
         Assert.Equal(1f, game.World.Clock.Scale);
         // Cancel alone still does not pause during the start delay.
         game.Key(Key.Escape);
         Assert.False(game.Controller.isPaused);
+        game.Until(() => !Counting(), 2, "the end of the READY? GO! count");
     }
 
     [Fact]
