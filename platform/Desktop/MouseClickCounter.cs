@@ -84,6 +84,7 @@ internal static unsafe class MouseClickCounter
         try
         {
             nint address = LibrarySymbols.Find("glfwSetMouseButtonCallback");
+            if (address == 0) Engine.Log.Info("Quick mouse clicks are read from button states only on this platform.");
             _setter = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)address;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException or FormatException or OverflowException)
@@ -95,7 +96,7 @@ internal static unsafe class MouseClickCounter
     }
 }
 
-/// <summary>Addresses of functions inside the loaded drawing library that its export table leaves out (Linux only).</summary>
+/// <summary>Addresses of functions inside the loaded drawing library, also of those its export table leaves out (found on Linux only).</summary>
 internal static class LibrarySymbols
 {
     /// <summary>An exported function the file's symbol table also lists: it proves the file is the loaded library and gives its load address.</summary>
@@ -104,8 +105,10 @@ internal static class LibrarySymbols
     /// <summary>The address of a function of the loaded library; 0 where this cannot be found safely.</summary>
     public static nint Find(string name)
     {
-        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return 0;
         var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        // A build of the library that exports its window functions needs no search.
+        if (NativeLibrary.TryGetExport(library, name, out nint exported)) return exported;
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return 0;
         nint anchor = NativeLibrary.GetExport(library, Anchor);
         var mapping = Mapping.Containing(anchor) ?? throw new InvalidDataException("the drawing library is not among the mapped files");
         var symbols = ElfSymbols.Read(mapping.Path, [Anchor, name]);

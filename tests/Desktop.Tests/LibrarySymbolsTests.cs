@@ -1,0 +1,38 @@
+namespace Prismhop.Desktop.Tests;
+
+/// <summary>Finding the drawing library's unexported window functions, and refusing files that are not what they should be.</summary>
+public sealed class LibrarySymbolsTests
+{
+    [SkippableFact]
+    public void The_button_handler_setter_of_the_loaded_library_is_found()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the symbol table is read on Linux only");
+        Assert.NotEqual(0, LibrarySymbols.Find("glfwSetMouseButtonCallback"));
+        Assert.Throws<InvalidDataException>(() => LibrarySymbols.Find("noSuchFunctionAnywhere"));
+    }
+
+    public static TheoryData<string, byte[]> BadFiles => new()
+    {
+        { "empty", [] },
+        { "text", "not a library at all, just some words to fill a header"u8.ToArray() },
+        { "32-bit", [0x7F, (byte)'E', (byte)'L', (byte)'F', 1, 1, .. new byte[58]] },
+        { "sections past the end", [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1, .. new byte[34], 0xFF, 0xFF, 0xFF, 0x7F, 0, 0, 0, 0, .. new byte[10], 64, 0, 3, 0, .. new byte[2]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_file_that_is_no_whole_64_bit_library_is_refused(string what, byte[] bytes)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"prismhop-elf-{Guid.NewGuid():N}.so");
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            Assert.Throws<InvalidDataException>(() => ElfSymbols.Read(path, ["InitWindow"]));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        Assert.NotNull(what);
+    }
+}
