@@ -12,6 +12,7 @@ public abstract class AutoKinetor<T> : Component where T : AutoKinetor<T>
     static T? _instance;
     static SceneObject? _holder;
     static bool _isInstantiating;
+    static World? _world;
 
     static AutoKinetor() => AutoKinetors.Register(ResetProcessState);
 
@@ -23,6 +24,9 @@ public abstract class AutoKinetor<T> : Component where T : AutoKinetor<T>
     {
         get
         {
+            // A game that starts in a new world starts as a new process would: the old world's
+            // singletons are not this one's.
+            if (_world is not null && World.Current is { } current && !ReferenceEquals(_world, current)) AutoKinetors.ResetProcessState();
             // A plain reference test: a holder the engine destroyed still counts as created.
             if (_instance is not null) return _instance;
             if (!IsRunning) return null;
@@ -34,6 +38,7 @@ public abstract class AutoKinetor<T> : Component where T : AutoKinetor<T>
                     typeof(T).Name));
             }
             _isInstantiating = true;
+            _world = World.Current;
             _instance = GetInstance();
             return _instance;
         }
@@ -84,6 +89,7 @@ public abstract class AutoKinetor<T> : Component where T : AutoKinetor<T>
         _instance = null;
         _holder = null;
         _isInstantiating = false;
+        _world = null;
         IsRunning = true;
     }
 }

@@ -49,6 +49,7 @@ public class PHGColorBall : Component
         if (other.Object.Tag != touchTargetTag || isTouched) return;
         var p = Transform.Position;
         var manager = BlorpManager.Instance;
+        if (BlorpText.Instance.IsLive()) BlorpText.Instance.ShowBlorpText(BlorpText.Instance.Texts.Rekt);
         manager.HitmarkEffect(p);
         manager.ShowRandomEffect();
         isTouched = true;

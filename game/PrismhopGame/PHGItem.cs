@@ -23,7 +23,9 @@ public class PHGItem : Component
     {
         if (isPickedUp || other.Object.Tag != touchTargetTag) return;
         var p = Transform.Position;
+        if (BlorpText.Instance.IsLive()) BlorpText.Instance.ShowBlorpText(BlorpText.Instance.Texts.Rekt);
         BlorpManager.Instance.HitmarkEffect(p);
+        BlorpManager.Instance.PlayHitClip();
         isPickedUp = true;
         foreach (var f in touchFunctions)
         {

@@ -39,6 +39,7 @@ public static class GameScenes
             if (ReferenceEquals(Assets, assets)) return;
             Assets = assets;
             _templates = new Templates(assets);
+            OverlaySceneParts.Prepare(assets, _templates);
             var colours = Palette.Obstacles;
             _memes = new Sprite[assets.Pictures.BallsMeme.Length];
             for (int i = 0; i < _memes.Length; i++)
@@ -189,6 +190,7 @@ public static class GameScenes
         MenuSceneParts.AddShop(a, menuUi, [menuUi.Transform.Descendant("Title")!.Object, menuUi.Transform.Descendant("Pick")!.Object, .. modeButtons.Select(b => b.Object)]);
         MenuSceneParts.Focus(menuUi, modeButtons[0].Object);
         ServiceSceneParts.AddToGame(a, camera, menuUi, gameOverCanvas, manager);
+        OverlaySceneParts.AddToGame(camera, poolerObject.Get<ObjectPooler>()!, manager);
 
         new SceneObject("Launcher").Add<ModeLauncher>();
         if (GameSession.Autoplay || GameSession.Demo) new SceneObject("Autoplay").Add<AutoplayBot>();

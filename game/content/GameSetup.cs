@@ -45,6 +45,7 @@ public static class GameSetup
         Device.Platform = Device.Detect();
         Prismhop.Services.MaskedInt.ResetKeys();
         AutoKinetors.ResetProcessState();
+        BlorpText.ResetProcessState();
         ServicesProcessState.Reset();
         GameSession.Configure(null, false);
     }

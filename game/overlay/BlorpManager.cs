@@ -144,14 +144,24 @@ public partial class BlorpManager : Component
         Player?.SetActive(true);
         _menuMusic?.Stop();
         SetupAudio();
+        if (StartSound is not null) AudioUtility.Instance?.PlayClip(StartSound, false);
+        if (BlorpText.Instance.IsLive()) BlorpText.Instance.ShowBlorpText(BlorpText.Instance.Texts.GameStart);
     }
 
     void SetupAudio()
     {
         if (SamplerSource is null || Music.Length == 0) return;
         var clip = PickMusic(Music, _lastPlayedMusicClip);
-        SamplerSource.Clip = clip;
         _lastPlayedMusicClip = clip;
+        // Through the audio utility, so the track fades in; the source has no clip yet, so it
+        // starts at once, at volume 0.
+        var audio = AudioUtility.Instance;
+        if (audio is not null)
+        {
+            audio.ChangeMusic(clip, SamplerSource);
+            return;
+        }
+        SamplerSource.Clip = clip;
         SamplerSource.Play();
     }
 
@@ -177,15 +187,25 @@ public partial class BlorpManager : Component
 
     public void ShowRandomEffect()
     {
-        if (Effects.Length == 0) return;
-        Effects[Rng.Range(0, Effects.Length)].SetActive(true);
+        if (Effects.Length > 0) Effects[Rng.Range(0, Effects.Length)].SetActive(true);
+        PlayHitClip();
+    }
+
+    /// <summary>A random clip of <see cref="HitClips"/>, never the one played last.</summary>
+    internal void PlayHitClip()
+    {
+        if (HitClips.Length > 0) AudioUtility.Instance?.PlayRandomClip(HitClips);
     }
 
     public void ShowEffect(string effect, Vector3 position) => ObjectPooler.Instance.Instantiate(effect, position);
 
     public void ShowEffect(string effect, Vector3 position, Vector3 rotation) => ObjectPooler.Instance.Instantiate(effect, position, rotation);
 
-    public void HitmarkEffect(Vector3 position) => ObjectPooler.Instance.Instantiate("Hitmark", position);
+    public void HitmarkEffect(Vector3 position)
+    {
+        if (HitmarkSound is not null) AudioUtility.Instance?.PlayClip(HitmarkSound, false);
+        ObjectPooler.Instance.Instantiate("Hitmark", position);
+    }
 
     /// <summary>Shows or hides the shop button and each reward's offer or unlocked item.</summary>
     public void SetAdButtons(bool active)

@@ -26,7 +26,7 @@ public class HeadlessRunTests : AppTestBase
     public void A_run_keeps_its_preferences_and_log_in_the_data_folder()
     {
         // The bot plays Drunk until a run ends (with this seed it loses one within two minutes); its high score lands in the data folder.
-        Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", "7200", "--seed", "6", "--data-dir", Folder).Code);
+        Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", "7200", "--seed", "3", "--data-dir", Folder).Code);
         Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", Folder).Code);
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Folder, "prefs.json")));

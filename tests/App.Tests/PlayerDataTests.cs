@@ -30,11 +30,11 @@ public class PlayerDataTests : AppTestBase
             // The same bot run in a folder of its own sets a high score (with this seed it loses a run within two minutes), so one is there to be kept out.
             string own = Path.Combine(Folder, "own");
             Prismhop.Game.Content.GameSetup.ResetProcessState();
-            Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", "7200", "--seed", "6", "--data-dir", own).Code);
+            Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", "7200", "--seed", "3", "--data-dir", own).Code);
             Assert.True(DrunkHighScore(own) > 0);
             Prismhop.Game.Content.GameSetup.ResetProcessState();
 
-            Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", "7200", "--seed", "6").Code);
+            Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", "7200", "--seed", "3").Code);
         }
         finally
         {

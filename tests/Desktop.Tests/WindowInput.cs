@@ -1,5 +1,6 @@
 using System.Numerics;
 using Prismhop.Engine;
+using Raylib_cs;
 
 namespace Prismhop.Desktop.Tests;
 
@@ -10,6 +11,7 @@ namespace Prismhop.Desktop.Tests;
 internal sealed class WindowInput : IDisposable
 {
     readonly World _world;
+    readonly Vector2 _placeBefore;
     int _marker;
 
     public WindowInput(World world)
@@ -19,7 +21,10 @@ internal sealed class WindowInput : IDisposable
         world.Presenter = Presenter;
         world.Input.Device = Device;
         WindowHost.FollowWindowSize(world, Presenter, Device);
-        Xdo.Run("windowraise", Window, "windowfocus", Window);
+        // Into the top-right corner, clear of the centred windows of games other tests start on the same display.
+        _placeBefore = Raylib.GetWindowPosition();
+        int monitor = Raylib.GetCurrentMonitor();
+        Raylib.SetWindowPosition(Math.Max(0, Raylib.GetMonitorWidth(monitor) - Raylib.GetScreenWidth() - 8), 8);
         Send();
     }
 
@@ -38,7 +43,8 @@ internal sealed class WindowInput : IDisposable
         int height = _world.Screen.Height;
         var marker = new Vector2(4 + 2 * (_marker % 30), height - 4 - (_marker / 30 % 10));
         _marker++;
-        Xdo.Run([.. input, "mousemove", "--window", Window, (int)marker.X, (int)marker.Y]);
+        // On top and focused again each time: a window another test opens meanwhile takes neither the keys nor the pointer.
+        Xdo.Run(["windowraise", Window, "windowfocus", Window, .. input, "mousemove", "--window", Window, (int)marker.X, (int)marker.Y]);
         for (int frame = 0; frame < 600 && _world.Input.PointerPosition != marker; frame++) _world.Step(1 / 60.0);
         Assert.True(_world.Input.PointerPosition == marker, $"the pointer move to {marker} did not arrive (at {_world.Input.PointerPosition})");
         // One more frame, so nothing sent is still waiting for the next one.
@@ -62,6 +68,7 @@ internal sealed class WindowInput : IDisposable
 
     public void Dispose()
     {
+        Raylib.SetWindowPosition((int)_placeBefore.X, (int)_placeBefore.Y);
         _world.Presenter = null;
         _world.Input.Device = null;
         Presenter.Dispose();

@@ -107,6 +107,26 @@ public sealed class GameServicesTests
         Assert.True(view.IsDestroyed);
     }
 
+    [Fact]
+    public void A_newly_unlocked_achievement_shows_a_note_for_a_moment_an_old_one_none()
+    {
+        using var w = new ServiceWorld().Build();
+        w.Games.Achievements.AddRange([new("snup", "SNUP")]);
+        w.Step(3);
+        PlayTo(w, GameMode.Drunk, 50);
+        var toast = w.Games.Toast;
+        Assert.NotNull(toast);
+        Assert.Equal("SNUP", toast!.Transform.Descendant("Strip/Title")!.Object.Get<UiText>()!.Text);
+        // It takes no presses: play and menus go on beneath it.
+        Assert.All(toast.GetAllInChildren<UiGraphic>(includeInactive: true), g => Assert.False(g.RaycastTarget));
+        w.Run(UnlockToast.Seconds + 0.1f);
+        Assert.True(toast.IsDestroyed);
+
+        w.Social.AuthenticateAch();
+        w.Step(2);
+        Assert.Same(toast, w.Games.Toast);
+    }
+
     [Theory]
     [InlineData(0, null)]
     [InlineData(1, "noob")]

@@ -75,6 +75,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     public int SignInAttempts { get; private set; }
 
+    /// <summary>The note of the last achievement unlocked, while it shows.</summary>
+    public SceneObject? Toast { get; private set; }
+
     /// <summary>The view on show, if any.</summary>
     public SceneObject? View { get; private set; }
 
@@ -211,7 +214,12 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                 using var insert = Command(
                     "INSERT OR IGNORE INTO achievements (id, player, unlocked_at) VALUES ($id, $player, $at)",
                     ("$id", achievementId), ("$player", PlayerId()), ("$at", Now()));
-                if (insert.ExecuteNonQuery() > 0) Log.Info($"Game services: achievement '{achievementId}' unlocked.");
+                if (insert.ExecuteNonQuery() > 0)
+                {
+                    Log.Info($"Game services: achievement '{achievementId}' unlocked.");
+                    string title = Achievements.FirstOrDefault(a => a.Id == achievementId).Title ?? achievementId.ToUpperInvariant();
+                    if (World.Current is not null) Toast = UnlockToast.Show(title);
+                }
             }
             catch (SqliteException e)
             {

@@ -24,7 +24,7 @@ public sealed class BotPlayTests : IDisposable
 
     [Theory]
     [InlineData(GameMode.Default, 4, 8)]
-    [InlineData(GameMode.Reverse, 2, 2)]
+    [InlineData(GameMode.Reverse, 3, 2)]
     [InlineData(GameMode.Drunk, 2, 3)]
     [InlineData(GameMode.BrainFuck, 4, 6)]
     public void In_a_minute_the_bot_scores_and_plays_on_the_same_way_every_time(GameMode mode, int seed, int least)

@@ -128,4 +128,24 @@ public sealed class AutoKinetorTests : IDisposable
         Assert.Null(AudioUtility.Instance);
         Assert.Null(Lookup.ByName("AutoKinetors"));
     }
+
+    [Fact]
+    public void A_new_world_gets_singletons_of_its_own_and_its_own_start_event()
+    {
+        var first = AudioUtility.Instance;
+        _ = VantixRuntime.Instance;
+        _kit.Step();
+        Assert.True(VantixRuntime.ApplicationStarted);
+
+        var second = new World(2);
+        var again = AudioUtility.Instance;
+        Assert.NotSame(first, again);
+        Assert.Same(second, again!.Object.World);
+        Assert.False(VantixRuntime.ApplicationStarted);
+        int calls = 0;
+        VantixRuntime.Instance!.OnApplicationStart += () => calls++;
+        second.Step(1.0 / 60.0);
+        Assert.Equal(1, calls);
+        _kit.World.MakeCurrent();
+    }
 }

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Prismhop.Engine;
+using PrismhopGame;
+
+namespace Prismhop.Game.Content;
+
+/// <summary>
+/// A caption's life on screen: it slams in big, wobbles a little, fades out at the end, and turns
+/// see-through while it lies over the ball, so it never hides the ball for more than a blink.
+/// Its colour follows the shared caption material.
+/// </summary>
+internal sealed class CaptionMotion : Component
+{
+    public Material? FontMaterial;
+    public float Life = 1.5f;
+    public float SlamTime = 0.12f;
+    public float SlamScale = 1.9f;
+    public float EndFade = 0.3f;
+
+    /// <summary>Opacity while over the ball, and how fast (per second) it gets there and back.</summary>
+    public float ClearAlpha = 0.2f;
+    public float ClearRate = 10f;
+
+    /// <summary>Extra room around the ball, in screen pixels per unit of ball radius.</summary>
+    public float BallRadius = 0.45f;
+
+    [NotCopied] float _age;
+    [NotCopied] float _clear = 1f;
+    [NotCopied] UiText? _text;
+    [NotCopied] UiRect? _rect;
+    [NotCopied] float _outlineAlpha;
+    [NotCopied] float _shadowAlpha;
+
+    /// <summary>How opaque the caption is now, 0..1.</summary>
+    public float Opacity { get; private set; } = 1f;
+
+    protected override void OnCreate()
+    {
+        _text = Object.Get<UiText>();
+        _rect = Object.Get<UiRect>();
+        if (_text is null) return;
+        _outlineAlpha = _text.OutlineColour.A;
+        _shadowAlpha = _text.ShadowColour.A;
+    }
+
+    /// <summary>The largest letter size; long captions are set smaller so they fit their rectangle.</summary>
+    public float FontSize = 60f;
+
+    /// <summary>Width of an average letter as a share of the letter size, for the fit.</summary>
+    public float LetterWidth = 0.46f;
+
+    [NotCopied] string? _fittedText;
+
+    protected override void OnActivate()
+    {
+        _age = 0f;
+        _clear = 1f;
+        Apply();
+    }
+
+    /// <summary>A size at which <paramref name="text"/> fits in one line of <paramref name="width"/>.</summary>
+    public static float FitSize(string text, float width, float largest, float letterWidth) =>
+        text.Length == 0 ? largest : Math.Clamp(width / (letterWidth * text.Length), largest * 0.45f, largest);
+
+    protected override void OnFrame()
+    {
+        // The text is set after the caption comes out of its pool, so the fit follows it here.
+        if (_text is not null && !ReferenceEquals(_fittedText, _text.Text))
+        {
+            _fittedText = _text.Text;
+            _text.FontSize = FitSize(_text.Text, _rect?.SizeDelta.X ?? 500f, FontSize, LetterWidth);
+        }
+        _age += Clock.Delta;
+        float target = CoversBall() ? ClearAlpha : 1f;
+        float step = ClearRate * Clock.UnscaledDelta;
+        _clear = _clear < target ? MathF.Min(target, _clear + step) : MathF.Max(target, _clear - step);
+        Apply();
+    }
+
+    void Apply()
+    {
+        float s = _age < SlamTime ? SlamScale + (1f - SlamScale) * EaseOut(_age / SlamTime) : 1f + 0.035f * MathF.Sin((_age - SlamTime) * 22f);
+        Transform.LocalScale = new Vector3(s, s, 1f);
+        float end = Life - _age < EndFade ? Math.Clamp((Life - _age) / EndFade, 0f, 1f) : 1f;
+        Opacity = _clear * end;
+        if (_text is null) return;
+        var colour = FontMaterial?.Colour ?? _text.Colour;
+        _text.Colour = colour.WithAlpha(colour.A * Opacity);
+        _text.OutlineColour = _text.OutlineColour.WithAlpha(_outlineAlpha * Opacity);
+        _text.ShadowColour = _text.ShadowColour.WithAlpha(_shadowAlpha * Opacity);
+    }
+
+    static float EaseOut(float t) => 1f - (1f - t) * (1f - t) * (1f - t);
+
+    bool CoversBall()
+    {
+        var ball = PHGPlayer.instance;
+        if (!ball.IsLive() || !ball.IsActive || _rect is null) return false;
+        var camera = Camera.FindMain();
+        if (camera is null) return false;
+        var at = camera.WorldToScreen(ball.Transform.Position);
+        float pad = BallRadius * camera.PixelRect.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-3f));
+        var r = _rect.ScreenRect;
+        return at.X > r.X - pad && at.X < r.X + r.Width + pad && at.Y > r.Y - pad && at.Y < r.Y + r.Height + pad;
+    }
+}
+
+/// <summary>Shakes the scene's camera each time its object is shown (the explosion of a death).</summary>
+internal sealed class ShakeOnShow : Component
+{
+    protected override void OnActivate() => Lookup.First<PHGShakeCamera>()?.StartShake();
+}
+
+/// <summary>Plays a clip through the sound service each time its object is shown.</summary>
+internal sealed class SoundOnShow : Component
+{
+    public AudioClip? Clip;
+
+    protected override void OnActivate()
+    {
+        if (Clip is not null) AudioUtility.Instance?.PlayClip(Clip, Transform.Position, false);
+    }
+}
+
+/// <summary>A full-view flash in a random colour of the run that fades out fast.</summary>
+internal sealed class ScreenFlash : Component
+{
+    public Colour[] Colours = [];
+    public float Duration = 0.3f;
+    public float StartAlpha = 0.5f;
+
+    [NotCopied] float _age;
+    [NotCopied] SpriteView? _view;
+    [NotCopied] Colour _colour = Colour.White;
+
+    protected override void OnCreate() => _view = Object.Get<SpriteView>();
+
+    protected override void OnActivate()
+    {
+        _age = 0f;
+        if (Colours.Length > 0) _colour = Colours[Rng.Range(0, Colours.Length)];
+        Apply();
+    }
+
+    protected override void OnFrame()
+    {
+        _age += Clock.Delta;
+        Apply();
+    }
+
+    void Apply()
+    {
+        if (_view is null) return;
+        float t = Duration > 0 ? Math.Clamp(_age / Duration, 0f, 1f) : 1f;
+        _view.Tint = _colour.WithAlpha(StartAlpha * (1f - t) * (1f - t));
+    }
+}
+
+/// <summary>
+/// A stamp that slams onto the view at a random spot and tilt, shakes a little and fades: the
+/// switcher's loud moment.
+/// </summary>
+internal sealed class StampSlam : Component
+{
+    public float Duration = 0.8f;
+    public Vector2 Spread = new(2.2f, 3.2f);
+    public float MaxTilt = 22f;
+
+    [NotCopied] float _age;
+    [NotCopied] float _depth;
+    [NotCopied] SpriteView? _view;
+
+    protected override void OnCreate()
+    {
+        _view = Object.Get<SpriteView>();
+        _depth = Transform.LocalPosition.Z;
+    }
+
+    protected override void OnActivate()
+    {
+        _age = 0f;
+        Transform.LocalPosition = new Vector3(Rng.Range(-Spread.X, Spread.X), Rng.Range(-Spread.Y, Spread.Y), _depth);
+        Transform.LocalEulerAngles = new Vector3(0, 0, Rng.Range(-MaxTilt, MaxTilt));
+        Apply();
+    }
+
+    protected override void OnFrame()
+    {
+        _age += Clock.Delta;
+        Apply();
+    }
+
+    void Apply()
+    {
+        float t = Duration > 0 ? Math.Clamp(_age / Duration, 0f, 1f) : 1f;
+        float s = t < 0.12f ? 2.6f - 1.6f * (t / 0.12f) : 1f + 0.05f * MathF.Sin(t * 40f) * (1f - t);
+        Transform.LocalScale = new Vector3(s, s, 1f);
+        if (_view is not null) _view.Tint = _view.Tint.WithAlpha(t < 0.65f ? 1f : 1f - (t - 0.65f) / 0.35f);
+    }
+}

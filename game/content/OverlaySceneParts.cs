@@ -1,0 +1,135 @@
+using System.Numerics;
+using Prismhop.Engine;
+using Prismhop.Game.Assets;
+using PrismhopGame;
+
+namespace Prismhop.Game.Content;
+
+/// <summary>
+/// The loud layer of the game scene: the caption service and its pooled captions, the pooled
+/// audio players of the sound service, stamps and flashes for switchers, and the camera shake of
+/// a death.
+/// </summary>
+internal static class OverlaySceneParts
+{
+    public const int CaptionOrder = 25;
+
+    static readonly object Gate = new();
+    static GameAssets? _preparedFor;
+    static SceneObject _caption = null!;
+    static SceneObject _audioPlayer = null!;
+    static Sprite[] _stamps = [];
+    static Sprite _flash = null!;
+
+    /// <summary>The captions' shared material; its colour is the caption service's font colour.</summary>
+    static readonly Material CaptionFont = new("CaptionFont");
+
+    static readonly (string Word, Colour Badge)[] StampWords =
+    [
+        ("WOW", Palette.Magenta),
+        ("REKT", Palette.Cyan),
+        ("OOF", Palette.Violet),
+        ("MLG", Palette.Yellow),
+    ];
+
+    /// <summary>Makes the templates and pictures once per set of assets; the death's explosion learns to shake the camera and roar.</summary>
+    public static void Prepare(GameAssets assets, Templates templates)
+    {
+        lock (Gate)
+        {
+            if (ReferenceEquals(_preparedFor, assets)) return;
+            _preparedFor = assets;
+            _caption = CaptionTemplate(assets);
+            _audioPlayer = SceneObject.CreateTemplate(AudioUtility.AudioObjectName);
+            _audioPlayer.Add<SoundSource>(s => s.Volume = 0.9f);
+            _stamps = [.. StampWords.Select(w => ToSprite("stamp-" + w.Word, OverlayPainter.Stamp(w.Word, w.Badge, Colour.White, Assets.Palette.Hex(0xffe14d))))];
+            _flash = ToSprite("flash", OverlayPainter.Flash());
+            templates.Explosion.Add<ShakeOnShow>();
+            templates.Explosion.Add<SoundOnShow>(s => s.Clip = assets.ExplosionSound);
+        }
+    }
+
+    static Sprite ToSprite(string name, PaintCanvas canvas) =>
+        new(name, canvas.ToTexture(name), null, new Vector2(0.5f, 0.5f), 100f);
+
+    static SceneObject CaptionTemplate(GameAssets a)
+    {
+        var caption = SceneObject.CreateTemplate(BlorpText.CaptionPool);
+        caption.Add<UiRect>(r => r.SizeDelta = new Vector2(500, 110));
+        caption.Add<UiText>(t =>
+        {
+            t.Font = a.Caption;
+            t.FontSize = 60;
+            t.Alignment = TextAlign.Centre;
+            t.Colour = Colour.White;
+            // Ink outline and a hard shadow keep white letters readable on every obstacle colour.
+            t.Outline = true;
+            t.OutlineColour = new Colour(0, 0, 0, 1);
+            t.OutlineWidth = 4f;
+            t.Shadow = true;
+            t.ShadowColour = new Colour(0, 0, 0, 0.75f);
+            t.ShadowOffset = new Vector2(5, -5);
+            // Captions must never catch the taps meant for the jump.
+            t.RaycastTarget = false;
+        });
+        caption.Add<CaptionMotion>(m => m.FontMaterial = CaptionFont);
+        return caption;
+    }
+
+    /// <summary>Pools the overlay needs, with their up-front sizes.</summary>
+    public static Pool[] Pools =>
+    [
+        new() { Template = _caption, Buffer = 6 },
+        new() { Template = _audioPlayer, Buffer = 8 },
+    ];
+
+    /// <summary>Adds the overlay to the game scene being built.</summary>
+    public static void AddToGame(SceneObject camera, ObjectPooler pooler, BlorpManager manager)
+    {
+        pooler.ObjectTemplates = [.. pooler.ObjectTemplates, .. Pools];
+
+        var captions = UiKit.Canvas("CaptionCanvas", CaptionOrder);
+        new SceneObject("BlorpText").Add<BlorpText>(b =>
+        {
+            b.ParentCanvas = captions.Transform;
+            b.FontMaterial = CaptionFont;
+            b.FontColor = Colour.White;
+        });
+
+        camera.Add<PHGShakeCamera>(s =>
+        {
+            s.cameraObject = camera.Transform;
+            s.playOnAwake = false;
+            s.strength = new Vector3(0.45f, 0.45f, 0f);
+            s.decay = 0.9f;
+            s.shakeTime = 0.5f;
+        });
+
+        manager.Effects = [.. manager.Effects, .. SceneEffects(camera)];
+    }
+
+    static SceneObject[] SceneEffects(SceneObject camera)
+    {
+        var effects = new List<SceneObject>();
+        var flash = new SceneObject("ScreenFlash", camera.Transform);
+        flash.Transform.LocalPosition = new Vector3(0, 0, 9);
+        PictureViews.Add(flash, _flash, 40f, 60);
+        flash.Add<ScreenFlash>(f => f.Colours = Palette.Obstacles);
+        flash.Add<BlorpEffect>(e => e.EffectTime = 0.3f);
+        flash.SetActive(false);
+        effects.Add(flash);
+
+        foreach (var stamp in _stamps)
+        {
+            var obj = new SceneObject("Stamp-" + stamp.Name, camera.Transform);
+            obj.Transform.LocalPosition = new Vector3(0, 0, 6);
+            PictureViews.Add(obj, stamp, 3.6f, 55);
+            obj.Add<StampSlam>(s => s.Duration = 0.8f);
+            obj.Add<BlorpEffect>(e => e.EffectTime = 0.8f);
+            obj.SetActive(false);
+            effects.Add(obj);
+        }
+        return [.. effects];
+    }
+
+}
