@@ -140,13 +140,24 @@ public static class Program
         }
     }
 
-    /// <summary>The cache folder in the data folder, or null (said once) when it cannot be written.</summary>
+    /// <summary>Free space below which the asset cache (about 110 MB) is not kept, so that it cannot crowd out the player's saves.</summary>
+    public const long CacheRoomBytes = 256L << 20;
+
+    /// <summary>The cache folder in the data folder, or null (said once) when it cannot be written or the disk is nearly full.</summary>
     static string? UsableCacheFolder(string dataFolder)
     {
         string cache = Path.Combine(dataFolder, CacheFolderName);
-        if (DataFolder.Prepare(cache, out string? problem) == DataFolder.Access.Writable) return cache;
-        Log.Error($"The asset cache {cache} cannot be used ({problem}); pictures and sounds are made afresh and not kept.");
-        return null;
+        if (DataFolder.Prepare(cache, out string? problem) != DataFolder.Access.Writable)
+        {
+            Log.Error($"The asset cache {cache} cannot be used ({problem}); pictures and sounds are made afresh and not kept.");
+            return null;
+        }
+        if (DataFolder.FreeBytes(cache) is { } free && free < CacheRoomBytes)
+        {
+            Log.Error($"Only {free >> 20} MB are free on the disk of {cache}; the asset cache is not used, leaving the room for preferences and scores (pictures and sounds are made afresh).");
+            return null;
+        }
+        return cache;
     }
 
     /// <summary>Closes the recording; false when none could be made or it stopped early (both logged).</summary>

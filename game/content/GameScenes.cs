@@ -128,7 +128,8 @@ public static class GameScenes
         var gameOverCanvas = UiKit.Canvas("GameOverCanvas", 40);
         var colorText = UiKit.Canvas("ColorText", 20, active: false);
         MenuSceneParts.FitToScreen(colorText);
-        var word = UiKit.Text(colorText.Transform, "Word", "", Top, new Vector2(0, -200), new Vector2(500, 100), 72, a.Caption);
+        // Low on the screen, clear of the obstacles coming down from the top.
+        var word = UiKit.Text(colorText.Transform, "Word", "", Bottom, new Vector2(0, 170), new Vector2(500, 100), 72, a.Caption);
         var words = word.Object.Add<CustomColorChange>(c => c.Colors = MakeWords());
 
         var managerObject = new SceneObject("BlorpManager");

@@ -48,19 +48,28 @@ internal static class PictureCache
         return set;
     }
 
-    static void Save(PictureSet set, string path, int seed)
+    internal static void Save(PictureSet set, string path, int seed)
     {
+        string temporary = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var bytes = Write(set, seed);
-            string temporary = path + ".tmp";
             File.WriteAllBytes(temporary, bytes);
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Picture cache {path} could not be written: {e.Message}");
+            // Half a file on a nearly full disk would keep it full, and the player's saves with it.
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to do; the next start tries again.
+            }
         }
     }
 

@@ -96,7 +96,7 @@ internal sealed unsafe class TextureCache : IDisposable
             var image = Raylib.LoadImageFromTexture(gpu);
             try
             {
-                if (image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Width == texture.Width && image.Height == texture.Height)
+                if (image.Data != null && image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Width == texture.Width && image.Height == texture.Height)
                     texture.RestorePixels(new ReadOnlySpan<byte>(image.Data, texture.Width * texture.Height * 4).ToArray());
                 else Log.Error($"Could not read {texture} back from the GPU; it will draw as nothing after this.");
             }

@@ -12,26 +12,7 @@ public class ExternalStopTests : AppTestBase
 {
     const string Prefs = """{"version":1,"ints":{"PlayerIndex":2},"floats":{"DefaultHighScore":31,"Money":12.5},"strings":{}}""";
 
-    /// <summary>One data folder whose asset cache the game made once; each test links to it, so only the first start paints.</summary>
-    static readonly Lazy<string> WarmCache = new(() =>
-    {
-        string warm = Path.Combine(Path.GetTempPath(), "prismhop-app-tests", "warm-" + Guid.NewGuid().ToString("N"));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Directory.Delete(warm, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        };
-        using var game = GameProcess.Start(null, "--headless", "--frames", "0", "--data-dir", warm);
-        Assert.Equal(0, game.WaitForExit());
-        return Path.Combine(warm, Program.CacheFolderName);
-    });
-
-    public ExternalStopTests() => Directory.CreateSymbolicLink(Path.Combine(Folder, Program.CacheFolderName), WarmCache.Value);
+    public ExternalStopTests() => Directory.CreateSymbolicLink(Path.Combine(Folder, Program.CacheFolderName), GameProcess.WarmCache.Value);
 
     string Log => File.ReadAllText(Path.Combine(Folder, Program.LogFileName));
 
@@ -103,5 +84,53 @@ public class ExternalStopTests : AppTestBase
         var placement = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Folder, "window.json"))).RootElement;
         Assert.True(placement.GetProperty("width").GetInt32() > 0);
         AssertPlayerDataKept();
+    }
+}
+
+/// <summary>The asset cache on a disk that fills up, and a window asked for where there is no display.</summary>
+public class CacheAndDisplayTests : AppTestBase
+{
+    [SkippableFact]
+    public void A_picture_cache_write_on_a_full_disk_leaves_no_temporary_file_and_one_line()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "no /dev/full here");
+        string name = Path.GetFileName(Directory.GetFiles(GameProcess.WarmCache.Value, "pictures-*.bin").Single());
+        string cache = Path.Combine(Folder, Program.CacheFolderName);
+        Directory.CreateDirectory(cache);
+        // Every write of the temporary file meets a full disk.
+        string temporary = Path.Combine(cache, name + ".tmp");
+        File.CreateSymbolicLink(temporary, "/dev/full");
+
+        using var game = GameProcess.Start(null, "--headless", "--frames", "30", "--data-dir", Folder);
+        Assert.Equal(0, game.WaitForExit());
+
+        Assert.False(File.Exists(temporary), "the temporary file was left behind");
+        Assert.Contains("Picture cache", Assert.Single(game.Output, l => l.StartsWith("[error]", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_window_run_without_a_display_says_so_once_and_is_logged_as_headless()
+    {
+        using var game = GameProcess.Start(null, "--frames", "3", "--screenshot", Path.Combine(Folder, "a.png") + "@2", "--data-dir", Folder);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Single(game.Output, l => l.Contains("No display"));
+        Assert.Single(game.Output, l => l.Contains("skipped"));
+        Assert.Contains(game.Output, l => l.Contains("stopped after 3 frames (headless)"));
+        Assert.DoesNotContain(game.Output, l => l.Contains("(window"));
+    }
+
+    [SkippableFact]
+    public void A_window_run_without_a_sound_device_says_so_in_one_warning()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the sound device is chosen through ALSA here");
+        using var display = PrivateDisplay.Start();
+        string noDevice = Path.Combine(Folder, "asound.conf");
+        File.WriteAllText(noDevice, "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        Directory.CreateSymbolicLink(Path.Combine(Folder, Program.CacheFolderName), GameProcess.WarmCache.Value);
+        using var game = GameProcess.StartWithSound(display.Name, noDevice, "--frames", "5", "--data-dir", Folder);
+        Assert.Equal(0, game.WaitForExit());
+        var sound = Assert.Single(game.Output, l => l.Contains("sound device", StringComparison.OrdinalIgnoreCase) || l.Contains("AUDIO", StringComparison.Ordinal) || l.Contains("ALSA", StringComparison.Ordinal));
+        Assert.StartsWith("[warning] No sound device", sound);
+        Assert.Contains(game.Output, l => l.Contains("stopped after 5 frames (window)"));
     }
 }

@@ -13,7 +13,29 @@ internal sealed partial class GameProcess : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
+    /// <summary>One data folder whose asset cache the game made once; each test links to it, so only the first start paints.</summary>
+    public static readonly Lazy<string> WarmCache = new(() =>
+    {
+        string warm = Path.Combine(Path.GetTempPath(), "prismhop-app-tests", "warm-" + Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(warm, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        using var game = Start(null, "--headless", "--frames", "0", "--data-dir", warm);
+        Assert.Equal(0, game.WaitForExit());
+        return Path.Combine(warm, Prismhop.App.Program.CacheFolderName);
+    });
+
+
     readonly Process _process;
+
+    string _command = "";
     readonly BlockingCollection<string> _lines = [];
     readonly ConcurrentQueue<string> _all = new();
 
@@ -38,7 +60,10 @@ internal sealed partial class GameProcess : IDisposable
     /// <summary>Everything the process printed so far, standard output and error.</summary>
     public IReadOnlyList<string> Output => [.. _all];
 
-    public static GameProcess Start(string? display, params string[] args)
+    public static GameProcess Start(string? display, params string[] args) => StartWithSound(display, null, args);
+
+    /// <param name="alsaConfig">The sound configuration the game sees; null for ALSA's null device, which plays nothing.</param>
+    public static GameProcess StartWithSound(string? display, string? alsaConfig, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Prismhop.dll");
         Assert.True(File.Exists(dll), $"missing {dll}");
@@ -57,8 +82,11 @@ internal sealed partial class GameProcess : IDisposable
         start.Environment["PRISMHOP_FIRST_FRAME_MARKER"] = "1";
         string alsa = Path.Combine(Path.GetTempPath(), "prismhop-app-tests-alsa-null.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
-        start.Environment["ALSA_CONFIG_PATH"] = alsa;
-        return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("the game did not start"));
+        start.Environment["ALSA_CONFIG_PATH"] = alsaConfig ?? alsa;
+        return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("the game did not start"))
+        {
+            _command = start.FileName + " " + string.Join(" ", start.ArgumentList),
+        };
     }
 
     /// <summary>Waits for a line that contains <paramref name="text"/>; fails with what was printed if none comes.</summary>
@@ -70,7 +98,8 @@ internal sealed partial class GameProcess : IDisposable
             if (_lines.TryTake(out var line, TimeSpan.FromSeconds(1)) && line.Contains(text, StringComparison.Ordinal)) return;
             if (_process.HasExited && _lines.Count == 0) break;
         }
-        Assert.Fail($"no line with '{text}'; the game printed:\n{string.Join("\n", Output)}");
+        string ended = _process.HasExited ? $"it ended with code {_process.ExitCode}" : "it still runs";
+        Assert.Fail($"no line with '{text}' ({_command}: {ended}); the game printed:\n{string.Join("\n", Output)}");
     }
 
     public int WaitForExit()

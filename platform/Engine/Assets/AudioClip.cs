@@ -80,6 +80,19 @@ public sealed class AudioClip : IAsset
         }
     }
 
+    /// <summary>
+    /// Waits until the primed stream has its start rendered (at most <paramref name="timeout"/>),
+    /// so the play that takes it neither waits nor renders on the caller's thread; true when it has.
+    /// </summary>
+    public bool WaitUntilPrimed(TimeSpan timeout)
+    {
+        if (_open is null) return true;
+        Prime();
+        ClipStream? primed;
+        lock (_primeLock) primed = _primed;
+        return primed is null || primed.WaitUntilFull(timeout);
+    }
+
     /// <summary>A stream of the clip from <paramref name="startFrame"/>: the primed one when it fits (and a new one is primed).</summary>
     internal ClipStream OpenStream(long startFrame)
     {

@@ -82,6 +82,19 @@ public static class DataFolder
         }
     }
 
+    /// <summary>Bytes free for this user on the disk that holds <paramref name="folder"/>; null when it cannot be told.</summary>
+    public static long? FreeBytes(string folder)
+    {
+        try
+        {
+            return new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     static Choice Fallback(string temporaryFolder, string why)
     {
         string path = System.IO.Path.Combine(temporaryFolder, AppFolderName);

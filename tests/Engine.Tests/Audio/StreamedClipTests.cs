@@ -91,6 +91,38 @@ public class StreamedClipTests
     }
 
     [Fact]
+    public void A_cross_fade_between_two_streamed_tracks_sounds_as_between_the_whole_ones()
+    {
+        float[] Fade(Func<int, AudioClip> clip)
+        {
+            var world = new World();
+            var capture = new CaptureOutput();
+            world.Audio.Output = capture;
+            var from = NewSource(clip(18000), loop: true, name: "from");
+            var to = NewSource(clip(26000), loop: true, name: "to");
+            from.Play();
+            for (int f = 0; f < 120; f++)
+            {
+                // The second track comes in at frame 30 while the first goes out over a second.
+                if (f == 30) to.Play();
+                if (f >= 30)
+                {
+                    from.Volume = Math.Max(0f, 1f - (f - 30) / 60f);
+                    to.Volume = Math.Min(1f, (f - 30) / 60f);
+                }
+                if (f == 90) from.Stop();
+                world.Step(f == 60 ? FrameClock.MaxDelta : 1.0 / 60.0);
+            }
+            from.Object.Destroy();
+            to.Object.Destroy();
+            return [.. capture.Samples];
+        }
+        var whole = Fade(frames => Whole(frames, 44100));
+        var streamed = Fade(frames => Streamed(frames, 44100));
+        Assert.Equal(whole, streamed);
+    }
+
+    [Fact]
     public void Seeking_a_streamed_clip_goes_where_a_whole_clip_goes()
     {
         const int frames = 30000;
