@@ -19,6 +19,7 @@ public static class BotScores
         int frames = 36000, firstSeed = 1, lastSeed = 10;
         bool explain = false;
         bool trace = false;
+        bool surprises = false;
         var modes = Enum.GetValues<GameMode>().ToList();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -32,6 +33,7 @@ public static class BotScores
                     break;
                 case "--explain": explain = args[i + 1] == "yes"; break;
                 case "--trace": trace = args[i + 1] == "yes"; break;
+                case "--surprises": surprises = args[i + 1] == "yes"; break;
                 case "--modes": modes = [.. args[i + 1].Split(',').Select(Enum.Parse<GameMode>)]; break;
                 default:
                     Console.Error.WriteLine($"bot-scores: unknown option {args[i]}");
@@ -47,7 +49,7 @@ public static class BotScores
             double worstFrame = 0, totalMs = 0;
             for (int seed = firstSeed; seed <= lastSeed; seed++)
             {
-                var session = Play(mode, seed, frames, explain, trace);
+                var session = Play(mode, seed, frames, explain, trace, surprises);
                 firsts.Add(session.Runs[0].Score);
                 all.AddRange(session.Runs.Select(r => r.Score));
                 worstFrame = Math.Max(worstFrame, session.WorstFrameMs);
@@ -63,7 +65,7 @@ public static class BotScores
 
     sealed record Session(List<(int Score, int Frames, bool Alive)> Runs, double WorstFrameMs, double TotalMs);
 
-    static Session Play(GameMode mode, int seed, int frames, bool explain, bool trace)
+    static Session Play(GameMode mode, int seed, int frames, bool explain, bool trace, bool surprises)
     {
         GameSetup.ResetProcessState();
         var world = new World(seed);
@@ -75,6 +77,7 @@ public static class BotScores
         bool ended = false;
         (System.Numerics.Vector3 Position, int Colour, float Velocity) lastBall = default;
         double worst = 0;
+        int lastBest = 0, lastColour = -1;
         var clock = Stopwatch.StartNew();
         long last = 0;
         for (int f = 1; f <= frames; f++)
@@ -96,6 +99,21 @@ public static class BotScores
                 var p = tr.Transform.Position;
                 world.Physics2D.OverlapCircle(new System.Numerics.Vector2(0, p.Y), 0.3f, hits);
                 Console.WriteLine($"      f{f - runStart} y {p.Y:0.000} v {tr.Object.Get<Body2D>()!.Velocity.Y:0.00} c {tr.colorIndex} fire {world.Input.WentDown("Fire1")} blocked0 {tracer.Forecast.Blocked(0, p.Y, tr.colorIndex)} next {tracer.Forecast.Blocked(0, p.Y + 0.166f, tr.colorIndex)} {tracer.Forecast.Blocked(0, p.Y + 0.166f, 7)} {tracer.Forecast.Blocked(0, 12.56f, 7)} depths {tracer.LastDepths} overl {string.Join(",", hits.Select(h => h.Object.Name))}");
+            }
+            if (surprises && f % 240 == 0 && PHGPlayer.instance is { } at && at.IsLive() && Lookup.First<AutoplayBot>() is { } looker)
+            {
+                Console.WriteLine($"      at f{f - runStart}: y {at.Transform.Position.Y:0.00} colour {at.colorIndex} depths {looker.LastDepths} {looker.Forecast}");
+            }
+            if (surprises && PHGPlayer.instance is { } sp && sp.IsLive() && !sp.isDead && Lookup.First<AutoplayBot>() is { } watcher)
+            {
+                int best = Math.Max(watcher.LastDepths.Tap, watcher.LastDepths.Wait);
+                if (lastBest >= 119 && best < 119)
+                {
+                    var p = sp.Transform.Position;
+                    Console.WriteLine($"      surprise f{f - runStart}: depths {watcher.LastDepths}, y {p.Y:0.00} v {sp.Object.Get<Body2D>()!.Velocity.Y:0.0} colour {lastColour}->{sp.colorIndex}, sections {watcher.Forecast.SectionCount} ({watcher.Forecast}), resets {watcher.Forecast.Resets}, over budget {watcher.OverBudget}");
+                }
+                lastBest = best;
+                lastColour = sp.colorIndex;
             }
             if (PHGPlayer.instance is { } live && live.IsLive() && !live.isDead) lastBall = (live.Transform.Position, live.colorIndex, live.Object.Get<Body2D>()!.Velocity.Y);
             if (!ended && controller is { isGameOver: true })

@@ -17,14 +17,14 @@ namespace Prismhop.Game.Content;
 internal sealed class AutoplayBot : Component
 {
     const float FrameTime = 1f / 60f;
-    const int Horizon = ObstacleForecast.Horizon - 1;
+    const int Horizon = ObstacleForecast.DefaultHorizon - 1;
     // After the first move, taps are tried every this many frames.
     const int TapEvery = 3;
     // Room kept from blocks and from the bottom of the view, for what the search rounds off.
-    const float Margin = 0.07f;
+    const float Margin = 0.05f;
     const float FloorMargin = 0.35f;
     // Flights closer than this in height, with the same frames since their last tap, count as one.
-    const float HeightBin = 0.06f;
+    const float HeightBin = 0.04f;
     // A cap on the flights tried per decision, so that a hopeless spot costs no more than a hopeful one.
     const int Budget = 6000;
 
@@ -49,6 +49,19 @@ internal sealed class AutoplayBot : Component
     readonly Switcher[] _switchers = new Switcher[MaxSwitchers];
     int _switcherCount;
     float _floorRadius;
+
+    // The colour words: the frame (from now) of the next change, its colour, the beat, and how many colours there are.
+    CustomColorChange? _words;
+    int _lastWord = -1;
+    int _lastBallColour = -1;
+    long _wordChangedAt;
+    int _wordFrame;
+    int _wordColour;
+    int _wordPeriod = 60;
+    int _wordCount;
+
+    /// <summary>The frame of the bot's last press (it reads as gone down in the next one).</summary>
+    internal long LastPressFrame { get; private set; } = -1;
 
     /// <summary>Decisions made, and the flights they tried in all.</summary>
     internal long Decisions { get; private set; }
@@ -96,6 +109,7 @@ internal sealed class AutoplayBot : Component
         {
             World.Require().Input.Press("Fire1");
             _pressed = true;
+            LastPressFrame = Clock.FrameCount;
         }
     }
 
@@ -127,6 +141,7 @@ internal sealed class AutoplayBot : Component
         if (!_floor.IsLive()) _floor = Lookup.First<KillFloor>();
         if (camera is not null && _floor?.Object.Get<BoxTrigger>() is { } box) _half = camera.OrthographicSize + _floor.Margin - box.Offset.Y - box.Size.Y / 2f;
         FindSwitchers(ball, y);
+        FindWordChanges(ball);
 
         Decisions++;
         _memo.Begin();
@@ -196,6 +211,21 @@ internal sealed class AutoplayBot : Component
                 f.SinceTap++;
             }
             if (f.Y - _floorRadius < f.Top - _half + FloorMargin) return at - 1;
+            if (at == _wordFrame + 1) f.Colour = _wordColour;
+            else if (at == _wordFrame + _wordPeriod + 1)
+            {
+                // The colour after the word on screen is not known yet: any word but that one may come.
+                if (_forecast.Blocked(at - 1, f.Y, f.Colour)) return at - 1;
+                int worst = int.MaxValue;
+                for (int c = 0; c < _wordCount && worst > at; c++)
+                {
+                    if (c == _wordColour) continue;
+                    var branch = f;
+                    branch.Colour = c;
+                    worst = Math.Min(worst, Continue(branch, at, span - step - 1));
+                }
+                return worst;
+            }
             if (f.Switcher < _switcherCount && MathF.Abs(f.Y - _switchers[f.Switcher].Y) <= _switchers[f.Switcher].Reach)
             {
                 // Touching a switcher: the old colour must be safe in this step, then every new one on its own.
@@ -240,6 +270,7 @@ internal sealed class AutoplayBot : Component
             if (f.Y > f.Top) f.Top = f.Y;
             if (f.SinceTap >= 0) f.SinceTap++;
             if (f.Y - _floorRadius < f.Top - _half + FloorMargin) return at - 1;
+            if (at == _wordFrame + 1) f.Colour = _wordColour;
             if (_forecast.Blocked(at - 1, f.Y, f.Colour)) return at - 1;
             if (at >= Horizon) return Horizon;
             // A second switcher within the same few frames is left to the next decision point.
@@ -262,6 +293,37 @@ internal sealed class AutoplayBot : Component
         return best;
     }
 
+
+    /// <summary>
+    /// Where colour words recolour the ball (BrainFuck): when the next change comes, in frames from
+    /// now, and the colour it gives, which is the word on screen. The word changes as the ball does,
+    /// so the change seen last sets the beat.
+    /// </summary>
+    void FindWordChanges(PHGPlayer ball)
+    {
+        _wordFrame = int.MinValue / 2;
+        if (!_words.IsLive()) _words = Lookup.First<CustomColorChange>();
+        var words = _words;
+        if (words is null || !words.IsActive || words.RepeatRate <= 0f || words.Colors.Length < 2)
+        {
+            _lastWord = -1;
+            return;
+        }
+        long now = Clock.FrameCount;
+        int shown = words.ShownIndex;
+        if (shown != _lastWord || ball.colorIndex != _lastBallColour)
+        {
+            _lastWord = shown;
+            _lastBallColour = ball.colorIndex;
+            _wordChangedAt = now;
+        }
+        _wordPeriod = Math.Max(1, (int)MathF.Round(words.RepeatRate / FrameTime));
+        long next = _wordChangedAt + _wordPeriod;
+        while (next <= now) next += _wordPeriod;
+        _wordFrame = (int)(next - now);
+        _wordColour = shown;
+        _wordCount = words.Colors.Length;
+    }
 
     /// <summary>Finds the untouched switchers ahead of the ball, nearest first.</summary>
     void FindSwitchers(PHGPlayer ball, float y)

@@ -67,6 +67,7 @@ public static class GameScenes
         prompt.Object.Add<PHGTextByPlatform>();
         var menu = new SceneObject("StartMenu");
         menu.Add<StartPrompt>(p => p.Prompt = prompt);
+        menu.Add<DemoStarter>();
         if (a.MenuMusic is not null) MenuSceneParts.Sampler(MusicSource("MenuMusic", a.MenuMusic));
     }
 
@@ -193,7 +194,8 @@ public static class GameScenes
         OverlaySceneParts.AddToGame(camera, poolerObject.Get<ObjectPooler>()!, manager);
 
         new SceneObject("Launcher").Add<ModeLauncher>();
-        if (GameSession.Autoplay) new SceneObject("Autoplay").Add<AutoplayBot>();
+        if (GameSession.Autoplay || GameSession.Demo) new SceneObject("Autoplay").Add<AutoplayBot>();
+        if (GameSession.Demo) new SceneObject("Demo").Add<DemoDirector>();
     }
 
     static SceneObject MainCamera(GameAssets a)
@@ -334,7 +336,7 @@ public static class GameScenes
         return words;
     }
 
-    static Sections[] SectionsPerMode(Templates t)
+    internal static Sections[] SectionsPerMode(Templates t)
     {
         Sections Of(params (string Name, int Weight)[] entries) => new()
         {
@@ -342,10 +344,13 @@ public static class GameScenes
         };
         return
         [
-            Of(("RingOfFour", 3), ("SwingingRing", 2), ("TwinRings", 2), ("Cross", 2), ("TurningSquare", 2), ("Triangle", 2), ("DotCircle", 2), ("SlidingBars", 2), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 2)),
-            Of(("RingOfFour", 3), ("SwingingRing", 1), ("TwinRings", 1), ("Cross", 2), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 1), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 1)),
-            Of(("RingOfFour", 3), ("SwingingRing", 2), ("Cross", 1), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 2), ("ShuttleGate", 1), ("Hexagon", 1)),
-            Of(("RingOfFour", 3), ("SwingingRing", 2), ("TwinRings", 1), ("Cross", 2), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 2), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 2)),
+            // Left out where the search over the ball's flights finds no way through for some colour:
+            // the twin rings and the cross (turning one way round) in Default and BrainFuck, the twin
+            // rings, the triangle and the two lanes in Reverse, the cross in Drunk.
+            Of(("RingOfFour", 3), ("SwingingRing", 2), ("TurningSquare", 2), ("Triangle", 2), ("DotCircle", 2), ("SlidingBars", 2), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 2)),
+            Of(("RingOfFour", 3), ("SwingingRing", 1), ("Cross", 2), ("TurningSquare", 2), ("DotCircle", 2), ("SlidingBars", 1), ("ShuttleGate", 1), ("Hexagon", 1)),
+            Of(("RingOfFour", 3), ("SwingingRing", 2), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 2), ("ShuttleGate", 1), ("Hexagon", 1)),
+            Of(("RingOfFour", 3), ("SwingingRing", 2), ("TurningSquare", 2), ("Triangle", 1), ("DotCircle", 2), ("SlidingBars", 2), ("TwoLanes", 1), ("ShuttleGate", 1), ("Hexagon", 2)),
         ];
     }
 }

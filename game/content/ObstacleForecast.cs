@@ -14,7 +14,8 @@ namespace Prismhop.Game.Content;
 /// </summary>
 internal sealed class ObstacleForecast
 {
-    public const int Horizon = 120;
+    /// <summary>Frames foreseen by default: two seconds.</summary>
+    public const int DefaultHorizon = 120;
     const int MaxSections = 6;
 
     readonly TrackedSection[] _sections = new TrackedSection[MaxSections];
@@ -22,10 +23,14 @@ internal sealed class ObstacleForecast
     float _dt;
     long _frame;
 
-    public ObstacleForecast()
+    public ObstacleForecast(int horizon = DefaultHorizon)
     {
-        for (int i = 0; i < MaxSections; i++) _sections[i] = new TrackedSection();
+        Horizon = horizon;
+        for (int i = 0; i < MaxSections; i++) _sections[i] = new TrackedSection(horizon);
     }
+
+    /// <summary>How many frames, from the current one on, are foreseen.</summary>
+    public int Horizon { get; }
 
     /// <summary>Sections followed now.</summary>
     public int SectionCount { get; private set; }
@@ -169,9 +174,10 @@ internal sealed class ObstacleForecast
     }
 
     /// <summary>One section: its blocks, its movers, and per coming frame the spans its blocks take on the line.</summary>
-    sealed class TrackedSection
+    sealed class TrackedSection(int horizon)
     {
         const int MaxSpans = 24;
+        readonly int Horizon = horizon;
         public SceneObject Root = null!;
         public float Bottom;
         public float Top;
@@ -184,10 +190,10 @@ internal sealed class ObstacleForecast
         readonly List<PHGBlock> _found = [];
         readonly List<PHGMovingObject> _foundMovers = [];
         // Ring buffers over frames: the movers' poses and the spans (low, high, colour).
-        readonly float[] _low = new float[Horizon * MaxSpans];
-        readonly float[] _high = new float[Horizon * MaxSpans];
-        readonly int[] _colour = new int[Horizon * MaxSpans];
-        readonly int[] _count = new int[Horizon];
+        readonly float[] _low = new float[horizon * MaxSpans];
+        readonly float[] _high = new float[horizon * MaxSpans];
+        readonly int[] _colour = new int[horizon * MaxSpans];
+        readonly int[] _count = new int[horizon];
         long _first;
         long _last;
 
@@ -211,7 +217,7 @@ internal sealed class ObstacleForecast
             _moverCount = 0;
             foreach (var m in _foundMovers)
             {
-                if (_moverCount == _moverSlots.Count) _moverSlots.Add(new Mover());
+                if (_moverCount == _moverSlots.Count) _moverSlots.Add(new Mover(Horizon));
                 var slot = _moverSlots[_moverCount++];
                 slot.Motion = m;
             }
@@ -339,11 +345,11 @@ internal sealed class ObstacleForecast
         public List<Mover> Movers => _moverSlots;
     }
 
-    sealed class Mover
+    sealed class Mover(int horizon)
     {
         public PHGMovingObject Motion = null!;
         public float ParentAngle;
-        public readonly PHGMovingObject.Pose[] Poses = new PHGMovingObject.Pose[Horizon];
+        public readonly PHGMovingObject.Pose[] Poses = new PHGMovingObject.Pose[horizon];
     }
 
     /// <summary>A block: the chain of maps from the section's parent down to it (some of them movers), and its outline.</summary>

@@ -10,16 +10,16 @@ namespace Prismhop.Game.Content;
 internal static class SectionDesigns
 {
     /// <summary>Room between the switcher at a section's base and a turning obstacle above it.</summary>
-    public const float SwitcherRoom = 1.53f;
+    public const float SwitcherRoom = 2.5f;
 
     /// <summary>Room above a ring before the next section's switcher.</summary>
-    public const float RingHeadroom = 2.38f;
+    public const float RingHeadroom = 2.5f;
 
     /// <summary>Room above a turning polygon: the polygon's own room below, and a little more.</summary>
-    public const float PolygonHeadroom = SwitcherRoom + 2.04f;
+    public const float PolygonHeadroom = 3.57f;
 
     /// <summary>The same for the three- and six-sided polygons, whose corners reach less far.</summary>
-    public const float PointedHeadroom = SwitcherRoom + 1.7f;
+    public const float PointedHeadroom = 3.23f;
 
     /// <summary>Room above and below rows of sliding bars.</summary>
     public const float RowRoom = 2.5075f;
@@ -32,7 +32,7 @@ internal static class SectionDesigns
         // Two counter-rotating rings, one inside the other.
         new("TwinRings", new TwinRings(InnerSpeed: 110f, OuterSpeed: -80f), Below: SwitcherRoom, Above: RingHeadroom),
         // A cross whose arms sweep across the ball's path; its star sits above the hub.
-        new("Cross", new Cross(Arm: 3.23f, HubX: -1.785f, TurnSpeed: 95f), Below: SwitcherRoom, Above: SwitcherRoom + 1.36f, StarAbove: 3.23f * 0.5f + 0.5f),
+        new("Cross", new Cross(Arm: 3.23f, HubX: -1.785f, TurnSpeed: 95f), Below: SwitcherRoom, Above: 2.89f, StarAbove: 3.23f * 0.5f + 0.5f),
         new("TurningSquare", new Polygon(Sides: 4, Side: 4.93f, TurnSpeed: 85f, Reach: 0.72f), Below: SwitcherRoom, Above: PolygonHeadroom),
         // A triangle of three colours, with a switcher that only offers those three.
         new("Triangle", new Polygon(Sides: 3, Side: 5.61f, TurnSpeed: 80f, Reach: 0.62f), Below: SwitcherRoom, Above: PointedHeadroom, ThreeColours: true),
@@ -40,9 +40,9 @@ internal static class SectionDesigns
         // A row of bars sliding sideways without end.
         new("SlidingBars", new SlidingRows(Speed: 6.12f, Rows: 1), Below: RowRoom, Above: RowRoom, StarAbove: 1.615f),
         // Two rows sliding in opposite directions.
-        new("TwoLanes", new SlidingRows(Speed: 5.44f, Rows: 2), Below: 2.1675f, Above: RowRoom, StarAbove: 4.08f),
+        new("TwoLanes", new SlidingRows(Speed: 5.44f, Rows: 2), Below: RowRoom, Above: RowRoom, StarAbove: 4.08f),
         // Gate bars that shuttle in and out from both sides.
-        new("ShuttleGate", new ShuttleGate(Outer: 3.74f, Inner: 1.615f), Below: 2.805f, Above: 2.04f, StarAbove: 1.7f),
+        new("ShuttleGate", new ShuttleGate(Outer: 3.74f, Inner: 1.615f), Below: 2.805f, Above: 2.5f, StarAbove: 1.7f),
         new("Hexagon", new Polygon(Sides: 6, Side: 3.06f, TurnSpeed: 70f, Reach: 1.05f), Below: SwitcherRoom, Above: PointedHeadroom),
     ];
 

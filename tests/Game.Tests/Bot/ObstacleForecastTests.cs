@@ -61,7 +61,7 @@ public sealed class ObstacleForecastTests : IDisposable
             looks.RemoveAll(l => l.Frame <= now);
             if (frame % 13 == 0)
             {
-                int ahead = 1 + frame * 7 % (ObstacleForecast.Horizon - 1);
+                int ahead = 1 + frame * 7 % (ObstacleForecast.DefaultHorizon - 1);
                 for (float y = 32f; y < 52f; y += 0.37f)
                 {
                     for (int colour = 0; colour < 4; colour++) looks.Add((now + ahead, y, colour, forecast.Blocked(ahead, y, colour)));
