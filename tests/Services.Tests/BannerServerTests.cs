@@ -207,8 +207,10 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
     public void A_banner_answer_that_is_not_a_usable_object_keeps_the_cached_banner(string body)
     {
         using var w = WorldWithServer().Build();
-        w.Settle();
+        // The first good banner must be in before the bad answer is asked for.
+        for (int round = 0; round < 50 && BannerProxy.Cached is null; round++) w.Settle();
         var before = BannerProxy.Cached;
+        Assert.NotNull(before);
         _server.Options.BannerBody = body;
         w.Proxy.CacheBanner();
         w.Settle();
