@@ -20,7 +20,6 @@ public class BannerProxy : Component
     public string Url = "";
 
     static BannerData? _banner;
-    static BannerUpdate? _bannerUpdated;
     static bool _toldNoAddress;
 
     public static BannerConfig Config { get; set; }
@@ -33,35 +32,14 @@ public class BannerProxy : Component
     static bool IsCached => _banner is not null;
 
     /// <summary>Raised when a banner's icon has arrived. Subscribing replaces the handler list in one step.</summary>
-    public static event BannerUpdate BannerUpdated
-    {
-        add
-        {
-            BannerUpdate? seen, next;
-            do
-            {
-                seen = _bannerUpdated;
-                next = (BannerUpdate?)Delegate.Combine(seen, value);
-            }
-            while (Interlocked.CompareExchange(ref _bannerUpdated, next, seen) != seen);
-        }
-        remove
-        {
-            BannerUpdate? seen, next;
-            do
-            {
-                seen = _bannerUpdated;
-                next = (BannerUpdate?)Delegate.Remove(seen, value);
-            }
-            while (Interlocked.CompareExchange(ref _bannerUpdated, next, seen) != seen);
-        }
-    }
+    // A field-like event swaps its handler list in one atomic step.
+    public static event BannerUpdate? BannerUpdated;
 
     /// <summary>Forgets the cached banner, the configuration and the listeners, as a new process would start. For tests and hosts only.</summary>
     public static void ResetProcessState()
     {
         _banner = null;
-        _bannerUpdated = null;
+        BannerUpdated = null;
         _toldNoAddress = false;
         Config = default;
     }
@@ -134,7 +112,7 @@ public class BannerProxy : Component
             }
             var texture = request.Texture;
             // The name is read again: a newer answer may have replaced the banner meanwhile.
-            _bannerUpdated?.Invoke(texture, _banner!.name);
+            BannerUpdated?.Invoke(texture, _banner!.name);
             request.Dispose();
             if (Banner.IsLive()) Banner!.SetActive(true);
         }

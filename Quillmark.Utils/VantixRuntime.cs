@@ -12,34 +12,12 @@ public class VantixRuntime : AutoKinetor<VantixRuntime>
 
     static bool _applicationStarted;
 
-    ApplicationStart? _onApplicationStart;
 
     static VantixRuntime() => AutoKinetors.Register(() => _applicationStarted = false);
 
     /// <summary>Handlers called once, on the singleton's first frame. Subscribing replaces the list in one step.</summary>
-    public event ApplicationStart OnApplicationStart
-    {
-        add
-        {
-            ApplicationStart? seen, next;
-            do
-            {
-                seen = _onApplicationStart;
-                next = (ApplicationStart?)Delegate.Combine(seen, value);
-            }
-            while (Interlocked.CompareExchange(ref _onApplicationStart, next, seen) != seen);
-        }
-        remove
-        {
-            ApplicationStart? seen, next;
-            do
-            {
-                seen = _onApplicationStart;
-                next = (ApplicationStart?)Delegate.Remove(seen, value);
-            }
-            while (Interlocked.CompareExchange(ref _onApplicationStart, next, seen) != seen);
-        }
-    }
+    // A field-like event swaps its handler list in one atomic step.
+    public event ApplicationStart? OnApplicationStart;
 
     /// <summary>Whether the start event has been raised in this process.</summary>
     public static bool ApplicationStarted => _applicationStarted;
@@ -54,7 +32,7 @@ public class VantixRuntime : AutoKinetor<VantixRuntime>
             return;
         }
         if (_applicationStarted) return;
-        _onApplicationStart?.Invoke();
+        OnApplicationStart?.Invoke();
         _applicationStarted = true;
     }
 
