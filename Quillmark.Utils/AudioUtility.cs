@@ -24,6 +24,13 @@ public class AudioUtility : AutoKinetor<AudioUtility>
         if (_music is not null) _music.Loop = true;
     }
 
+    /// <summary>The clip the last random one-shot pick chose, which the next pick avoids.</summary>
+    public AudioClip? LastRandomClip
+    {
+        get => _lastPlayedClip;
+        set => _lastPlayedClip = value;
+    }
+
     /// <summary>The default music source: the one on the utility's own object.</summary>
     public SoundSource? DefaultMusicSource => _music;
 

@@ -32,6 +32,7 @@ public static class CommandLineParser
         new("--seed", "S", "Seed of the game's random numbers (a 32-bit integer); picked at random and logged when not given."),
         new("--data-dir", "DIR", "Folder for preferences (prefs.json) and the log (prismhop.log), instead of the platform's data folder."),
         new("--input-script", "FILE", "Replay input from FILE: lines 'F press BUTTON', 'F release BUTTON', 'F tap X Y', 'F pointer X Y up|down'; # starts a comment."),
+        new("--replay", "FILE", "Play back the recorded run in FILE (a .replay file from the data folder's replays/), then exit."),
         new("--mode", "NAME", "Start a run at once in mode NAME: " + string.Join(", ", GameOptions.ModeNames) + " (any case; Classic is Default)."),
         new("--autoplay", null, "Let the built-in player tap."),
         new("--record-audio", "PATH", "Write the game's audio output to the WAV file PATH."),
@@ -55,7 +56,7 @@ public static class CommandLineParser
             text.Append("  ").Append(head.PadRight(26)).AppendLine(o.Description);
         }
         text.AppendLine();
-        text.AppendLine("Exit codes: 0 done, 1 the game failed, 2 bad command line or input script.");
+        text.AppendLine("Exit codes: 0 done, 1 the game failed (or a replay did not play back as recorded), 2 bad command line, input script or replay file.");
         return text.ToString();
     }
 
@@ -123,6 +124,7 @@ public static class CommandLineParser
                 case "--seed": options = options with { Seed = ReadInt(o, value, int.MinValue) }; break;
                 case "--data-dir": options = options with { DataFolder = FullPath(o, value) }; break;
                 case "--input-script": options = options with { InputScriptPath = FullPath(o, value) }; break;
+                case "--replay": options = options with { ReplayPath = FullPath(o, value) }; break;
                 case "--record-audio": options = options with { RecordAudioPath = FullPath(o, value) }; break;
                 case "--mode":
                     options = options with
@@ -139,6 +141,12 @@ public static class CommandLineParser
                     foreach (var token in given.Tokens) serviceSettings.Add(ReadServiceSetting(token.Value));
                     break;
             }
+        }
+        if (options.ReplayPath is not null)
+        {
+            // A replay brings its own mode and input, and plays them itself.
+            string? clash = options.Mode is not null ? "--mode" : options.Autoplay ? "--autoplay" : options.InputScriptPath is not null ? "--input-script" : null;
+            if (clash is not null) throw new UsageException($"option --replay cannot be used with {clash}: the replay brings its own mode and input");
         }
         return new CommandLine(options with { Screenshots = screenshots, ServiceSettings = serviceSettings }, help);
     }

@@ -1,4 +1,5 @@
 using Prismhop.Engine;
+using Prismhop.Game.Content;
 
 namespace Prismhop.App;
 
@@ -28,6 +29,7 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter errors, StopSignals? signals = null)
     {
         GameOptions options;
+        ReplayFile? replay = null;
         try
         {
             var commandLine = CommandLineParser.Parse(args);
@@ -38,8 +40,9 @@ public static class Program
             }
             options = commandLine.Options;
             if (options.InputScriptPath is { } scriptPath) options = options with { InputScript = InputScript.Load(scriptPath) };
+            if (options.ReplayPath is { } replayPath) replay = ReplayFile.Load(replayPath);
         }
-        catch (Exception e) when (e is UsageException or InputScriptException)
+        catch (Exception e) when (e is UsageException or InputScriptException or ReplayFileException)
         {
             errors.WriteLine($"prismhop: {e.Message}");
             return ExitUsage;
@@ -62,6 +65,18 @@ public static class Program
             CacheFolder = access == DataFolder.Access.Writable ? UsableCacheFolder(folder.Path) : null,
             LeavesDataAlone = botOnPlayersData || access != DataFolder.Access.Writable,
         };
+        options = options with { ReplayFolder = options.LeavesDataAlone ? null : Path.Combine(folder.Path, ReplayShelf.FolderName) };
+        if (replay is not null)
+        {
+            // A replay runs until its run is over (the game then quits), in a window of the size it was played in.
+            options = options with
+            {
+                Frames = options.Frames ?? (options.Headless ? int.MaxValue : null),
+                Window = options.Window ?? new WindowSize(
+                    Math.Clamp((int)MathF.Round(replay.ScreenWidth / Math.Max(replay.Density, 0.1f)), 1, 16384),
+                    Math.Clamp((int)MathF.Round(replay.ScreenHeight / Math.Max(replay.Density, 0.1f)), 1, 16384)),
+            };
+        }
 
         PreferencesStore? preferences = null;
         WavRecorder? recorder = null;
@@ -91,6 +106,7 @@ public static class Program
                 };
             }
             world.Preferences = preferences;
+            if (options.InputScript is { HasSteps: true } steps) world.Clock.StepOverride = (frame, seconds) => steps.StepAt(frame) ?? seconds;
             var host = HostFactory.Create(options);
             host.Prepare(options);
             if (options.RecordAudioPath is { } wav)
@@ -123,8 +139,10 @@ public static class Program
                     Log.CloseFile();
                 };
             }
-            GameBootstrap.Install(world, options);
-            return Finish(host.Run(world, options, stop), null);
+            GameBootstrap.Install(world, options, replay);
+            int code = host.Run(world, options, stop);
+            if (replay is not null && ReplaySession.Outcome == ReplayOutcome.Differed) code = Math.Max(code, ExitFailed);
+            return Finish(code, null);
         }
         catch (Exception e)
         {

@@ -7,9 +7,16 @@ public static class GameBootstrap
     /// <summary>Starts making the game's assets on another thread; <see cref="Install"/> waits for them.</summary>
     public static void BeginLoading(GameOptions options) => AssetLoader.BeginLoad(withMusic: true, CacheFolder(options));
 
-    public static void Install(World world, GameOptions options)
+    /// <param name="replay">A replay to play back instead of a run of the player's; the game quits when it is over.</param>
+    public static void Install(World world, GameOptions options, ReplayFile? replay = null)
     {
         GameMode? mode = options.Mode is { } name && Enum.TryParse<GameMode>(name, ignoreCase: true, out var parsed) ? parsed : null;
+        ReplaySession.Configure(options.ReplayFolder);
+        if (replay is not null)
+        {
+            GameSetup.Install(world, replay.Mode, autoplay: false, withMusic: true, cacheFolder: CacheFolder(options), showLoading: !options.Headless, beforeFirstScene: () => ReplaySession.PlayFromCommandLine(replay, options.ReplayPath ?? "replay"));
+            return;
+        }
         GameSetup.Install(world, mode, options.Autoplay, withMusic: true, cacheFolder: CacheFolder(options), showLoading: !options.Headless);
     }
 

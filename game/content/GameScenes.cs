@@ -75,6 +75,7 @@ public static class GameScenes
 
     static void BuildGame(World world)
     {
+        ReplaySession.SceneBuilding(world);
         var a = Assets;
         var t = Templates;
         var camera = MainCamera(a);
@@ -190,12 +191,15 @@ public static class GameScenes
         MenuSceneParts.Sampler(samplerSource, managerObject.Get<SoundSource>());
         MenuSceneParts.AddShop(a, menuUi, [menuUi.Transform.Descendant("Title")!.Object, menuUi.Transform.Descendant("Pick")!.Object, .. modeButtons.Select(b => b.Object)]);
         MenuSceneParts.Focus(menuUi, modeButtons[0].Object);
+        ReplayMenu.AddWatchButtons(a, menuUi, modeButtons);
         ServiceSceneParts.AddToGame(a, camera, menuUi, gameOverCanvas, manager);
         OverlaySceneParts.AddToGame(camera, poolerObject.Get<ObjectPooler>()!, manager);
 
         new SceneObject("Launcher").Add<ModeLauncher>();
-        if (GameSession.Autoplay || GameSession.Demo) new SceneObject("Autoplay").Add<AutoplayBot>();
+        // A replay plays the recorded presses, the bot's among them.
+        if ((GameSession.Autoplay || GameSession.Demo) && !ReplaySession.IsPlaying) new SceneObject("Autoplay").Add<AutoplayBot>();
         if (GameSession.Demo) new SceneObject("Demo").Add<DemoDirector>();
+        ReplaySession.AddToGame(world, modeButtons);
     }
 
     static SceneObject MainCamera(GameAssets a)

@@ -32,6 +32,9 @@ public static class GameSession
         if (!Autoplay) _launchMode = null;
     }
 
+    /// <summary>The next game scene starts a run in <paramref name="mode"/> at once, or (null) shows the mode menu: a replay's run begins as it began.</summary>
+    internal static void LaunchOnce(GameMode? mode) => _launchMode = mode;
+
     /// <summary>The mode to start now, if any. Without the bot it is used once; a person picks the next run.</summary>
     internal static GameMode? TakeLaunchMode()
     {

@@ -14,9 +14,11 @@ public static class GameSetup
     /// window does); otherwise it waits for them, so a headless run starts on the same frame
     /// however long they take.
     /// </param>
-    public static void Install(World world, GameMode? mode, bool autoplay, bool withMusic = true, string? cacheFolder = null, bool showLoading = false)
+    /// <param name="beforeFirstScene">Runs after the session is set up and before the first scene loads.</param>
+    public static void Install(World world, GameMode? mode, bool autoplay, bool withMusic = true, string? cacheFolder = null, bool showLoading = false, Action? beforeFirstScene = null)
     {
         GameSession.Configure(mode ?? (autoplay ? GameMode.Default : null), autoplay);
+        beforeFirstScene?.Invoke();
         string first = mode is null && !autoplay ? GameScenes.StartMenu : GameScenes.Game;
         if (showLoading && !AssetLoader.IsReady)
         {
@@ -48,5 +50,6 @@ public static class GameSetup
         BlorpText.ResetProcessState();
         ServicesProcessState.Reset();
         GameSession.Configure(null, false);
+        ReplaySession.Reset();
     }
 }

@@ -37,6 +37,13 @@ public partial class BlorpManager : Component
     SoundSource? _menuMusic;
     MaskedInt _score;
 
+    /// <summary>The track the last run played (the next run's pick avoids it); a replay puts back the one its run saw.</summary>
+    internal static AudioClip? LastPlayedMusic
+    {
+        get => _lastPlayedMusicClip;
+        set => _lastPlayedMusicClip = value;
+    }
+
     /// <summary>The mode of the current or last run; lives as long as the process.</summary>
     public static GameMode CurrentGameMode { get; private set; } = GameMode.Default;
 
@@ -103,6 +110,7 @@ public partial class BlorpManager : Component
     public void SetGameMode(int mode)
     {
         CurrentGameMode = (GameMode)mode;
+        Prismhop.Game.Content.ReplaySession.RunStarting(CurrentGameMode);
         StartGameLogic();
     }
 
@@ -128,7 +136,8 @@ public partial class BlorpManager : Component
                 ColorText?.SetActive(true);
                 break;
         }
-        Analytics.CustomEvent(TAG_GAME_MODE, new Dictionary<string, object> { ["mode"] = ModeName(CurrentGameMode) });
+        // A replay's run is not played, so it is not counted.
+        if (!Prismhop.Game.Content.ReplaySession.IsPlaying) Analytics.CustomEvent(TAG_GAME_MODE, new Dictionary<string, object> { ["mode"] = ModeName(CurrentGameMode) });
         GameStart();
     }
 

@@ -38,6 +38,13 @@ public class BlorpText : Component
 
     string? _lastShownText;
 
+    /// <summary>The caption shown last, which the next pick avoids.</summary>
+    internal string? LastShownText
+    {
+        get => _lastShownText;
+        set => _lastShownText = value;
+    }
+
     protected override void OnCreate() => Instance = this;
 
     /// <summary>Forgets the caption service, as a new process would start. For tests and hosts only.</summary>

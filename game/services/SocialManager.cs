@@ -51,6 +51,8 @@ public class SocialManager : Component
         {
             if (service.IsLive()) service!.SetActive(true);
         }
+        // A replay's score was reported when the run was played.
+        if (Prismhop.Game.Content.ReplaySession.IsPlaying) return;
         PostScore();
         PostAchievement();
     }

@@ -1,5 +1,8 @@
 namespace Prismhop.Engine;
 
+/// <summary>The game times of a clock within a frame (not its frame count or real time): a replay continues a run from them.</summary>
+public readonly record struct ClockState(double Time, double UnscaledTime, float Delta, float UnscaledDelta, float Scale, double PhysicsAccumulator);
+
 /// <summary>
 /// Time of one world: scaled and unscaled frame steps, game time, the time scale and the fixed
 /// physics step. Headless, every value is exact and derived from the frames stepped.
@@ -52,8 +55,33 @@ public sealed class FrameClock
 
     internal double PhysicsAccumulator;
 
+    /// <summary>The seconds the host asked this frame to last, before any cut to <see cref="MaxDelta"/>.</summary>
+    public double StepSeconds { get; private set; }
+
+    /// <summary>
+    /// Decides the length of a frame instead of the host: given the frame's number and the host's
+    /// seconds, returns the seconds to use. A replay plays frames exactly as long as they were.
+    /// </summary>
+    public Func<long, double, double>? StepOverride { get; set; }
+
+    /// <summary>The game times now, to continue from with <see cref="Restore"/>.</summary>
+    public ClockState Capture() => new(TimeExact, UnscaledTimeExact, Delta, UnscaledDelta, _scale, PhysicsAccumulator);
+
+    /// <summary>Puts the game times back to a captured state, within the current frame; the frame count and real time go on.</summary>
+    public void Restore(ClockState state)
+    {
+        TimeExact = state.Time;
+        UnscaledTimeExact = state.UnscaledTime;
+        Delta = state.Delta;
+        UnscaledDelta = state.UnscaledDelta;
+        Scale = state.Scale;
+        PhysicsAccumulator = state.PhysicsAccumulator;
+    }
+
     internal void BeginFrame(double unscaledSeconds)
     {
+        if (StepOverride is { } decide) unscaledSeconds = decide(FrameCount + 1, unscaledSeconds);
+        StepSeconds = unscaledSeconds;
         double elapsed = double.IsFinite(unscaledSeconds) ? Math.Max(0, unscaledSeconds) : 0;
         double unscaled = Math.Min(elapsed, MaxDelta);
         FrameCount++;

@@ -1,5 +1,8 @@
 namespace Prismhop.Engine;
 
+/// <summary>The whole state of a <see cref="GameRandom"/>.</summary>
+public readonly record struct RandomState(uint S0, uint S1, uint S2, uint S3);
+
 /// <summary>The one seedable random source of a world. Same seed, same sequence.</summary>
 public sealed class GameRandom
 {
@@ -23,6 +26,16 @@ public sealed class GameRandom
 
     /// <summary>The generator's whole state, for hashing a run.</summary>
     internal (uint, uint, uint, uint) State => (_s0, _s1, _s2, _s3);
+
+    /// <summary>Where the sequence stands now: <see cref="Restore"/> continues it from here (a replay starts a run's draws where they were).</summary>
+    public RandomState Capture() => new(_s0, _s1, _s2, _s3);
+
+    /// <summary>Continues the sequence from a captured state; an all-zero state, which would draw zeros for ever, is refused.</summary>
+    public void Restore(RandomState state)
+    {
+        if ((state.S0 | state.S1 | state.S2 | state.S3) == 0) throw new ArgumentException("An all-zero random state cannot be continued.", nameof(state));
+        (_s0, _s1, _s2, _s3) = (state.S0, state.S1, state.S2, state.S3);
+    }
 
     public uint NextUInt()
     {

@@ -33,6 +33,12 @@ public sealed record GameOptions
     /// <summary>Input to replay frame by frame, already parsed.</summary>
     public InputScript? InputScript { get; init; }
 
+    /// <summary>A replay file to play back (absolute), or null.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Folder the game keeps its replays in, chosen by the app; null when none are written.</summary>
+    public string? ReplayFolder { get; init; }
+
     /// <summary>Start a run in this mode at once (one of <see cref="ModeNames"/>), or null for the menu.</summary>
     public string? Mode { get; init; }
 

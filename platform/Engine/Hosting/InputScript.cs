@@ -16,7 +16,11 @@ public enum InputAction
 }
 
 /// <summary>One scripted input change, applied just before frame <see cref="Frame"/> is stepped.</summary>
-public readonly record struct InputEvent(int Frame, InputAction Action, string? Button, Vector2 Position, bool PointerDown);
+public readonly record struct InputEvent(int Frame, InputAction Action, string? Button, Vector2 Position, bool PointerDown)
+{
+    /// <summary>The side a press holds an axis button on: -1, or +1 (also written as 0, the default).</summary>
+    public int Direction { get; init; }
+}
 
 /// <summary>A line of an input script could not be read; the message names the source and line.</summary>
 public sealed class InputScriptException(string message, int line) : Exception(message)
@@ -33,6 +37,8 @@ public sealed class InputScriptException(string message, int line) : Exception(m
 /// 31 release Fire1     let it go at frame 31
 /// 60 tap 240 400       pointer down at (240, 400) in frame 60, up again in frame 61
 /// 90 pointer 10 20 down   move the pointer to (10, 20), pressed (or "up")
+/// 95 press Vertical -1 hold the lower side of an axis button (1 is the upper side, the default)
+/// 99 step 0.0175       frame 99 lasts 0.0175 s instead of what the host would give it
 /// </code>
 /// Frames count from 1, like <see cref="FrameClock.FrameCount"/>: a change at frame F is seen by
 /// the input phase of the F-th frame. Positions are screen pixels, origin top-left. Changes of
@@ -41,9 +47,20 @@ public sealed class InputScriptException(string message, int line) : Exception(m
 public sealed class InputScript
 {
     readonly InputEvent[] _events;
+    readonly Dictionary<long, double> _steps;
     int _cursor;
 
-    InputScript(InputEvent[] events) => _events = events;
+    InputScript(InputEvent[] events, Dictionary<long, double> steps)
+    {
+        _events = events;
+        _steps = steps;
+    }
+
+    /// <summary>Whether the script sets the length of any frame.</summary>
+    public bool HasSteps => _steps.Count > 0;
+
+    /// <summary>The seconds frame <paramref name="frame"/> lasts by the script, or null when it leaves that to the host.</summary>
+    public double? StepAt(long frame) => _steps.TryGetValue(frame, out double seconds) ? seconds : null;
 
     public IReadOnlyList<InputEvent> Events => _events;
 
@@ -67,6 +84,7 @@ public sealed class InputScript
     public static InputScript Parse(string text, string source = "input script")
     {
         var events = new List<InputEvent>();
+        var steps = new Dictionary<long, double>();
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -81,17 +99,35 @@ public sealed class InputScript
 
             if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
                 throw Fail($"'{words[0]}' is not a frame number (a whole number from 1)");
-            if (words.Length < 2) throw Fail("a frame number needs a command after it (press, release, tap or pointer)");
+            if (words.Length < 2) throw Fail("a frame number needs a command after it (press, release, tap, pointer or step)");
 
             string command = words[1].ToLowerInvariant();
             switch (command)
             {
                 case "press":
                 case "release":
-                    if (words.Length != 3) throw Fail($"'{command}' takes one button name, as in '{frame} {command} Fire1'");
-                    if (!IsButtonName(words[2])) throw Fail($"'{words[2]}' is not a button name (letters, digits and _)");
-                    events.Add(new(frame, command == "press" ? InputAction.Press : InputAction.Release, words[2], default, false));
-                    break;
+                    {
+                        bool press = command == "press";
+                        if (words.Length != 3 && !(press && words.Length == 4))
+                            throw Fail(press ? $"'press' takes one button name and maybe a side (1 or -1), as in '{frame} press Fire1'" : $"'release' takes one button name, as in '{frame} release Fire1'");
+                        if (!IsButtonName(words[2])) throw Fail($"'{words[2]}' is not a button name (letters, digits and _)");
+                        int direction = words.Length < 4 ? 0 : words[3] switch
+                        {
+                            "1" or "+1" => 0,
+                            "-1" => -1,
+                            _ => throw Fail($"'{words[3]}' is not a side of a button (1 or -1)"),
+                        };
+                        events.Add(new(frame, press ? InputAction.Press : InputAction.Release, words[2], default, false) { Direction = direction });
+                        break;
+                    }
+                case "step":
+                    {
+                        if (words.Length != 3) throw Fail($"'step' takes the frame's length in seconds, as in '{frame} step 0.0166'");
+                        if (!double.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds < 0 || seconds > 60)
+                            throw Fail($"'{words[2]}' is not a frame length (seconds from 0 to 60)");
+                        if (!steps.TryAdd(frame, seconds)) throw Fail($"frame {frame} already has a length");
+                        break;
+                    }
                 case "tap":
                     {
                         if (words.Length != 4) throw Fail($"'tap' takes a position, as in '{frame} tap 240 400'");
@@ -115,11 +151,11 @@ public sealed class InputScript
                         break;
                     }
                 default:
-                    throw Fail($"unknown command '{words[1]}' (expected press, release, tap or pointer)");
+                    throw Fail($"unknown command '{words[1]}' (expected press, release, tap, pointer or step)");
             }
         }
         // Stable: changes of the same frame keep the order they were written in.
-        return new InputScript([.. events.OrderBy(e => e.Frame)]);
+        return new InputScript([.. events.OrderBy(e => e.Frame)], steps);
     }
 
     static Vector2 ReadPosition(string x, string y, Func<string, InputScriptException> fail)
@@ -157,7 +193,7 @@ public sealed class InputScript
             ref readonly var e = ref _events[_cursor++];
             switch (e.Action)
             {
-                case InputAction.Press: input.Press(e.Button!); break;
+                case InputAction.Press: input.Press(e.Button!, e.Direction < 0 ? -1 : 1); break;
                 case InputAction.Release: input.Release(e.Button!); break;
                 default: input.SetPointer(e.Position, e.PointerDown); break;
             }

@@ -27,6 +27,8 @@ public sealed class InputState
         public bool WentDown;
         public bool WentUp;
         public int WentDownDirection;
+        // The side of this frame's press when Consume took it (0: none was taken).
+        public int TakenDirection;
         // Injected by scripts, applied at the next frame.
         public int Held;
         public bool PressLatch;
@@ -100,6 +102,9 @@ public sealed class InputState
         return b is { WentDown: true } ? b.WentDownDirection : 0;
     }
 
+    /// <summary>The side (-1 or +1) of this frame's press of the button that <see cref="Consume"/> took; 0 when none was taken.</summary>
+    public int TakenPressDirection(string button) => Find(button)?.TakenDirection ?? 0;
+
     /// <summary>Whether any named button went down this frame.</summary>
     public bool AnyWentDown
     {
@@ -139,6 +144,7 @@ public sealed class InputState
     {
         var b = Find(button);
         if (b is null || !b.WentDown) return;
+        b.TakenDirection = b.WentDownDirection;
         b.WentDown = false;
         b.WentDownDirection = 0;
         for (int i = 0; i < b.PressSourceCount; i++)
@@ -264,6 +270,7 @@ public sealed class InputState
     {
         int deviceValue = 0;
         b.PressSourceCount = 0;
+        b.TakenDirection = 0;
         bool tapUp = false;
         for (int i = 0; i < b.Sources.Length; i++)
         {

@@ -26,6 +26,9 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>A store that keeps nothing on disk (tests, and the world before a host opens one).</summary>
     public static PreferencesStore InMemory() => new(new(StringComparer.Ordinal), null, null, false);
 
+    /// <summary>A store in memory that starts with this one's values; what it is given stays in it (a replay plays on it).</summary>
+    public PreferencesStore CopyInMemory() => new(new(_values, StringComparer.Ordinal), null, null, false);
+
     /// <summary>
     /// Opens the store kept in <paramref name="dataFolder"/>, creating the folder. A file that
     /// cannot be read is moved aside, logged as an error, and the store starts from the backup or
