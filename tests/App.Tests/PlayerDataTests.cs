@@ -44,6 +44,9 @@ public class PlayerDataTests : AppTestBase
         Assert.False(File.Exists(Path.Combine(players, "prefs.json.bak")));
         Assert.False(File.Exists(Path.Combine(players, "window.json")));
         Assert.Contains(Lines, l => l.Contains("Autoplay without --data-dir"));
+        // Its runs are recorded in its own folder only.
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(Folder, "own", "replays"), "*.replay"));
+        Assert.False(Directory.Exists(Path.Combine(players, "replays")));
     }
 
     [Theory]

@@ -115,7 +115,7 @@ public sealed class InputScript
                         {
                             "1" or "+1" => 0,
                             "-1" => -1,
-                            _ => throw Fail($"'{words[3]}' is not a side of a button (1 or -1)"),
+                            _ => throw Fail($"'press' takes one button name and maybe a side (1 or -1), as in '{frame} press Vertical -1'; '{words[3]}' is neither"),
                         };
                         events.Add(new(frame, press ? InputAction.Press : InputAction.Release, words[2], default, false) { Direction = direction });
                         break;

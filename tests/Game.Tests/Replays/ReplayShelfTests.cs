@@ -1,0 +1,89 @@
+using Prismhop.Engine;
+using Prismhop.Game.Content;
+
+namespace Prismhop.Game.Tests.Replays;
+
+/// <summary>The folder of replays: the best of each mode stays, the rest is pruned to twenty files, and a failure costs one log line.</summary>
+public sealed class ReplayShelfTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "prismhop-shelf-tests", Guid.NewGuid().ToString("N"));
+    readonly List<string> _errors = [];
+    readonly Action<LogLevel, string> _listener;
+
+    public ReplayShelfTests()
+    {
+        Log.ToStandardError = false;
+        _listener = (level, message) =>
+        {
+            if (level == LogLevel.Error) lock (_errors) _errors.Add(message);
+        };
+        Log.AddListener(_listener);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveListener(_listener);
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_best_run_of_each_mode_and_the_newest_others_are_kept_to_twenty_files()
+    {
+        var shelf = new ReplayShelf(Path.Combine(_folder, "replays"));
+        Directory.CreateDirectory(shelf.Folder);
+        string foreign = Path.Combine(shelf.Folder, "my-notes.replay");
+        File.WriteAllText(foreign, "not ours");
+        // Early bests in two modes, then many poorer runs.
+        Assert.NotNull(shelf.Save(ReplayFileTests.Sample(GameMode.Default, score: 50)));
+        Assert.NotNull(shelf.Save(ReplayFileTests.Sample(GameMode.Reverse, score: 40)));
+        Assert.NotNull(shelf.Save(ReplayFileTests.Sample(GameMode.Reverse, score: 40)));
+        for (int i = 0; i < 30; i++) shelf.Save(ReplayFileTests.Sample((GameMode)(i % 4), score: i % 7));
+
+        var kept = shelf.Entries();
+        Assert.Equal(ReplayShelf.MaxFiles, kept.Count);
+        Assert.Equal(50, shelf.Best(GameMode.Default)!.Value.Score);
+        // Of two equal bests the earlier stays the best.
+        Assert.Equal(2, shelf.Best(GameMode.Reverse)!.Value.Number);
+        Assert.Equal(6, shelf.Best(GameMode.Drunk)!.Value.Score);
+        // The bests (numbers 1, 2 and 10, and 31 among the newest), then the newest others.
+        Assert.Equal([1, 2, 10, .. Enumerable.Range(17, 17)], kept.Select(e => e.Number));
+        Assert.True(File.Exists(foreign));
+        Assert.Empty(Directory.GetFiles(shelf.Folder, "*.tmp"));
+        Assert.Empty(_errors);
+        // What is kept is whole.
+        foreach (var e in kept) Assert.Equal(e.Score, ReplayFile.Load(e.Path).Score);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_costs_one_log_line_and_no_file()
+    {
+        Directory.CreateDirectory(_folder);
+        string blocked = Path.Combine(_folder, "replays");
+        File.WriteAllText(blocked, "a file where the folder belongs");
+        var shelf = new ReplayShelf(blocked);
+        Assert.Null(shelf.Save(ReplayFileTests.Sample()));
+        Assert.Null(shelf.Save(ReplayFileTests.Sample()));
+        Assert.Single(_errors);
+        Assert.Contains("Replays cannot be saved", _errors[0]);
+        Assert.Equal("a file where the folder belongs", File.ReadAllText(blocked));
+        Assert.Null(shelf.Best(GameMode.Drunk));
+    }
+
+    [Fact]
+    public void A_replay_that_cannot_be_renamed_into_place_leaves_no_temporary_file()
+    {
+        var shelf = new ReplayShelf(Path.Combine(_folder, "replays"));
+        Directory.CreateDirectory(shelf.Folder);
+        // A folder stands where the first file would go.
+        Directory.CreateDirectory(Path.Combine(shelf.Folder, "000001-Drunk-17.replay"));
+        Assert.Null(shelf.Save(ReplayFileTests.Sample()));
+        Assert.Empty(Directory.GetFiles(shelf.Folder, "*.tmp"));
+        Assert.Single(_errors);
+    }
+}
