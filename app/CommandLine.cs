@@ -31,7 +31,7 @@ public static class CommandLineParser
         new("--frames", "N", $"Quit after N frames (headless default {HeadlessHost.DefaultFrames}; with a window, run until closed)."),
         new("--seed", "S", "Seed of the game's random numbers (a 32-bit integer); picked at random and logged when not given."),
         new("--data-dir", "DIR", "Folder for preferences (prefs.json) and the log (prismhop.log), instead of the platform's data folder."),
-        new("--input-script", "FILE", "Replay input from FILE: lines 'F press BUTTON', 'F release BUTTON', 'F tap X Y', 'F pointer X Y up|down'; # starts a comment."),
+        new("--input-script", "FILE", "Replay input from FILE: lines 'F press BUTTON [-1]', 'F release BUTTON', 'F tap X Y', 'F pointer X Y up|down', 'F step SECONDS'; # starts a comment."),
         new("--replay", "FILE", "Play back the recorded run in FILE (a .replay file from the data folder's replays/), then exit."),
         new("--mode", "NAME", "Start a run at once in mode NAME: " + string.Join(", ", GameOptions.ModeNames) + " (any case; Classic is Default)."),
         new("--autoplay", null, "Let the built-in player tap."),
