@@ -192,7 +192,8 @@ public sealed class WindowHost : IGameHost
                 last = now;
                 world.Step(step);
                 frames++;
-                if (limiter is not null)
+                // A window destroyed from outside gets no more calls; the loop ends at its top.
+                if (limiter is not null && !X11Errors.WindowGone)
                 {
                     long waitStarted = Stopwatch.GetTimestamp();
                     double cpu = statistics is null ? 0 : CpuClock.ThreadSeconds();
