@@ -28,6 +28,9 @@ public static class GameSession
     /// <summary>The next game scene starts a run of <paramref name="mode"/> at once, as a one-press restart asks.</summary>
     internal static void Relaunch(GameMode mode) => _launchMode = mode;
 
+    /// <summary>Whether the next game scene starts a run at once, so its mode menu is never seen.</summary>
+    internal static bool LaunchPending => _launchMode is not null;
+
     /// <summary>The demo is over; a person picks the next run.</summary>
     internal static void EndDemo()
     {

@@ -160,7 +160,9 @@ internal sealed class ReplayRecorder : Component
 {
     internal RandomState BuildRandom;
 
+    // Input lines (rare), and frame lengths other than the default (every frame in a window), kept as numbers until the save.
     [NotCopied] readonly List<string> _lines = [];
+    [NotCopied] readonly List<(int Frame, double Seconds, int LinesBefore)> _steps = [];
     [NotCopied] readonly Dictionary<string, int> _held = new(StringComparer.Ordinal);
     [NotCopied] bool _recording;
     [NotCopied] bool _pointerDown;
@@ -201,6 +203,7 @@ internal sealed class ReplayRecorder : Component
         _screenHeight = world.Screen.Height;
         _density = world.Screen.Density;
         _lines.Clear();
+        _steps.Clear();
         _held.Clear();
         _pointerDown = false;
         _controller = null;
@@ -228,7 +231,7 @@ internal sealed class ReplayRecorder : Component
     void Note(int frame, World world)
     {
         double step = world.Clock.StepSeconds;
-        if (step != ReplaySession.DefaultStep) _lines.Add($"{frame} step {ReplaySession.Number(step)}");
+        if (step != ReplaySession.DefaultStep) _steps.Add((frame, step, _lines.Count));
         var input = world.Input;
         var names = input.Map.ButtonNames;
         for (int i = 0; i < names.Count; i++) NoteButton(frame, input, names[i]);
@@ -282,6 +285,20 @@ internal sealed class ReplayRecorder : Component
         _pointerDown = false;
     }
 
+    /// <summary>The input lines with the frame lengths among them, each length before the input of its frame.</summary>
+    List<string> Merged()
+    {
+        var all = new List<string>(_lines.Count + _steps.Count);
+        int next = 0;
+        foreach (var (frame, seconds, before) in _steps)
+        {
+            while (next < before) all.Add(_lines[next++]);
+            all.Add($"{frame} step {ReplaySession.Number(seconds)}");
+        }
+        while (next < _lines.Count) all.Add(_lines[next++]);
+        return all;
+    }
+
     void Save(int deathFrame, World world)
     {
         var shelf = ReplaySession.Shelf;
@@ -305,7 +322,7 @@ internal sealed class ReplayRecorder : Component
             StartClock = _startClock,
             Score = BlorpManager.Instance.IsLive() ? BlorpManager.Instance.Score : 0,
             DeathFrame = deathFrame,
-            InputLines = [.. _lines],
+            InputLines = Merged(),
         };
         if (shelf.Save(replay) is { } path) ReplaySession.LastSaved = path;
     }
@@ -401,9 +418,11 @@ internal sealed class ReplayDirector : Component
         var a = GameScenes.Assets;
         var canvas = UiKit.Canvas("ReplayMark", 45);
         MenuSceneParts.FitToScreen(canvas);
-        var mark = UiKit.Text(canvas.Transform, "Mark", "REPLAY", new Vector2(0f, 1f), new Vector2(92, -44), new Vector2(150, 48), 34, a.Caption, Palette.Danger);
+        // Under the menu's top bar, clear of the score and the pause button in a run.
+        var mark = UiKit.Text(canvas.Transform, "Mark", "REPLAY", new Vector2(0f, 1f), new Vector2(112, -150), new Vector2(150, 44), 28, a.Caption, Palette.Danger);
         mark.RaycastTarget = false;
-        var dot = UiKit.Image(mark.Transform, "Dot", ReplayIcons.Dot, new Vector2(0f, 0.5f), new Vector2(-8, 2), new Vector2(20, 20), Palette.Danger);
+        mark.Alignment = TextAlign.Left;
+        var dot = UiKit.Image(mark.Transform, "Dot", ReplayIcons.Dot, new Vector2(0f, 0.5f), new Vector2(-14, 2), new Vector2(16, 16), Palette.Danger);
         dot.RaycastTarget = false;
         dot.Object.Add<ReplayBlink>();
     }
@@ -621,7 +640,8 @@ internal static class ReplayMenu
     internal static void AddWatchButtons(GameAssets a, SceneObject menuUi, UiButton[] modeButtons)
     {
         var shelf = ReplaySession.Shelf;
-        if (shelf is null) return;
+        // A scene that starts a run at once never shows its menu.
+        if (shelf is null || GameSession.LaunchPending) return;
         var entries = shelf.Entries();
         UiText? notice = null;
         for (int i = 0; i < modeButtons.Length; i++)
@@ -643,7 +663,7 @@ internal static class ReplayMenu
                 });
             var icon = UiKit.Image(button.Transform, "Icon", ReplayIcons.Play, new Vector2(0.5f, 0.5f), new Vector2(2, 3), new Vector2(40, 40), ModeColour(mode));
             icon.RaycastTarget = false;
-            UiKit.Text(button.Transform, "Best", entry.Score.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0f), new Vector2(0, -14), new Vector2(90, 28), 22, a.Body, Palette.Text).RaycastTarget = false;
+            UiKit.Text(button.Transform, "Best", "BEST " + entry.Score.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0f), new Vector2(0, -14), new Vector2(110, 28), 20, a.Caption, Palette.Text).RaycastTarget = false;
         }
     }
 

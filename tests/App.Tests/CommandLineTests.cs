@@ -7,7 +7,7 @@ public class CommandLineTests : AppTestBase
 {
     static readonly string[] EveryOption =
     [
-        "--headless", "--frames", "--seed", "--data-dir", "--input-script", "--mode",
+        "--headless", "--frames", "--seed", "--data-dir", "--input-script", "--replay", "--mode",
         "--autoplay", "--record-audio", "--screenshot", "--window", "--service", "--help",
     ];
 
