@@ -75,7 +75,8 @@ internal static class ShapeArt
                 pixels[o + 3] = (byte)(a * 255f);
             }
         }
-        var texture = new Texture(name, w, h, pixels);
+        // Never painted again: once uploaded, the GPU holds the only copy.
+        var texture = new Texture(name, w, h, pixels) { KeepOnGpuOnly = true };
         return new Sprite(name, texture, null, pivot, PixelsPerUnit);
     }
 
@@ -90,6 +91,6 @@ internal static class ShapeArt
             pixels[o + 1] = (byte)(pixels[o + 1] * colour.G);
             pixels[o + 2] = (byte)(pixels[o + 2] * colour.B);
         }
-        return new Sprite(name, new Texture(name, src.Width, src.Height, pixels), source.Region, source.Pivot, source.PixelsPerUnit);
+        return new Sprite(name, new Texture(name, src.Width, src.Height, pixels) { KeepOnGpuOnly = true }, source.Region, source.Pivot, source.PixelsPerUnit);
     }
 }
