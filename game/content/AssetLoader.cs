@@ -96,8 +96,9 @@ internal static class AssetLoader
         Volatile.Write(ref _stepsDone, 0);
         Volatile.Write(ref _stepsTotal, PictureSteps + effects + (withMusic ? TrackSteps * SoundLibrary.Tracks.Count : 0));
         var pictures = PictureCache.Load(cacheFolder, AssetSeed);
-        // The pictures never change: once on the GPU, that is their only copy.
-        foreach (var (_, sprite) in pictures.All()) sprite.Texture.KeepOnGpuOnly = true;
+        // The pictures never change: once on the GPU, that is their only copy. The switcher's
+        // quadrant keeps its pixels: the colour-blind patterns are inked from them whenever they are switched on.
+        foreach (var (_, sprite) in pictures.All()) sprite.Texture.KeepOnGpuOnly = !ReferenceEquals(sprite.Texture, pictures.SwitcherQuadrant.Texture);
         StepsDone(PictureSteps);
         long pictureMs = clock.ElapsedMilliseconds;
         var fonts = Fonts;

@@ -133,4 +133,28 @@ public sealed class TextureMemoryTests
         Assert.True(white > 400, $"only {white} white pixels of the caption");
         scene.Presenter.Dispose();
     }
+
+    [SkippableFact]
+    public void Patterns_switched_on_after_a_switcher_was_drawn_still_ink_its_quadrants()
+    {
+        using var window = TestWindow.Open(Width, Height);
+        Log.ToStandardError = false;
+        var assets = Prismhop.Game.Content.AssetLoader.Load(withMusic: false);
+        var scene = BuildScene();
+        scene.World.Preferences.WriteInt(Prismhop.Game.Content.ColourPatterns.PreferenceKey, 0);
+        var piece = new SceneObject("quadrant");
+        piece.Add<SpriteView>(v =>
+        {
+            v.Sprite = assets.Pictures.SwitcherQuadrant;
+            v.Tint = Prismhop.Game.Content.Palette.Obstacles[1];
+        });
+        Prismhop.Game.Content.ColourPatternViews.Mark(piece);
+        scene.World.RunFrames(3);
+
+        scene.World.Preferences.WriteInt(Prismhop.Game.Content.ColourPatterns.PreferenceKey, 1);
+        scene.World.RunFrames(3);
+        Assert.NotNull(piece.Get<Prismhop.Game.Content.PatternedView>()!.Ink);
+        scene.World.Preferences.WriteInt(Prismhop.Game.Content.ColourPatterns.PreferenceKey, 0);
+        scene.Presenter.Dispose();
+    }
 }
