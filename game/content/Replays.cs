@@ -53,9 +53,6 @@ public static class ReplaySession
     /// <summary>How the replay from the command line ended.</summary>
     public static ReplayOutcome Outcome { get; internal set; }
 
-    /// <summary>The last replay file written (tests and the log read it).</summary>
-    public static string? LastSaved { get; internal set; }
-
     /// <summary>Sets the folder replays are kept in; null writes none.</summary>
     public static void Configure(string? folder) => _shelf = folder is null ? null : new ReplayShelf(folder);
 
@@ -109,7 +106,6 @@ public static class ReplaySession
         Playback = null;
         Recorder = null;
         Outcome = ReplayOutcome.None;
-        LastSaved = null;
     }
 
     /// <summary>At the very start of building the game scene, before anything in it draws a random number.</summary>
@@ -324,7 +320,7 @@ internal sealed class ReplayRecorder : Component
             DeathFrame = deathFrame,
             InputLines = Merged(),
         };
-        if (shelf.Save(replay) is { } path) ReplaySession.LastSaved = path;
+        if (shelf.Save(replay) is { } path) Log.Info($"Run recorded: {path} (play it with --replay, or from the mode menu).");
     }
 }
 
