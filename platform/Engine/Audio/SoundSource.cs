@@ -162,7 +162,7 @@ public sealed class SoundSource : Component
         int available = Math.Min(wanted, OutputHistoryFrames);
         int lead = wanted - available;
         if (lead > 0) Array.Clear(into, 0, lead);
-        if (history is null)
+        if (history is null || OutputIsSilent)
         {
             Array.Clear(into, lead, available);
             return;
@@ -175,6 +175,9 @@ public sealed class SoundSource : Component
             if (++frame == OutputHistoryFrames) frame = 0;
         }
     }
+
+    /// <summary>Whether all the kept output is silence (so <see cref="ReadOutput"/> reads only zeros).</summary>
+    public bool OutputIsSilent => _silentFrames >= OutputHistoryFrames;
 
     protected internal override void OnActivate()
     {

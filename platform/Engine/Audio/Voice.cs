@@ -196,7 +196,7 @@ internal struct Voice
             int inside = pos < count - 1 ? (int)Math.Min(frames - i, Math.Ceiling((count - 1 - pos) / step) - 1) : 0;
             if (inside > 0)
             {
-                for (int k = 0; k < inside; k++) pos += step;
+                StepSum.Add(ref pos, step, inside, double.PositiveInfinity);
                 i += inside;
                 continue;
             }
@@ -225,9 +225,9 @@ internal struct Voice
         }
         int count = Clip!.FrameCount;
         double pos = Position;
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames;)
         {
-            pos += step;
+            i += StepSum.Add(ref pos, step, frames - i, count);
             if (pos >= count)
             {
                 if (!loop)
