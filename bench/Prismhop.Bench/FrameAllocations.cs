@@ -76,6 +76,8 @@ public static class FrameAllocations
         GameSetup.ResetProcessState();
         var world = new World(seed);
         GameSetup.Install(world, mode, autoplay: bot, withMusic: true);
+        // As the headless host runs it: nobody hears.
+        world.Audio.Audible = false;
         // Without the bot the ball is tapped now and then from the input, as a player would.
         for (int f = 0; f < warmup; f++) Frame(world, bot, null);
         long total = 0, worst = 0;

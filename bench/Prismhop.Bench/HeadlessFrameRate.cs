@@ -10,8 +10,8 @@ namespace Prismhop.Bench;
 /// Headless frames per second of a real run in a fresh process: the bot plays one run in this
 /// process and its taps become an input script, which the built game then replays without the
 /// bot in fresh processes (<c>--headless --input-script</c>); each prints how long its frame loop
-/// took. Build the game first. A measurement, not a test:
-/// <c>dotnet build app -c Release &amp;&amp; dotnet run -c Release --project bench/Prismhop.Bench -- headless-fps [--runs N] [--seed S] [--mode M] [--max-frames N]</c>.
+/// took. Publish the game first, as it ships (ReadyToRun). A measurement, not a test:
+/// <c>dotnet publish app -c Release -r linux-x64 --self-contained false &amp;&amp; dotnet run -c Release --project bench/Prismhop.Bench -- headless-fps [--runs N] [--seed S] [--mode M] [--max-frames N] [--app PATH] [--profile yes]</c>.
 /// </summary>
 public static class HeadlessFrameRate
 {
@@ -19,10 +19,14 @@ public static class HeadlessFrameRate
 
     const double BaselineFps = 21_900;
 
+    /// <summary>The shipped build: ahead-of-time compiled (ReadyToRun), so a fresh process does not spend its first seconds compiling.</summary>
+    public const string PublishCommand = "dotnet publish app -c Release -r linux-x64 --self-contained false";
+
     public static int Run(string[] args)
     {
         int runs = 5, seed = 3, maxFrames = 36_000;
         bool profile = false;
+        string? app = null;
         var mode = GameMode.Default;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -31,6 +35,7 @@ public static class HeadlessFrameRate
                 case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--mode": mode = Enum.Parse<GameMode>(args[i + 1], ignoreCase: true); break;
+                case "--app": app = Path.GetFullPath(args[i + 1]); break;
                 case "--profile": profile = args[i + 1] == "yes"; break;
                 case "--max-frames": maxFrames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
@@ -38,10 +43,10 @@ public static class HeadlessFrameRate
                     return 2;
             }
         }
-        string? app = FindApp();
-        if (app is null)
+        app ??= FindApp();
+        if (app is null || !File.Exists(app))
         {
-            Console.Error.WriteLine($"{Command}: the game is not built; run 'dotnet build app -c Release' first.");
+            Console.Error.WriteLine($"{Command}: the game is not published; run '{PublishCommand}' first (or give --app PATH).");
             return 1;
         }
         Log.ToStandardError = false;
@@ -126,7 +131,6 @@ public static class HeadlessFrameRate
             if (places is null) world.Step(HeadlessHost.FrameSeconds);
             else FrameProbe.Step(world, places, Stopwatch.GetTimestamp);
         }
-        if (places is not null) Console.WriteLine($"sources {world.Audio.SourceCount}");
         return BlorpManager.Instance.Score;
     }
 
@@ -156,7 +160,7 @@ public static class HeadlessFrameRate
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Prismhop.sln"))) continue;
-            string app = Path.Combine(dir.FullName, "app", "bin", "Release", "net10.0", "Prismhop");
+            string app = Path.Combine(dir.FullName, "app", "bin", "Release", "net10.0", "linux-x64", "publish", "Prismhop");
             return File.Exists(app) ? app : null;
         }
         return null;
