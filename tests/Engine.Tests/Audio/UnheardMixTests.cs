@@ -149,4 +149,20 @@ public class UnheardMixTests
         Assert.Equal(20_000 / 60_000f, capture.Samples[0], 6);
         Assert.Equal(20_799 / 60_000f, capture.Samples[^1], 6);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_headless_run_mixes_only_when_it_records(bool records)
+    {
+        var world = new World();
+        var capture = new CaptureOutput();
+        if (records) world.Audio.Output = capture;
+        var source = NewSource(Sine(440f, 0.5f, 1f), loop: true);
+        source.Play();
+        new HeadlessHost().Run(world, new GameOptions { Headless = true, Frames = 30 });
+        Assert.Equal(30 * 800 % 48000 / (double)Rate, source.Time, 4);
+        Assert.Equal(records, world.Audio.LastPeak > 0.4f);
+        Assert.Equal(records ? 30 * 800 * 2 : 0, capture.Samples.Count);
+    }
 }
