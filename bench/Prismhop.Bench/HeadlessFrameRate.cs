@@ -11,7 +11,7 @@ namespace Prismhop.Bench;
 /// process and its taps become an input script, which the built game then replays without the
 /// bot in fresh processes (<c>--headless --input-script</c>); each prints how long its frame loop
 /// took. Publish the game first, as it ships (ReadyToRun). A measurement, not a test:
-/// <c>dotnet publish app -c Release -r linux-x64 --self-contained false &amp;&amp; dotnet run -c Release --project bench/Prismhop.Bench -- headless-fps [--runs N] [--seed S] [--mode M] [--max-frames N] [--app PATH] [--profile yes]</c>.
+/// <c>dotnet publish app -c Release &amp;&amp; dotnet run -c Release --project bench/Prismhop.Bench -- headless-fps [--runs N] [--seed S] [--mode M] [--max-frames N] [--app PATH] [--profile yes]</c>.
 /// </summary>
 public static class HeadlessFrameRate
 {
@@ -20,7 +20,7 @@ public static class HeadlessFrameRate
     const double BaselineFps = 21_900;
 
     /// <summary>The shipped build: ahead-of-time compiled (ReadyToRun), so a fresh process does not spend its first seconds compiling.</summary>
-    public const string PublishCommand = "dotnet publish app -c Release -r linux-x64 --self-contained false";
+    public const string PublishCommand = "dotnet publish app -c Release";
 
     public static int Run(string[] args)
     {
@@ -160,7 +160,7 @@ public static class HeadlessFrameRate
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Prismhop.sln"))) continue;
-            string app = Path.Combine(dir.FullName, "app", "bin", "Release", "net10.0", "linux-x64", "publish", "Prismhop");
+            string app = Path.Combine(dir.FullName, "app", "bin", "Release", "net10.0", "publish", "Prismhop");
             return File.Exists(app) ? app : null;
         }
         return null;
