@@ -160,12 +160,15 @@ internal static class OverlaySceneParts
             }
             var target = canvas.Transform.Descendant(path);
             if (target is null) continue;
-            // Each graphic of the item (a button's face and its label) fades with it.
+            // Each graphic of the item (a button's face and its label) fades out with it. Buttons
+            // come in opaque: the selection ring drawn round a button does not fade with it.
+            bool button = target.Object.Get<UiControl>() is not null;
             foreach (var graphic in target.Object.GetAllInChildren<UiGraphic>(includeInactive: true))
             {
                 string at = PathBelow(canvas.Transform, graphic.Transform);
                 float a = graphic.Colour.A;
-                appear.AddCurve(at, ClipProperty.GraphicColourA, new Keyframe(0f, 0f), new Keyframe(0.12f, a));
+                if (button) appear.AddCurve(at, ClipProperty.GraphicColourA, new Keyframe(0f, a));
+                else appear.AddCurve(at, ClipProperty.GraphicColourA, new Keyframe(0f, 0f), new Keyframe(0.12f, a));
                 vanish.AddCurve(at, ClipProperty.GraphicColourA, new Keyframe(0f, a), new Keyframe(hide, 0f));
             }
         }
