@@ -187,6 +187,9 @@ internal sealed class StampSlam : Component
     /// <summary>The ball's own radius and a margin, in world units.</summary>
     public float BallRoom = 0.5f;
 
+    /// <summary>How much of the way up ahead of the ball a new stamp leaves clear, in world units.</summary>
+    public float Lead = 2f;
+
     /// <summary>Opacity while over the ball, and how fast (per second) it gets there and back.</summary>
     public float ClearAlpha = 0.25f;
     public float ClearRate = 8f;
@@ -194,6 +197,7 @@ internal sealed class StampSlam : Component
     [NotCopied] float _age;
     [NotCopied] float _depth;
     [NotCopied] float _clear = 1f;
+    [NotCopied] float _size = 1f;
     [NotCopied] SpriteView? _view;
 
     /// <summary>How opaque the stamp is now, 0..1.</summary>
@@ -203,6 +207,8 @@ internal sealed class StampSlam : Component
     {
         _view = Object.Get<SpriteView>();
         _depth = Transform.LocalPosition.Z;
+        // The size the scene gave the stamp; the slam and wobble scale around it.
+        _size = Transform.LocalScale.X;
     }
 
     protected override void OnActivate()
@@ -225,29 +231,32 @@ internal sealed class StampSlam : Component
     }
 
     /// <summary>
-    /// A random spot, or where that one would hide the ball, the first of its mirror images and of
-    /// the spots straight above and below the ball that leaves the ball in sight (else the farthest).
-    /// One draw whatever the ball does, so the run's random numbers stay as they were.
+    /// A random spot, or where that one would hide the ball or the stretch it climbs next, the
+    /// first of its mirror images, of the same height at either side and of the spot below the ball
+    /// that leaves both in sight (else the farthest). One draw whatever the ball does, so the run's
+    /// random numbers stay as they were.
     /// </summary>
     Vector2 Spot()
     {
         var spot = new Vector2(Rng.Range(-Spread.X, Spread.X), Rng.Range(-Spread.Y, Spread.Y));
         if (BallAt() is not { } ball) return spot;
         float room = Room;
+        float far = ball.X > 0 ? -Spread.X : Spread.X;
         Span<Vector2> candidates =
         [
             spot,
             new(spot.X, -spot.Y),
             new(-spot.X, spot.Y),
             -spot,
-            Vector2.Clamp(ball + new Vector2(0, room), -Spread, Spread),
+            new(far, spot.Y),
+            new(-far, spot.Y),
             Vector2.Clamp(ball - new Vector2(0, room), -Spread, Spread),
         ];
         var best = spot;
         float bestDistance = -1f;
         foreach (var c in candidates)
         {
-            float distance = Vector2.Distance(c, ball);
+            float distance = FromPath(c, ball);
             if (distance >= room) return c;
             if (distance > bestDistance)
             {
@@ -256,6 +265,14 @@ internal sealed class StampSlam : Component
             }
         }
         return best;
+    }
+
+    /// <summary>How far a point is from the ball and the stretch above it that the ball climbs next (up the view in every mode).</summary>
+    float FromPath(Vector2 point, Vector2 ball)
+    {
+        float top = ball.Y + MathF.Max(0f, Lead);
+        float y = Math.Clamp(point.Y, ball.Y, top);
+        return Vector2.Distance(point, new Vector2(ball.X, y));
     }
 
     Vector2 Local => new(Transform.LocalPosition.X, Transform.LocalPosition.Y);
@@ -270,7 +287,7 @@ internal sealed class StampSlam : Component
             {
                 var (min, max) = _view.LocalBounds;
                 // The badge is round: its corners are empty.
-                half = MathF.Max(max.X - min.X, max.Y - min.Y) * 0.5f * 0.85f;
+                half = MathF.Max(max.X - min.X, max.Y - min.Y) * _size * 0.5f * 0.85f;
             }
             return half + BallRoom;
         }
@@ -289,7 +306,7 @@ internal sealed class StampSlam : Component
     {
         float t = Duration > 0 ? Math.Clamp(_age / Duration, 0f, 1f) : 1f;
         float s = t < 0.12f ? 2.6f - 1.6f * (t / 0.12f) : 1f + 0.05f * MathF.Sin(t * 40f) * (1f - t);
-        Transform.LocalScale = new Vector3(s, s, 1f);
+        Transform.LocalScale = new Vector3(s * _size, s * _size, 1f);
         Opacity = _clear * (t < 0.65f ? 1f : 1f - (t - 0.65f) / 0.35f);
         if (_view is not null) _view.Tint = _view.Tint.WithAlpha(Opacity);
     }

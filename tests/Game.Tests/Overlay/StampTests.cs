@@ -58,7 +58,7 @@ public sealed class StampTests
     [InlineData(0f, -3f)]
     [InlineData(1.5f, 2f)]
     [InlineData(-2f, -1f)]
-    public void A_stamp_lands_clear_of_the_ball_wherever_the_ball_is(float x, float y)
+    public void A_stamp_lands_clear_of_the_ball_and_of_its_way_up_wherever_the_ball_is(float x, float y)
     {
         var world = _camera.TransformPoint(new Vector3(x, y, 0));
         _ball.Transform.Position = new Vector3(world.X, world.Y, _ball.Transform.Position.Z);
@@ -71,8 +71,12 @@ public sealed class StampTests
             // Past the slam, at rest size.
             _world.RunFrames(10);
             var at = new Vector2(stamp.Transform.LocalPosition.X, stamp.Transform.LocalPosition.Y);
-            float gap = Vector2.Distance(at, BallOnView());
+            var ball = BallOnView();
+            float gap = Vector2.Distance(at, ball);
             Assert.True(gap > SolidRadius(stamp) + 0.3f, $"show {show}: the stamp sits {gap:0.00} from the ball");
+            // Nor on the way the ball climbs next (up the view).
+            var ahead = new Vector2(ball.X, Math.Clamp(at.Y, ball.Y, ball.Y + 1.5f));
+            Assert.True(Vector2.Distance(at, ahead) > SolidRadius(stamp) + 0.3f, $"show {show}: the stamp sits on the ball's way up, at {at} above {ball}");
             Assert.Equal(1f, stamp.Opacity, 3);
             stamp.Object.SetActive(false);
         }
@@ -91,5 +95,20 @@ public sealed class StampTests
         _ball.Transform.Position = _camera.TransformPoint(new Vector3(-stamp.Transform.LocalPosition.X, -6f, 0)) with { Z = _ball.Transform.Position.Z };
         _world.RunFrames(8);
         Assert.Equal(1f, stamp.Opacity, 3);
+    }
+
+    [Fact]
+    public void At_rest_a_stamp_keeps_the_width_the_scene_gave_it()
+    {
+        foreach (var stamp in _stamps)
+        {
+            Show(stamp);
+            _world.RunFrames(20);
+            var (min, max) = stamp.Object.Get<SpriteView>()!.LocalBounds;
+            float width = (max.X - min.X) * stamp.Transform.LocalScale.X;
+            // The scene sets 3.6 units; the wobble moves it by a few hundredths.
+            Assert.InRange(width, 3.4f, 3.8f);
+            stamp.Object.SetActive(false);
+        }
     }
 }
