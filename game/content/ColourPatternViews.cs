@@ -182,7 +182,7 @@ internal sealed class WordChips : Component
         }
     }
 
-    /// <summary>A white disc with one pattern's marks, or (for -1) with a quarter of each, the switch's icon.</summary>
+    /// <summary>A white disc with one pattern's marks, or (for -1) the switch's icon: half stripes, half dots.</summary>
     internal static Sprite Chip(int pattern)
     {
         lock (Made)
@@ -202,10 +202,10 @@ internal sealed class WordChips : Component
                     if (pattern >= 0) cover = ColourPatterns.Cover(pattern, x, y, round: true, px);
                     else
                     {
-                        // The icon shows all four, one in each quarter, with bigger marks and a dark cross between them.
-                        int p = x >= 0 ? (y >= 0 ? 0 : 3) : (y >= 0 ? 1 : 2);
-                        float gap = MathF.Min(MathF.Abs(x), MathF.Abs(y)) - 0.02f;
-                        cover = MathF.Max(ColourPatterns.Cover(p, x * 0.6f, y * 0.6f, round: true, px * 0.6f), Math.Clamp(0.5f - gap / px, 0f, 1f));
+                        // The icon: stripes on the left half, dots on the right, finer than in play so a few show at icon size.
+                        int p = x < 0 ? 0 : 1;
+                        float gap = MathF.Abs(x) - 0.02f;
+                        cover = MathF.Max(ColourPatterns.Cover(p, x * 1.6f, y * 1.6f, round: true, px * 1.6f), Math.Clamp(0.5f - gap / px, 0f, 1f));
                     }
                     cover *= ColourPatterns.InkStrength;
                     int o = (j * src.Width + i) * 4;
