@@ -213,7 +213,7 @@ internal sealed class WordChips : Component
                 }
             }
             string name = pattern >= 0 ? "chip-" + ColourPatterns.Names[pattern] : "chip-all";
-            sprite = new Sprite(name, new Texture(name, src.Width, src.Height, pixels), null, disc.Pivot, disc.PixelsPerUnit);
+            sprite = new Sprite(name, new Texture(name, src.Width, src.Height, pixels) { KeepOnGpuOnly = true }, null, disc.Pivot, disc.PixelsPerUnit);
             Made[pattern] = sprite;
             return sprite;
         }
