@@ -160,7 +160,7 @@ public static class HeadlessFrameRate
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Prismhop.sln"))) continue;
-            string app = Path.Combine(dir.FullName, "app", "bin", "Release", "net10.0", "publish", "Prismhop");
+            string app = Path.Combine(dir.FullName, "app", "bin", "Release", "net10.0", "linux-x64", "publish", "Prismhop");
             return File.Exists(app) ? app : null;
         }
         return null;
