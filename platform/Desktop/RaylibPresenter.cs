@@ -71,7 +71,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     public void Present(World world)
     {
-        if (_disposed) return;
+        if (_disposed || WindowGoneBeforeDrawing()) return;
         Raylib.BeginDrawing();
         try
         {
@@ -92,6 +92,18 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         Raylib.EndDrawing();
         FramesPresented++;
         FramePresented?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Whether another program destroyed the window. The software GL driver reads the window's
+    /// size from the X server when a frame's first drawing starts and, for a window that is gone,
+    /// takes a garbage size and corrupts the heap. Asking for the window's place just before
+    /// drawing is a round trip that lets the X error arrive first, so the frame is not drawn.
+    /// </summary>
+    static bool WindowGoneBeforeDrawing()
+    {
+        if (!X11Errors.WindowGone && OperatingSystem.IsLinux() && Raylib.IsWindowReady()) Raylib.GetWindowPosition();
+        return X11Errors.WindowGone;
     }
 
     /// <summary>Draws everything of the frame into the current target (between the library's begin and end of drawing).</summary>

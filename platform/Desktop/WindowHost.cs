@@ -199,7 +199,10 @@ public sealed class WindowHost : IGameHost
             presenter.Dispose();
             audio?.Dispose();
             Presenter = null;
-            if (ownsWindow) Raylib.CloseWindow();
+            // Tearing down a window that another program destroyed makes the GL driver and the
+            // window library work on X resources that are gone, which can corrupt the heap; the
+            // process is ending, so it is left to the system.
+            if (ownsWindow && !X11Errors.WindowGone) Raylib.CloseWindow();
             _opened = false;
         }
         return 0;
