@@ -46,6 +46,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     public int FramesPresented { get; private set; }
 
+    /// <summary>Where the cost of showing each frame is counted, when it is measured.</summary>
+    public FrameStatistics? Statistics { get; set; }
+
     /// <summary>The draw list of the latest frame.</summary>
     public DrawList LastDrawList => _list;
 
@@ -59,6 +62,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     public event Action<RaylibPresenter>? FramePresented;
 
     internal int CachedTextures => _textures.Count;
+
+    /// <summary>How often the heap was compacted after pictures let go of their pixels.</summary>
+    internal int HeapCompactions => _textures.Compactions;
 
     internal int CachedTexts => _texts.Count;
 
@@ -89,7 +95,18 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             _capturePaths.Clear();
             _captureRead = false;
         }
-        Raylib.EndDrawing();
+        if (Statistics is { } statistics)
+        {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            double cpu = CpuClock.ThreadSeconds();
+            Raylib.EndDrawing();
+            statistics.FrameShown();
+            statistics.FrameEnd(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, CpuClock.ThreadSeconds() - cpu);
+        }
+        else
+        {
+            Raylib.EndDrawing();
+        }
         FramesPresented++;
         FramePresented?.Invoke(this);
     }
