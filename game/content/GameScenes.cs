@@ -106,6 +106,8 @@ public static class GameScenes
         PictureViews.Add(picture, _memes![0], 0.68f, 20);
         MenuSceneParts.SwitchBallPictures(picture, _memes, MenuSceneParts.PlainBalls(a));
         ColourPatternViews.Mark(picture);
+        ColourPatternViews.PlanWarmUp(t, [.. _memes, .. MenuSceneParts.PlainBalls(a)], picture.Transform.LocalScale.X);
+        if (ColourPatterns.IsOn) ColourPatternViews.WarmUp();
         player.Add<PHGPlayer>(p =>
         {
             p.coloredObject = picture.Transform;
@@ -254,7 +256,7 @@ public static class GameScenes
         // The loader gives the clock back before the menu loads, so nothing stops in the menu.
         var menu = UiKit.Button(canvas.Transform, "Menu", "MENU", Centre, new Vector2(0, -100), new Vector2(340, 96), a, Palette.Panel, null);
         MenuSceneParts.Leave(menu, loader, nameof(PHGLoadLevel.LoadLevel));
-        MenuSceneParts.Intro(canvas, "Dim", "Title", "Resume", "Menu");
+        OverlaySceneParts.FadingPause(canvas, "Dim", "Title", "Resume", "Menu");
         MenuSceneParts.Focus(canvas, resume.Object);
     }
 
