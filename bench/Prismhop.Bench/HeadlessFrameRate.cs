@@ -160,8 +160,10 @@ public static class HeadlessFrameRate
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Prismhop.sln"))) continue;
-            string app = Path.Combine(dir.FullName, "app", "bin", "Release", "net10.0", "publish", "Prismhop");
-            return File.Exists(app) ? app : null;
+            // Published for this machine's runtime, in a folder named after it (linux-x64, ...).
+            string built = Path.Combine(dir.FullName, "app", "bin", "Release", "net10.0");
+            if (!Directory.Exists(built)) return null;
+            return Directory.GetDirectories(built).Select(d => Path.Combine(d, "publish", "Prismhop")).FirstOrDefault(File.Exists);
         }
         return null;
     }

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.IO.Hashing;
 using System.Numerics;
 using System.Reflection;
@@ -9,19 +8,20 @@ using Prismhop.Game.Assets;
 namespace Prismhop.Game.Content;
 
 /// <summary>
-/// Keeps the painted pictures in one compressed file, so later starts read them instead of
-/// painting them again. A file from another seed or painter version, or one that fails its
-/// checksum, is ignored (and replaced on the next save).
+/// Keeps the painted pictures in one file, each picture's pixels packed on its own, so later
+/// starts read them instead of painting them again and hold them packed until they are drawn.
+/// A file from another seed or painter version, or one that fails its checksum, is ignored (and
+/// replaced on the next save).
 /// </summary>
 internal static class PictureCache
 {
     const uint Magic = 0x43495050; // "PPIC"
 
-    /// <summary>Bump when any painter changes, so old files are not used.</summary>
-    const int Version = 2;
+    /// <summary>Bump when any painter or the layout changes, so old files are not used.</summary>
+    const int Version = 3;
 
-    /// <summary>The most a file may unpack to, so a damaged length cannot ask for all the memory.</summary>
-    const int MaxPayload = 256 * 1024 * 1024;
+    /// <summary>The most pixels a file may hold, so a damaged size cannot ask for all the memory.</summary>
+    const long MaxPixelBytes = 256L * 1024 * 1024;
 
     static readonly PropertyInfo[] Properties = typeof(PictureSet).GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.PropertyType == typeof(Sprite) || p.PropertyType == typeof(Sprite[]) || p.PropertyType == typeof(string[]))
@@ -43,20 +43,22 @@ internal static class PictureCache
         {
             Log.Error($"Picture cache {path} could not be read: {e.Message}");
         }
-        var set = PictureLibrary.Generate(seed);
-        Save(set, path, seed);
-        return set;
+        var painted = PictureLibrary.Generate(seed);
+        var bytes = Write(painted, seed);
+        Save(bytes, path);
+        // The game holds what the file holds: packed pictures, not the painted ones.
+        return Read(bytes, seed) ?? painted;
     }
 
-    internal static void Save(PictureSet set, string path, int seed)
+    internal static void Save(byte[] bytes, string path)
     {
         string temporary = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var bytes = Write(set, seed);
             File.WriteAllBytes(temporary, bytes);
             File.Move(temporary, path, overwrite: true);
+            DeleteOlderFiles(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -69,6 +71,24 @@ internal static class PictureCache
             catch (Exception again) when (again is IOException or UnauthorizedAccessException)
             {
                 // Nothing more to do; the next start tries again.
+            }
+        }
+    }
+
+    /// <summary>Files of earlier versions are never read again: they would only take room in the player's data folder.</summary>
+    static void DeleteOlderFiles(string path)
+    {
+        string folder = Path.GetDirectoryName(path)!;
+        foreach (var old in Directory.EnumerateFiles(folder, "pictures-*-v*.bin"))
+        {
+            if (string.Equals(Path.GetFullPath(old), Path.GetFullPath(path), StringComparison.Ordinal)) continue;
+            try
+            {
+                File.Delete(old);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Old picture cache {old} could not be deleted: {e.Message}");
             }
         }
     }
@@ -104,20 +124,23 @@ internal static class PictureCache
                         break;
                 }
             }
+            // Each picture packed on its own, side by side: they are unpacked one at a time as drawn.
+            var packed = new byte[textures.Count][];
+            Parallel.For(0, textures.Count, i => packed[i] = Texture.Pack(textures[i].Pixels));
             w.Write(textures.Count);
-            foreach (var t in textures)
+            for (int i = 0; i < textures.Count; i++)
             {
+                var t = textures[i];
                 w.Write(t.Name);
                 w.Write(t.Width);
                 w.Write(t.Height);
-                w.Write(t.Pixels);
+                w.Write(packed[i].Length);
+                w.Write(packed[i]);
             }
         }
-        using var packed = new MemoryStream();
-        packed.Write(new byte[20]);
+        var file = new byte[20 + body.Length];
         body.Position = 0;
-        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) body.CopyTo(z);
-        var file = packed.ToArray();
+        body.ReadExactly(file.AsSpan(20));
         BinaryPrimitives.WriteUInt32LittleEndian(file, Magic);
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), seed);
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), Version);
@@ -146,13 +169,10 @@ internal static class PictureCache
         if (BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)) != seed || BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8)) != Version) return null;
         if (Crc32.HashToUInt32(file.AsSpan(16)) != BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(12))) return null;
         int length = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(16));
-        if (length < 0 || length > MaxPayload) return null;
+        if (length != file.Length - 20) return null;
         try
         {
-            // Unpacked as it is read: the pictures are the only large buffers made.
-            using var z = new ZLibStream(new MemoryStream(file, 20, file.Length - 20, writable: false), CompressionMode.Decompress);
-            using var counted = new LimitedStream(z, length);
-            using var r = new BinaryReader(new BufferedStream(counted, 1 << 16));
+            using var r = new BinaryReader(new MemoryStream(file, 20, length, writable: false));
             var pending = new List<(PropertyInfo Property, List<(string Name, int Texture, RectI Region, Vector2 Pivot, float Ppu)> Sprites, string[]? Strings)>();
             foreach (var p in Properties)
             {
@@ -175,17 +195,20 @@ internal static class PictureCache
             int textureCount = r.ReadInt32();
             if (textureCount < 0 || textureCount > length) return null;
             var textures = new Texture[textureCount];
+            long pixelBytes = 0;
             for (int i = 0; i < textures.Length; i++)
             {
                 string name = r.ReadString();
-                int width = r.ReadInt32(), height = r.ReadInt32();
-                if (width <= 0 || height <= 0 || (long)width * height * 4 > length) return null;
-                var pixels = new byte[width * height * 4];
-                r.BaseStream.ReadExactly(pixels);
-                textures[i] = new Texture(name, width, height, pixels);
+                int width = r.ReadInt32(), height = r.ReadInt32(), packed = r.ReadInt32();
+                if (width <= 0 || height <= 0 || packed <= 0 || packed > length - r.BaseStream.Position) return null;
+                pixelBytes += (long)width * height * 4;
+                if (pixelBytes > MaxPixelBytes) return null;
+                // The packed pixels stay where they are in the file's bytes: nothing is copied or unpacked here.
+                textures[i] = Texture.FromPacked(name, width, height, file.AsMemory(20 + (int)r.BaseStream.Position, packed));
+                r.BaseStream.Seek(packed, SeekOrigin.Current);
             }
-            // Exactly the length written: no less, and nothing after it.
-            if (counted.Remaining != 0 || r.BaseStream.ReadByte() >= 0 || z.ReadByte() >= 0) return null;
+            // Exactly the pictures: nothing after them.
+            if (r.BaseStream.Position != length) return null;
             var set = (PictureSet)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(PictureSet));
             foreach (var (property, sprites, strings) in pending)
             {
@@ -198,35 +221,9 @@ internal static class PictureCache
             }
             return set;
         }
-        catch (Exception e) when (e is EndOfStreamException or ArgumentException or IndexOutOfRangeException or InvalidDataException)
+        catch (Exception e) when (e is EndOfStreamException or ArgumentException or IndexOutOfRangeException)
         {
             return null;
-        }
-    }
-
-    /// <summary>Reads at most a given number of bytes of another stream, so a damaged file cannot unpack past the length it states.</summary>
-    sealed class LimitedStream(Stream inner, long limit) : Stream
-    {
-        public long Remaining { get; private set; } = limit;
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
-        {
-            if (Remaining <= 0) return 0;
-            int n = inner.Read(buffer[..(int)Math.Min(buffer.Length, Remaining)]);
-            Remaining -= n;
-            return n;
         }
     }
 

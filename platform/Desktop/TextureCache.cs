@@ -1,5 +1,6 @@
 using System.Runtime;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Prismhop.Engine;
 using Raylib_cs;
 using EngineTexture = Prismhop.Engine.Texture;
@@ -103,22 +104,39 @@ internal sealed unsafe class TextureCache : IDisposable
 
     static Texture2D Upload(EngineTexture texture)
     {
-        fixed (byte* pixels = texture.Pixels)
+        if (texture.IsPacked)
         {
-            var image = new Image
+            // Unpacked for the GPU alone, outside the managed heap, and given back at once.
+            nuint length = (nuint)texture.Width * (nuint)texture.Height * 4;
+            var unpacked = (byte*)NativeMemory.Alloc(length);
+            try
             {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var gpu = Raylib.LoadTextureFromImage(image);
-            if (gpu.Id == 0) Log.Error($"Could not upload {texture} to the GPU; it draws as nothing.");
-            else Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-            if (gpu.Id != 0) texture.ReleasePixels();
-            return gpu;
+                texture.UnpackInto(new Span<byte>(unpacked, (int)length));
+                return Upload(texture, unpacked);
+            }
+            finally
+            {
+                NativeMemory.Free(unpacked);
+            }
         }
+        fixed (byte* pixels = texture.Pixels) return Upload(texture, pixels);
+    }
+
+    static Texture2D Upload(EngineTexture texture, byte* pixels)
+    {
+        var image = new Image
+        {
+            Data = pixels,
+            Width = texture.Width,
+            Height = texture.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var gpu = Raylib.LoadTextureFromImage(image);
+        if (gpu.Id == 0) Log.Error($"Could not upload {texture} to the GPU; it draws as nothing.");
+        else Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        if (gpu.Id != 0) texture.ReleasePixels();
+        return gpu;
     }
 
     /// <summary>Unloads a GPU copy, first reading the pixels back when it was the only copy of a texture still in use.</summary>

@@ -157,4 +157,27 @@ public sealed class TextureMemoryTests
         scene.World.Preferences.WriteInt(Prismhop.Game.Content.ColourPatterns.PreferenceKey, 0);
         scene.Presenter.Dispose();
     }
+
+    [SkippableFact]
+    public void A_packed_picture_is_unpacked_for_the_gpu_alone_and_draws_as_painted()
+    {
+        using var window = TestWindow.Open(Width, Height);
+        var scene = BuildScene();
+        var painted = Solid("green", Colour.Green);
+        var packed = Texture.FromPacked("packed-green", painted.Width, painted.Height, Texture.Pack(painted.Pixels));
+        packed.KeepOnGpuOnly = true;
+        scene.Green.Sprite = new Sprite("packed-green", packed, null, null, 16f);
+        AssertNear(Colour.Green, DrawAndRead(scene)[Width / 2, Height / 2 - 100], "the packed picture");
+        Assert.True(packed.IsPacked, "the pixels were unpacked into memory to be drawn");
+
+        // Undrawn for long, its GPU copy goes (the packing stays) and comes back from the packing.
+        var sprite = scene.Green.Sprite;
+        scene.Green.Sprite = null;
+        scene.World.RunFrames(LongUndrawn);
+        Assert.Equal(1, scene.Presenter.CachedTextures);
+        scene.Green.Sprite = sprite;
+        AssertNear(Colour.Green, DrawAndRead(scene)[Width / 2, Height / 2 - 100], "drawn again");
+        Assert.True(packed.IsPacked);
+        scene.Presenter.Dispose();
+    }
 }

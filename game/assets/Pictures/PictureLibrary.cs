@@ -96,7 +96,9 @@ public static class PictureLibrary
 
         // Each job writes only its own canvas, so running them side by side changes no byte.
         // One job per work item: the big pictures would otherwise queue up behind each other.
-        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, jobs.Count, 1), range =>
+        // All cores but one: on a first start the window's thread keeps drawing the loading screen meanwhile.
+        var workers = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, jobs.Count, 1), workers, range =>
         {
             for (var i = range.Item1; i < range.Item2; i++) jobs[i]();
         });

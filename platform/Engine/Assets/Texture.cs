@@ -1,3 +1,5 @@
+using System.IO.Compression;
+
 namespace Prismhop.Engine;
 
 /// <summary>An RGBA image (8 bits a channel, rows top to bottom), shared by sprites and raw images.</summary>
@@ -5,7 +7,7 @@ public sealed class Texture : IAsset
 {
     public Texture(string name, int width, int height, byte[] pixels)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        CheckSize(width, height);
         if (pixels.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA, got {pixels.Length}.", nameof(pixels));
         Name = name;
         Width = width;
@@ -13,7 +15,39 @@ public sealed class Texture : IAsset
         _pixels = pixels;
     }
 
+    Texture(string name, int width, int height, ReadOnlyMemory<byte> packed)
+    {
+        CheckSize(width, height);
+        Name = name;
+        Width = width;
+        Height = height;
+        _packed = packed;
+    }
+
+    static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if ((long)width * height * 4 > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(width), "A texture that large cannot be held.");
+    }
+
+    /// <summary>
+    /// A picture held as its pixels packed with deflate, as a cache file stores them: they are
+    /// unpacked straight to the GPU when drawn, and into <see cref="Pixels"/> only when asked for.
+    /// A few percent of the memory of the pixels themselves.
+    /// </summary>
+    public static Texture FromPacked(string name, int width, int height, ReadOnlyMemory<byte> packed) => new(name, width, height, packed);
+
+    /// <summary>Packs RGBA pixels the way <see cref="FromPacked"/> takes them.</summary>
+    public static byte[] Pack(ReadOnlySpan<byte> pixels, CompressionLevel level = CompressionLevel.Optimal)
+    {
+        using var packed = new MemoryStream();
+        using (var deflate = new DeflateStream(packed, level, leaveOpen: true)) deflate.Write(pixels);
+        return packed.ToArray();
+    }
+
     byte[]? _pixels;
+    ReadOnlyMemory<byte> _packed;
+    readonly object _unpackLock = new();
 
     public string Name { get; }
 
@@ -21,8 +55,55 @@ public sealed class Texture : IAsset
 
     public int Height { get; }
 
-    /// <summary>RGBA bytes, row by row from the top.</summary>
-    public byte[] Pixels => _pixels ?? throw new InvalidOperationException($"{this} is held on the GPU only; its pixels come back when the drawing backend lets it go.");
+    /// <summary>RGBA bytes, row by row from the top (unpacked on first use for a packed picture).</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_pixels is { } pixels) return pixels;
+            lock (_unpackLock)
+            {
+                if (_pixels is null && IsPacked)
+                {
+                    var unpacked = new byte[Width * Height * 4];
+                    UnpackInto(unpacked);
+                    // Unpacked pixels may be changed; from here on they are the picture.
+                    _pixels = unpacked;
+                    _packed = default;
+                }
+            }
+            return _pixels ?? throw new InvalidOperationException($"{this} is held on the GPU only; its pixels come back when the drawing backend lets it go.");
+        }
+    }
+
+    /// <summary>Whether the pixels are held packed only (see <see cref="FromPacked"/>).</summary>
+    public bool IsPacked => _pixels is null && !_packed.IsEmpty;
+
+    /// <summary>
+    /// Unpacks the pixels of a packed picture into <paramref name="destination"/> (Width x Height x 4
+    /// bytes); damaged packing is said and leaves the picture see-through, as a picture that cannot
+    /// be read draws as nothing.
+    /// </summary>
+    public unsafe void UnpackInto(Span<byte> destination)
+    {
+        if (destination.Length != Width * Height * 4) throw new ArgumentException($"Expected room for {Width * Height * 4} bytes of RGBA, got {destination.Length}.", nameof(destination));
+        var packed = _packed;
+        try
+        {
+            fixed (byte* p = packed.Span)
+            {
+                using var source = new UnmanagedMemoryStream(p, packed.Length);
+                using var deflate = new DeflateStream(source, CompressionMode.Decompress);
+                deflate.ReadExactly(destination);
+                if (deflate.ReadByte() >= 0) throw new InvalidDataException("more bytes than the picture holds");
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            Log.Error($"The packed pixels of {this} are damaged ({e.Message}); it draws as nothing.");
+            destination.Clear();
+        }
+    }
 
     /// <summary>
     /// Whether the drawing backend may keep the only copy: once the pixels are on the GPU they are
@@ -30,13 +111,13 @@ public sealed class Texture : IAsset
     /// </summary>
     public bool KeepOnGpuOnly { get; set; }
 
-    /// <summary>Whether the pixels are here (false while only the GPU holds them).</summary>
-    public bool HasPixels => _pixels is not null;
+    /// <summary>Whether the pixels are here, whole or packed (false while only the GPU holds them).</summary>
+    public bool HasPixels => _pixels is not null || !_packed.IsEmpty;
 
-    /// <summary>Lets the pixels go once the GPU holds them (only for <see cref="KeepOnGpuOnly"/>).</summary>
+    /// <summary>Lets the pixels go once the GPU holds them (only for <see cref="KeepOnGpuOnly"/>; packed ones are small and stay).</summary>
     internal void ReleasePixels()
     {
-        if (KeepOnGpuOnly) _pixels = null;
+        if (KeepOnGpuOnly && _packed.IsEmpty) _pixels = null;
     }
 
     /// <summary>Takes back pixels read from the GPU copy before it is let go.</summary>

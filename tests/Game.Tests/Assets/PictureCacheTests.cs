@@ -88,9 +88,9 @@ public class PictureCacheTests(PictureSetFixture pictures) : IClassFixture<Pictu
             case Inside.BytesAfterThePictures: body = [.. body, 1, 2, 3, 4]; break;
             case Inside.PicturesCutShort: body = body[..^100]; break;
             case Inside.HugePicture:
-                // The last picture's height, just before its pixels, says it is 30000 rows high.
+                // The last picture's height says it is far too large to unpack: refused before anything is made.
                 int last = LastPictureHeight(body);
-                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(body.AsSpan(last), 30000);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(body.AsSpan(last), int.MaxValue / 8);
                 break;
             case Inside.NegativeCount: System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(body, -5); break;
         }
@@ -100,7 +100,7 @@ public class PictureCacheTests(PictureSetFixture pictures) : IClassFixture<Pictu
     }
 
     [Fact]
-    public void Reading_the_file_makes_the_pictures_and_no_second_buffer_of_them()
+    public void Reading_the_file_holds_the_pictures_packed_and_unpacks_nothing_until_asked()
     {
         long pixels = pictures.Set.All().Select(p => p.Sprite.Texture).Distinct().Sum(t => (long)t.Pixels.Length);
         PictureCache.Read(pictures.File, 5);
@@ -108,38 +108,59 @@ public class PictureCacheTests(PictureSetFixture pictures) : IClassFixture<Pictu
         var back = PictureCache.Read(pictures.File, 5);
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.NotNull(back);
-        Assert.True(made < pixels + pixels / 5, $"{made} bytes made to read {pixels} bytes of pixels");
+        Assert.True(made < pixels / 20, $"{made} bytes made to read {pixels} bytes of pixels");
+        Assert.All(back.All(), p => Assert.True(p.Sprite.Texture.IsPacked, p.Label));
+        // Asked for, the pixels are the painted ones.
+        Assert.Equal(pictures.Set.Background.Texture.Pixels, back.Background.Texture.Pixels);
+        Assert.False(back.Background.Texture.IsPacked);
     }
 
-    static byte[] Unpack(byte[] file)
+    [Fact]
+    public void A_first_start_keeps_the_pictures_packed_and_leaves_no_older_cache_file_behind()
     {
-        using var z = new System.IO.Compression.ZLibStream(new MemoryStream(file, 20, file.Length - 20), System.IO.Compression.CompressionMode.Decompress);
-        using var body = new MemoryStream();
-        z.CopyTo(body);
-        return body.ToArray();
+        string folder = Path.Combine(Path.GetTempPath(), "prismhop-picture-cache-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string older = Path.Combine(folder, "pictures-5-v2.bin");
+            File.WriteAllBytes(older, [1, 2, 3]);
+            var made = PictureCache.Load(folder, 5);
+            Assert.True(made.Background.Texture.IsPacked);
+            Assert.False(File.Exists(older), "the file of an older version was left in the data folder");
+            Assert.True(File.Exists(PictureCache.PathFor(folder, 5)));
+            var again = PictureCache.Load(folder, 5);
+            Assert.Equal(pictures.Set.Arc.Texture.Pixels, again.Arc.Texture.Pixels);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
+
+    static byte[] Unpack(byte[] file) => file[20..];
 
     static byte[] Repack(byte[] original, byte[] body)
     {
-        using var packed = new MemoryStream();
-        packed.Write(original, 0, 16);
-        packed.Write(new byte[4]);
-        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) z.Write(body);
-        var file = packed.ToArray();
+        var file = new byte[20 + body.Length];
+        original.AsSpan(0, 16).CopyTo(file);
+        body.CopyTo(file.AsSpan(20));
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), body.Length);
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), System.IO.Hashing.Crc32.HashToUInt32(file.AsSpan(16)));
         return file;
     }
 
-    /// <summary>Where the last picture's height is stored: the body ends with its width, height and pixels.</summary>
+    /// <summary>Where the last picture's height is stored: the body ends with its width, height, packed length and packed pixels.</summary>
     int LastPictureHeight(byte[] body)
     {
         foreach (var t in pictures.Set.All().Select(p => p.Sprite.Texture).Distinct())
         {
-            int at = body.Length - t.Pixels.Length - 4;
+            int packed = Prismhop.Engine.Texture.Pack(t.Pixels).Length;
+            int at = body.Length - packed - 8;
+            if (at < 4) continue;
             int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(at - 4));
             int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(at));
-            if (width == t.Width && height == t.Height) return at;
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(at + 4));
+            if (width == t.Width && height == t.Height && length == packed) return at;
         }
         throw new InvalidOperationException("the body does not end with a picture");
     }

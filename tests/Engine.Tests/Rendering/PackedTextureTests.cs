@@ -1,0 +1,85 @@
+namespace Prismhop.Engine.Tests.Rendering;
+
+/// <summary>Pictures held packed: the same pixels when asked for, a damaged packing said and drawn as nothing.</summary>
+public sealed class PackedTextureTests
+{
+    static byte[] Gradient(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 7 % 251);
+        return pixels;
+    }
+
+    [Fact]
+    public void A_packed_picture_gives_back_its_pixels_and_holds_far_less_until_asked()
+    {
+        var pixels = new byte[64 * 32 * 4];
+        for (int i = 0; i < pixels.Length; i += 4) pixels[i] = pixels[i + 3] = (byte)(i / 128);
+        var packed = Texture.Pack(pixels);
+        Assert.True(packed.Length < pixels.Length / 4, $"{packed.Length} packed bytes for {pixels.Length}");
+        var texture = Texture.FromPacked("p", 64, 32, packed);
+        Assert.True(texture.IsPacked);
+        Assert.True(texture.HasPixels);
+
+        var unpacked = new byte[pixels.Length];
+        texture.UnpackInto(unpacked);
+        Assert.Equal(pixels, unpacked);
+        Assert.True(texture.IsPacked, "unpacking for the GPU made the picture whole");
+
+        Assert.Equal(pixels, texture.Pixels);
+        Assert.False(texture.IsPacked);
+        Assert.Same(texture.Pixels, texture.Pixels);
+    }
+
+    [Fact]
+    public void A_packed_picture_kept_on_the_gpu_only_keeps_its_packing_after_the_upload()
+    {
+        var pixels = Gradient(8, 8);
+        var texture = Texture.FromPacked("p", 8, 8, Texture.Pack(pixels));
+        texture.KeepOnGpuOnly = true;
+        texture.ReleasePixels();
+        Assert.True(texture.HasPixels);
+        Assert.Equal(pixels, texture.Pixels);
+    }
+
+    public enum Damage { FlippedByte, CutShort, TooLong, TooShortForTheSize }
+
+    [Theory]
+    [InlineData(Damage.FlippedByte)]
+    [InlineData(Damage.CutShort)]
+    [InlineData(Damage.TooLong)]
+    [InlineData(Damage.TooShortForTheSize)]
+    public void Damaged_packing_is_said_and_unpacks_see_through(Damage damage)
+    {
+        var pixels = Gradient(16, 16);
+        var packed = Texture.Pack(pixels);
+        int width = 16, height = 16;
+        switch (damage)
+        {
+            case Damage.FlippedByte: packed[2] ^= 0xff; break;
+            case Damage.CutShort: packed = packed[..(packed.Length / 2)]; break;
+            case Damage.TooLong: height = 8; break;
+            case Damage.TooShortForTheSize: height = 32; break;
+        }
+        var said = new List<string>();
+        void Listen(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error) said.Add(message);
+        }
+        Log.ToStandardError = false;
+        Log.AddListener(Listen);
+        try
+        {
+            var texture = Texture.FromPacked("broken", width, height, packed);
+            var unpacked = Enumerable.Repeat((byte)9, width * height * 4).ToArray();
+            texture.UnpackInto(unpacked);
+            Assert.All(unpacked, b => Assert.Equal(0, b));
+            Assert.Contains(said, m => m.Contains("broken", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveListener(Listen);
+            Log.ToStandardError = true;
+        }
+    }
+}
