@@ -77,11 +77,14 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     public void Present(World world)
     {
-        if (_disposed || WindowGoneBeforeDrawing()) return;
+        if (_disposed || X11Errors.WindowGone) return;
         Raylib.BeginDrawing();
         try
         {
-            Draw(world);
+            Prepare(world);
+            // Checked as late as possible: the first drawing call is what reads the window's size.
+            if (WindowGoneBeforeDrawing()) return;
+            Render(world);
         }
         catch (Exception e)
         {
@@ -126,9 +129,19 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     /// <summary>Draws everything of the frame into the current target (between the library's begin and end of drawing).</summary>
     public void Draw(World world)
     {
+        Prepare(world);
+        Render(world);
+    }
+
+    void Prepare(World world)
+    {
         _textures.BeginFrame();
         _texts.BeginFrame();
         _list.Fill(world);
+    }
+
+    void Render(World world)
+    {
 
         bool scaled = Density > 0f && Density != 1f;
         if (scaled) Raylib.BeginMode2D(new Camera2D { Zoom = 1f / Density });
