@@ -51,7 +51,13 @@ internal static class OverlaySceneParts
     }
 
     static Sprite ToSprite(string name, PaintCanvas canvas) =>
-        new(name, canvas.ToTexture(name), null, new Vector2(0.5f, 0.5f), 100f);
+        new(name, OnGpuOnly(canvas.ToTexture(name)), null, new Vector2(0.5f, 0.5f), 100f);
+
+    static Texture OnGpuOnly(Texture texture)
+    {
+        texture.KeepOnGpuOnly = true;
+        return texture;
+    }
 
     static SceneObject CaptionTemplate(GameAssets a)
     {
