@@ -106,7 +106,7 @@ internal static class AssetLoader
         // The menu's music is heard first: its start is rendered before the assets count as made,
         // so the first frame of the menu does not wait for it.
         if (sounds.TryGetValue("music-menu-drift", out var menu) && !menu.WaitUntilPrimed(TimeSpan.FromSeconds(10)))
-            Log.Error("The menu music was not ready in time; it starts as soon as it is.");
+            Log.Warning("The menu music was not ready in time; it starts as soon as it is.");
         long soundMs = clock.ElapsedMilliseconds - pictureMs;
         _cached = new GameAssets
         {

@@ -71,13 +71,18 @@ internal sealed partial class GameProcess : IDisposable
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Prismhop.dll");
         Assert.True(File.Exists(dll), $"missing {dll}");
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(SignalReset.Length > 0 ? SignalReset[0] : DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (SignalReset.Length > 0)
+        {
+            foreach (var a in SignalReset.Skip(1)) start.ArgumentList.Add(a);
+            start.ArgumentList.Add(DotnetHost());
+        }
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (display is null) start.Environment.Remove("DISPLAY");
@@ -89,6 +94,26 @@ internal sealed partial class GameProcess : IDisposable
         {
             _command = start.FileName + " " + string.Join(" ", start.ArgumentList),
         };
+    }
+
+    /// <summary>
+    /// A test run started in the background of a script, or under nohup, ignores SIGINT and
+    /// SIGHUP, and a program keeps the signals it was started ignoring: the game would never hear
+    /// what these tests send and would run until the wait gave up. Where that is so, the game is
+    /// started through env, which puts them back to their default first, as a terminal has them.
+    /// </summary>
+    static readonly string[] SignalReset = StopSignalsIgnoredHere() && File.Exists("/usr/bin/env")
+        ? ["/usr/bin/env", "--default-signal=HUP,INT,TERM"]
+        : [];
+
+    static bool StopSignalsIgnoredHere()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line is null || !ulong.TryParse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, null, out ulong ignored)) return false;
+        // Bit n - 1 stands for signal n: SIGHUP 1, SIGINT 2, SIGTERM 15.
+        const ulong stops = (1ul << 0) | (1ul << 1) | (1ul << 14);
+        return (ignored & stops) != 0;
     }
 
     // Written once, in this run's own folder: a run beside this one rewriting a shared file could be read half written.

@@ -159,6 +159,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData(3, true)]
     [InlineData(4, false)]
     [InlineData(0, true)]
+    [InlineData(-1, false)]
     public void A_colour_index_past_the_list_changes_only_the_index(int index, bool tinted)
     {
         StartRun(GameMode.Default);
@@ -174,6 +175,7 @@ public sealed class PlayerTests : IDisposable
     [Theory]
     [InlineData(4, true)]
     [InlineData(5, false)]
+    [InlineData(-1, false)]
     public void A_meme_index_past_the_memes_changes_only_the_index(int index, bool shown)
     {
         StartRun(GameMode.Default);

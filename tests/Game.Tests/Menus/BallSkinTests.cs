@@ -41,13 +41,19 @@ public sealed class BallSkinTests : IDisposable
         Assert.Same(_s.Manager.Memes[0], _s.BallView.Sprite);
     }
 
-    [Fact]
-    public void A_stored_skin_the_shop_does_not_have_is_reported_and_the_run_goes_on()
+    [Theory]
+    [InlineData(9)]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void A_stored_skin_the_shop_does_not_have_is_reported_and_the_run_goes_on(int stored)
     {
-        _s.World.Preferences.WriteInt("PlayerIndex", 9);
+        _s.World.Preferences.WriteInt("PlayerIndex", stored);
         Build(withMemes: false);
+        var picture = _s.BallView.Sprite;
         _s.Start(GameMode.Default);
-        Assert.Contains(_s.Errors, e => e.Contains("stored skin 9", StringComparison.Ordinal));
+        // One line, and the ball keeps the picture it had.
+        Assert.Contains($"stored skin {stored}", Assert.Single(_s.Errors), StringComparison.Ordinal);
+        Assert.Same(picture, _s.BallView.Sprite);
         _s.Tap();
         Assert.True(_s.Ball.IsActive);
     }

@@ -135,6 +135,25 @@ public sealed class MenuHelperTests : IDisposable
         Assert.All(group, g => Assert.Equal(startShown, g.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_toggle_icon_missing_its_image_or_its_toggle_does_nothing_and_fails_nothing(bool image, bool toggle)
+    {
+        var before = MenuKit.MakeSprite("before");
+        var o = new SceneObject("Toggle");
+        var view = image ? o.Add<UiImage>(i => i.Sprite = before) : null;
+        if (toggle) o.Add<UiToggle>();
+        o.Add<ToggleButtonIcon>(t =>
+        {
+            t.onIcon = MenuKit.MakeSprite("on");
+            t.offIcon = MenuKit.MakeSprite("off");
+        });
+        _k.Step(2);
+        Assert.Empty(_k.Errors);
+        if (view is not null) Assert.Same(before, view.Sprite);
+    }
+
     [Fact]
     public void A_toggle_icon_follows_the_toggle_from_the_first_frame()
     {

@@ -97,6 +97,20 @@ public sealed class LoadLevelTests : IDisposable
     }
 
     [Fact]
+    public void A_load_sound_without_a_sound_object_is_skipped_and_the_load_still_comes()
+    {
+        var loader = Loader(0.1f, l =>
+        {
+            l.soundLoad = MenuKit.Clip("whoosh");
+            l.soundSourceTag = "Nothing has this tag";
+        });
+        loader.LoadLevel();
+        _k.Step(10);
+        Assert.Equal(["Second"], _built);
+        Assert.Empty(_k.Errors);
+    }
+
+    [Fact]
     public void The_effect_and_the_sound_start_at_the_request_not_at_the_load()
     {
         Witness.LoadPendingAtClone.Clear();

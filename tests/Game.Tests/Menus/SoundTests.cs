@@ -61,6 +61,17 @@ public sealed class SoundButtonTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_clip_nothing_plays_and_nothing_fails()
+    {
+        var sound = MenuKit.SoundObject();
+        var play = new SceneObject("Play").Add<PHGPlaySound>();
+        _k.Step();
+        play.PlaySound();
+        Assert.Equal(0, sound.OverlappingCount);
+        Assert.Empty(_k.Errors);
+    }
+
+    [Fact]
     public void The_clip_plays_on_the_tagged_source_at_start_and_when_called()
     {
         var sound = MenuKit.SoundObject();
