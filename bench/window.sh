@@ -52,7 +52,7 @@ bare_loop() { PRISMHOP_FRAME_STATS="$1" "$bare" --frames "$frames" >/dev/null 2>
 case "$what" in
   cpu) keys=(process-cpu-ms-per-frame main-cpu-ms-per-frame fps) ;;
   frames) keys=(frame-p50-ms frame-p99-ms frame-worst-ms frames-over-25ms fps) ;;
-  audio) keys=(audio-wait-p50-ms audio-wait-p99-ms audio-wait-worst-ms audio-underruns audio-frames-dropped frame-p99-ms) ;;
+  audio) keys=(audio-wait-p50-ms audio-wait-p99-ms audio-wait-worst-ms audio-underruns audio-start-ms-at-end audio-frames-dropped frame-p99-ms) ;;
   limiter) keys=(limiter-wait-ms-per-frame limiter-cpu-ms-per-frame limiter-late-p99-ms frame-end-ms-per-frame frame-end-cpu-ms-per-frame main-cpu-ms-per-frame frame-p50-ms frame-p99-ms) ;;
 esac
 # One array of values per side (G game, L game on the library's timer, B bare loop) and figure.

@@ -6,7 +6,10 @@ namespace Prismhop.Desktop;
 /// moves only its own counter. The device starts (and, after running dry, starts again) once a
 /// little sound is waiting, so the frame-sized blocks never leave it short; when more than that
 /// piles up (a device slower than the clock, a long frame) the oldest is skipped, so the sound
-/// never lags the game by more than a few milliseconds.
+/// never lags the game by more than a few milliseconds. Where frames come unevenly (a busy
+/// machine) each time the device runs dry it waits for a step more before starting again, up to a
+/// ceiling, and after a calm stretch it comes back down a step: a few gaps, then steady sound,
+/// rather than a gap every few seconds.
 /// </summary>
 public sealed class DeviceAudioRing
 {
@@ -21,27 +24,50 @@ public sealed class DeviceAudioRing
     // Odd while the device's side is between updates of its counters.
     int _readerSequence;
     bool _playing;
+    int _start;
+    long _calm;
 
     /// <param name="capacityFrames">Most sample frames held at once; a block that does not fit is cut short.</param>
     /// <param name="startFrames">Frames that must be waiting before the device is given any.</param>
-    /// <param name="mostFrames">Frames waiting beyond which the device skips ahead to <paramref name="startFrames"/>.</param>
-    public DeviceAudioRing(int capacityFrames, int startFrames, int mostFrames)
+    /// <param name="mostFrames">Frames waiting beyond which the device skips ahead to the start amount.</param>
+    /// <param name="highestStartFrames">The most the start amount grows to after the device ran dry.</param>
+    /// <param name="stepFrames">How much it grows each time, and shrinks again after a calm stretch.</param>
+    /// <param name="calmFrames">Frames the device takes without running dry before the start amount shrinks a step.</param>
+    public DeviceAudioRing(int capacityFrames, int startFrames, int mostFrames, int highestStartFrames = -1, int stepFrames = 0, long calmFrames = long.MaxValue)
     {
+        if (highestStartFrames < 0) highestStartFrames = startFrames;
         ArgumentOutOfRangeException.ThrowIfLessThan(capacityFrames, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(startFrames);
-        ArgumentOutOfRangeException.ThrowIfLessThan(mostFrames, startFrames);
+        ArgumentOutOfRangeException.ThrowIfLessThan(highestStartFrames, startFrames);
+        ArgumentOutOfRangeException.ThrowIfLessThan(mostFrames, highestStartFrames);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(mostFrames, capacityFrames);
+        ArgumentOutOfRangeException.ThrowIfNegative(stepFrames);
+        ArgumentOutOfRangeException.ThrowIfLessThan(calmFrames, 1);
         _capacity = capacityFrames;
         _samples = new float[capacityFrames * 2];
         StartFrames = startFrames;
         MostFrames = mostFrames;
+        HighestStartFrames = highestStartFrames;
+        StepFrames = stepFrames;
+        CalmFrames = calmFrames;
+        _start = startFrames;
     }
 
     public int CapacityFrames => _capacity;
 
+    /// <summary>Frames that must be waiting before the device is first given sound.</summary>
     public int StartFrames { get; }
 
     public int MostFrames { get; }
+
+    public int HighestStartFrames { get; }
+
+    public int StepFrames { get; }
+
+    public long CalmFrames { get; }
+
+    /// <summary>Frames that must be waiting now before the device is given sound again (it grows after running dry).</summary>
+    public int StartFramesNow => Volatile.Read(ref _start);
 
     /// <summary>Sample frames the game has handed in, kept or not.</summary>
     public long FramesWritten => Volatile.Read(ref _written) + Volatile.Read(ref _droppedByWriter);
@@ -105,9 +131,10 @@ public sealed class DeviceAudioRing
         int frames = interleavedStereo.Length / 2;
         long read = _read;
         int waiting = (int)(Volatile.Read(ref _written) - read);
+        int start = _start;
         if (!_playing)
         {
-            if (waiting < StartFrames || waiting == 0)
+            if (waiting < start || waiting == 0)
             {
                 interleavedStereo.Clear();
                 Volatile.Write(ref _silentFrames, _silentFrames + frames);
@@ -118,7 +145,7 @@ public sealed class DeviceAudioRing
         Interlocked.Increment(ref _readerSequence);
         if (waiting > MostFrames)
         {
-            int skip = waiting - StartFrames;
+            int skip = waiting - start;
             Volatile.Write(ref _droppedByReader, _droppedByReader + skip);
             read += skip;
             waiting -= skip;
@@ -134,6 +161,13 @@ public sealed class DeviceAudioRing
             Volatile.Write(ref _underruns, _underruns + 1);
             Volatile.Write(ref _silentFrames, _silentFrames + frames - take);
             _playing = false;
+            Volatile.Write(ref _start, Math.Min(HighestStartFrames, start + StepFrames));
+            _calm = 0;
+        }
+        else if ((_calm += take) >= CalmFrames)
+        {
+            _calm = 0;
+            Volatile.Write(ref _start, Math.Max(StartFrames, start - StepFrames));
         }
         Volatile.Write(ref _read, read + take);
         Interlocked.Increment(ref _readerSequence);

@@ -18,6 +18,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Sample frames that must be waiting before the device is given sound (15 ms): more than the device asks at once.</summary>
     public const int StartFrames = 720;
 
+    /// <summary>The most that start amount grows to where frames come unevenly (40 ms), by steps of 5 ms; 20 s without a gap take a step back.</summary>
+    public const int HighestStartFrames = 1920;
+
     /// <summary>Sample frames waiting beyond which the device skips ahead (50 ms): only a device slower than the clock or a stall gets there.</summary>
     public const int MostFrames = 2400;
 
@@ -36,7 +39,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     static int _smallestRequest = int.MaxValue;
     static int _largestRequest;
 
-    readonly DeviceAudioRing _ring = new(RingFrames, StartFrames, MostFrames);
+    readonly DeviceAudioRing _ring = new(RingFrames, StartFrames, MostFrames, HighestStartFrames, stepFrames: 240, calmFrames: 20 * Rate);
     readonly DurationHistogram _waiting = new(1.0 / Rate * 8, 0.2);
     AudioStream _stream;
     bool _open;
@@ -76,6 +79,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         yield return new("audio-wait-worst-ms", _waiting.Worst * 1000);
         yield return new("audio-device-lead-ms", PacedLeadFrames * 1000.0 / Rate);
         yield return new("audio-underruns", Underruns);
+        yield return new("audio-start-ms-at-end", _ring.StartFramesNow * 1000.0 / Rate);
         yield return new("audio-frames-written", written);
         yield return new("audio-frames-played", played);
         yield return new("audio-frames-queued", queued);

@@ -75,6 +75,37 @@ public sealed class DeviceAudioRingTests
     }
 
     [Fact]
+    public void Each_time_the_device_runs_dry_it_waits_for_a_step_more_up_to_a_ceiling_and_comes_down_after_a_calm_stretch()
+    {
+        var ring = new DeviceAudioRing(256, startFrames: 4, mostFrames: 64, highestStartFrames: 10, stepFrames: 3, calmFrames: 20);
+        ring.Write(Block(1, 4));
+        Take(ring, 5);
+        Assert.Equal(7, ring.StartFramesNow);
+
+        // Six waiting are no longer enough to start again; seven are.
+        ring.Write(Block(5, 6));
+        Assert.All(Take(ring, 1), s => Assert.Equal(0f, s));
+        ring.Write(Block(11, 1));
+        Assert.Equal([5f, -5f], Take(ring, 8)[..2]);
+        Assert.Equal(10, ring.StartFramesNow);
+
+        ring.Write(Block(12, 10));
+        Take(ring, 10);
+        ring.Write(Block(22, 3));
+        Take(ring, 4);
+        Assert.Equal(3, ring.Underruns);
+        Assert.Equal(10, ring.StartFramesNow);
+
+        // Twenty frames taken without running dry: a step back down.
+        ring.Write(Block(25, 25));
+        Take(ring, 10);
+        Assert.Equal(10, ring.StartFramesNow);
+        Take(ring, 10);
+        Assert.Equal(7, ring.StartFramesNow);
+        Assert.Equal(3, ring.Underruns);
+    }
+
+    [Fact]
     public void Blocks_wrap_round_the_end_of_the_buffer_and_a_block_that_does_not_fit_is_cut_short()
     {
         var ring = new DeviceAudioRing(8, startFrames: 1, mostFrames: 8);
