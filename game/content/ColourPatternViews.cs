@@ -24,6 +24,58 @@ internal static class ColourPatternViews
         }
     }
 
+    static readonly object WarmGate = new();
+    static (Sprite Sprite, float Scale, int Pattern)[] _warmJobs = [];
+    static bool _warmed;
+    static Templates? _plannedFor;
+
+    /// <summary>Notes every ink a run may need: each template piece in every pattern (the run shuffles its colours), each ball picture in its own.</summary>
+    public static void PlanWarmUp(Templates templates, IEnumerable<Sprite> balls, float ballScale)
+    {
+        lock (WarmGate)
+        {
+            if (ReferenceEquals(_plannedFor, templates)) return;
+        }
+        var jobs = new List<(Sprite, float, int)>();
+        var pieces = new List<PatternedView>();
+        foreach (var section in templates.Sections.Values) pieces.AddRange(section.GetAllInChildren<PatternedView>(includeInactive: true));
+        pieces.AddRange(templates.Switcher.GetAllInChildren<PatternedView>(includeInactive: true));
+        foreach (var (sprite, scale) in pieces.Select(v => (v.Object.Get<SpriteView>()?.Sprite, v.Scale)).Distinct())
+        {
+            if (sprite is null) continue;
+            for (int p = 0; p < ColourPatterns.Names.Length; p++) jobs.Add((sprite, scale, p));
+        }
+        foreach (var ball in balls.Distinct())
+        {
+            int p = ColourPatterns.Of(ShapeArt.BakedColour(ball));
+            if (p >= 0) jobs.Add((ball, ballScale, p));
+        }
+        lock (WarmGate)
+        {
+            _plannedFor = templates;
+            if (!_warmed) _warmJobs = [.. jobs];
+        }
+    }
+
+    /// <summary>
+    /// Makes the planned inks on a worker, once per process, so the first ring of a run does not
+    /// wait for its pictures. A piece that needs its ink sooner makes it itself; either way it is the same picture.
+    /// </summary>
+    public static void WarmUp()
+    {
+        (Sprite Sprite, float Scale, int Pattern)[] jobs;
+        lock (WarmGate)
+        {
+            if (_warmed || _warmJobs.Length == 0) return;
+            _warmed = true;
+            jobs = _warmJobs;
+        }
+        Task.Run(() =>
+        {
+            foreach (var (sprite, scale, pattern) in jobs) ShapeArt.Ink(sprite, pattern, scale);
+        });
+    }
+
     /// <summary>Lets a picture carry the pattern of its colour; its scale is read once, as it is shown.</summary>
     public static void Mark(SceneObject picture)
     {
@@ -130,7 +182,7 @@ internal sealed class WordChips : Component
         }
     }
 
-    /// <summary>A white disc with one pattern's marks, or (for -1) with a quarter of each, the switch's icon.</summary>
+    /// <summary>A white disc with one pattern's marks, or (for -1) the switch's icon: half stripes, half dots.</summary>
     internal static Sprite Chip(int pattern)
     {
         lock (Made)
@@ -150,10 +202,10 @@ internal sealed class WordChips : Component
                     if (pattern >= 0) cover = ColourPatterns.Cover(pattern, x, y, round: true, px);
                     else
                     {
-                        // The icon shows all four, one in each quarter, with bigger marks and a dark cross between them.
-                        int p = x >= 0 ? (y >= 0 ? 0 : 3) : (y >= 0 ? 1 : 2);
-                        float gap = MathF.Min(MathF.Abs(x), MathF.Abs(y)) - 0.02f;
-                        cover = MathF.Max(ColourPatterns.Cover(p, x * 0.6f, y * 0.6f, round: true, px * 0.6f), Math.Clamp(0.5f - gap / px, 0f, 1f));
+                        // The icon: stripes on the left half, dots on the right, finer than in play so a few show at icon size.
+                        int p = x < 0 ? 0 : 1;
+                        float gap = MathF.Abs(x) - 0.02f;
+                        cover = MathF.Max(ColourPatterns.Cover(p, x * 1.6f, y * 1.6f, round: true, px * 1.6f), Math.Clamp(0.5f - gap / px, 0f, 1f));
                     }
                     cover *= ColourPatterns.InkStrength;
                     int o = (j * src.Width + i) * 4;
@@ -161,7 +213,7 @@ internal sealed class WordChips : Component
                 }
             }
             string name = pattern >= 0 ? "chip-" + ColourPatterns.Names[pattern] : "chip-all";
-            sprite = new Sprite(name, new Texture(name, src.Width, src.Height, pixels), null, disc.Pivot, disc.PixelsPerUnit);
+            sprite = new Sprite(name, new Texture(name, src.Width, src.Height, pixels) { KeepOnGpuOnly = true }, null, disc.Pivot, disc.PixelsPerUnit);
             Made[pattern] = sprite;
             return sprite;
         }
@@ -177,6 +229,7 @@ internal sealed class PatternSwitch : Component
     public void Toggle()
     {
         ColourPatterns.Set(!ColourPatterns.IsOn);
+        if (ColourPatterns.IsOn) ColourPatternViews.WarmUp();
         Show();
     }
 

@@ -106,6 +106,8 @@ public static class GameScenes
         PictureViews.Add(picture, _memes![0], 0.68f, 20);
         MenuSceneParts.SwitchBallPictures(picture, _memes, MenuSceneParts.PlainBalls(a));
         ColourPatternViews.Mark(picture);
+        ColourPatternViews.PlanWarmUp(t, [.. _memes, .. MenuSceneParts.PlainBalls(a)], picture.Transform.LocalScale.X);
+        if (ColourPatterns.IsOn) ColourPatternViews.WarmUp();
         player.Add<PHGPlayer>(p =>
         {
             p.coloredObject = picture.Transform;

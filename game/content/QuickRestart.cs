@@ -92,7 +92,7 @@ internal sealed class QuickRestart : Component
                     pixels[o + 3] = (byte)(alpha * 255f);
                 }
             }
-            _icon = new Sprite("retry-icon", new Texture("retry-icon", size, size, pixels), null, new Vector2(0.5f, 0.5f), size);
+            _icon = new Sprite("retry-icon", new Texture("retry-icon", size, size, pixels) { KeepOnGpuOnly = true }, null, new Vector2(0.5f, 0.5f), size);
             return _icon;
         }
     }

@@ -173,6 +173,8 @@ internal static class ShapeArt
                 pixels[d + 3] = (byte)(alpha * cover * ColourPatterns.InkStrength);
             }
         }
-        return new Sprite($"{plain.Name}-{ColourPatterns.Names[pattern]}", new Texture($"{plain.Name}-{ColourPatterns.Names[pattern]}", w, h, pixels), null, plain.Pivot, plain.PixelsPerUnit);
+        string name = $"{plain.Name}-{ColourPatterns.Names[pattern]}";
+        // Never read again: once uploaded, the GPU holds the only copy.
+        return new Sprite(name, new Texture(name, w, h, pixels) { KeepOnGpuOnly = true }, null, plain.Pivot, plain.PixelsPerUnit);
     }
 }
