@@ -14,11 +14,15 @@ public sealed class StampTests
     readonly Transform _camera;
     readonly List<StampSlam> _stamps;
 
-    public StampTests()
+    public StampTests() : this(GameMode.Default)
+    {
+    }
+
+    StampTests(GameMode mode)
     {
         Log.ToStandardError = false;
         GameSetup.ResetProcessState();
-        GameSetup.Install(_world, GameMode.Default, autoplay: false, withMusic: false);
+        GameSetup.Install(_world, mode, autoplay: false, withMusic: false);
         _world.RunFrames(90);
         _ball = Lookup.ByTag("Player")!;
         _camera = Camera.FindMain()!.Transform;
@@ -110,5 +114,13 @@ public sealed class StampTests
             Assert.InRange(width, 3.4f, 3.8f);
             stamp.Object.SetActive(false);
         }
+    }
+
+    [Fact]
+    public void In_Reverse_with_the_view_turned_a_stamp_still_lands_clear_of_the_ball_and_its_way_up()
+    {
+        var reverse = new StampTests(GameMode.Reverse);
+        Assert.NotEqual(0f, reverse._camera.EulerAngles.Z);
+        reverse.A_stamp_lands_clear_of_the_ball_and_of_its_way_up_wherever_the_ball_is(0.5f, -1f);
     }
 }
