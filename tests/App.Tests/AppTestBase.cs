@@ -55,6 +55,23 @@ public abstract class AppTestBase : IDisposable
         return path;
     }
 
+    /// <summary>Frames of a bot run that ends in a lost run however well the bot plays: see <see cref="WriteCrashScript"/>.</summary>
+    protected const string CrashRunFrames = "3000";
+
+    /// <summary>
+    /// An input script that taps Fire1 every third frame from frame 1200 (the bot's twentieth
+    /// second, by which it has scored) to the end: each tap restarts the jump, so the ball climbs
+    /// straight up into the first block of another colour. A bot can add taps but not take one
+    /// back, so the run is lost whatever its skill, and the high score is what it scored before.
+    /// </summary>
+    protected string WriteCrashScript()
+    {
+        var script = new System.Text.StringBuilder("# taps too fast to be steered through\n");
+        for (int frame = 1200; frame < int.Parse(CrashRunFrames, System.Globalization.CultureInfo.InvariantCulture); frame += 3)
+            script.Append(System.Globalization.CultureInfo.InvariantCulture, $"{frame} press Fire1\n{frame + 1} release Fire1\n");
+        return WriteFile("crash.txt", script.ToString());
+    }
+
     public void Dispose()
     {
         Engine.Log.RemoveListener(_listener);

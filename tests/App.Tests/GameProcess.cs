@@ -11,14 +11,19 @@ namespace Prismhop.App.Tests;
 /// </summary>
 internal sealed partial class GameProcess : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    /// <summary>
+    /// How long a wait may take before the game counts as hung. Only a hang reaches it: a start
+    /// costs about 6 s of processor time, which on a machine loaded 10 times over its cores takes
+    /// more than a minute and a half, so the limit is far beyond that.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
 
     /// <summary>One data folder whose asset cache the game made once; each test links to it, so only the first start paints.</summary>
     public static readonly Lazy<string> WarmCache = new(() =>
     {
-        // One fixed folder, kept between test runs: the cache names its files by version, and a
-        // folder per run would leave 110 MB behind whenever the test host is ended abruptly.
-        string warm = Path.Combine(Path.GetTempPath(), "prismhop-app-tests", "warm");
+        // This run's own: a cache shared with runs of other builds would hold their versions too,
+        // and two runs making it at once would write the same files.
+        string warm = Prismhop.Testing.RunFolder.Of("prismhop-app-tests-warm");
         using var game = Start(null, "--headless", "--frames", "0", "--data-dir", warm);
         Assert.Equal(0, game.WaitForExit());
         return Path.Combine(warm, Prismhop.App.Program.CacheFolderName);
@@ -44,7 +49,14 @@ internal sealed partial class GameProcess : IDisposable
     {
         if (line is null) return;
         _all.Enqueue(line);
-        _lines.Add(line);
+        try
+        {
+            _lines.Add(line);
+        }
+        catch (ObjectDisposedException)
+        {
+            // A line read as the test let the game go: nobody waits for it.
+        }
     }
 
     public int Id => _process.Id;
@@ -72,14 +84,20 @@ internal sealed partial class GameProcess : IDisposable
         else start.Environment["DISPLAY"] = display;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["PRISMHOP_FIRST_FRAME_MARKER"] = "1";
-        string alsa = Path.Combine(Path.GetTempPath(), "prismhop-app-tests-alsa-null.conf");
-        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
-        start.Environment["ALSA_CONFIG_PATH"] = alsaConfig ?? alsa;
+        start.Environment["ALSA_CONFIG_PATH"] = alsaConfig ?? NullSoundConfig.Value;
         return new GameProcess(Process.Start(start) ?? throw new InvalidOperationException("the game did not start"))
         {
             _command = start.FileName + " " + string.Join(" ", start.ArgumentList),
         };
     }
+
+    // Written once, in this run's own folder: a run beside this one rewriting a shared file could be read half written.
+    static readonly Lazy<string> NullSoundConfig = new(() =>
+    {
+        string path = Path.Combine(Prismhop.Testing.RunFolder.Of("prismhop-app-tests-sound"), "alsa-null.conf");
+        File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type null }\n");
+        return path;
+    });
 
     /// <summary>Waits for a line that contains <paramref name="text"/>; fails with what was printed if none comes.</summary>
     public void WaitFor(string text)
@@ -123,6 +141,8 @@ internal sealed partial class GameProcess : IDisposable
     public void Dispose()
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        // Until the output is read to its end, lines may still arrive.
+        _process.WaitForExit();
         _process.Dispose();
         _lines.Dispose();
     }

@@ -25,15 +25,15 @@ public class HeadlessRunTests : AppTestBase
     [Fact]
     public void A_run_keeps_its_preferences_and_log_in_the_data_folder()
     {
-        // The bot plays Drunk until a run ends (with this seed it loses one within two minutes); its high score lands in the data folder.
-        Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", "7200", "--seed", "3", "--data-dir", Folder).Code);
+        // The bot plays Drunk until the script's taps lose it the run; its high score lands in the data folder.
+        Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", CrashRunFrames, "--seed", "3", "--input-script", WriteCrashScript(), "--data-dir", Folder).Code);
         Assert.Equal(0, Run("--headless", "--frames", "3", "--data-dir", Folder).Code);
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Folder, "prefs.json")));
         Assert.True(doc.RootElement.GetProperty("floats").GetProperty("DrunkHighScore").GetSingle() > 0);
         string log = File.ReadAllText(Path.Combine(Folder, Program.LogFileName));
         Assert.Equal(2, log.Split("[info] Prismhop starting").Length - 1);
-        Assert.Contains("stopped after 7200 frames", log);
+        Assert.Contains($"stopped after {CrashRunFrames} frames", log);
         Assert.Contains("stopped after 3 frames", log);
     }
 

@@ -27,14 +27,15 @@ public class PlayerDataTests : AppTestBase
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
         try
         {
-            // The same bot run in a folder of its own sets a high score (with this seed it loses a run within two minutes), so one is there to be kept out.
+            // The same bot run in a folder of its own sets a high score (the script's taps lose it a run), so one is there to be kept out.
             string own = Path.Combine(Folder, "own");
+            string script = WriteCrashScript();
             Prismhop.Game.Content.GameSetup.ResetProcessState();
-            Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", "7200", "--seed", "3", "--data-dir", own).Code);
+            Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", CrashRunFrames, "--seed", "3", "--input-script", script, "--data-dir", own).Code);
             Assert.True(DrunkHighScore(own) > 0);
             Prismhop.Game.Content.GameSetup.ResetProcessState();
 
-            Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", "7200", "--seed", "3").Code);
+            Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", CrashRunFrames, "--seed", "3", "--input-script", script).Code);
         }
         finally
         {

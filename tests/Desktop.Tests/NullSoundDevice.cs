@@ -14,7 +14,8 @@ internal static partial class NullSoundDevice
     [ModuleInitializer]
     internal static void Install()
     {
-        string path = Path.Combine(Path.GetTempPath(), "prismhop-alsa-null.conf");
+        // This run's own file: one shared with a run beside it could be read while that run rewrites it.
+        string path = Path.Combine(Prismhop.Testing.RunFolder.Of("prismhop-desktop-tests-sound"), "alsa-null.conf");
         File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type null }\n");
         Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", path);
         // The runtime keeps its own copy of the environment; ALSA reads the C library's.

@@ -56,8 +56,10 @@ public sealed class WindowDrawingTests
         return new Scene { World = world, Presenter = presenter, Camera = camera.Transform, Red = red, Green = green };
     }
 
-    /// <summary>Where the tests leave their pictures, for a person to look at.</summary>
-    internal static string PictureFolder => Path.Combine(Path.GetTempPath(), "prismhop-desktop-tests");
+    /// <summary>Where the tests leave their pictures, for a person to look at: a folder per run, the last few kept.</summary>
+    internal static string PictureFolder => Pictures.Value;
+
+    static readonly Lazy<string> Pictures = new(() => Prismhop.Testing.RunFolder.Of("prismhop-desktop-tests", keepEnded: 3));
 
     internal static ScreenImage DrawAndRead(Scene scene, string? png = null)
     {

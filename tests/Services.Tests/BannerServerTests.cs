@@ -207,8 +207,8 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
     public void A_banner_answer_that_is_not_a_usable_object_keeps_the_cached_banner(string body)
     {
         using var w = WorldWithServer().Build();
-        // The first good banner must be in before the bad answer is asked for.
-        for (int round = 0; round < 50 && BannerProxy.Cached is null; round++) w.Settle();
+        w.Settle();
+        // The first good banner is in before the bad answer is asked for.
         var before = BannerProxy.Cached;
         Assert.NotNull(before);
         _server.Options.BannerBody = body;
@@ -257,10 +257,12 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
     [Fact]
     public void A_slow_server_times_out_with_a_logged_error_and_frames_go_on_meanwhile()
     {
-        _server.Options.DelayMilliseconds = 3000;
-        using var w = WorldWithServer(("http.timeout", "0.3")).Build();
+        // The time-out is long enough that no stall of a busy machine lets it pass before the frames are stepped.
+        _server.Options.DelayMilliseconds = 4000;
+        using var w = WorldWithServer(("http.timeout", "2")).Build();
         w.Step(5);
-        // Five frames ran while both transfers were still waiting on the server.
+        // Five frames ran while the transfer was still waiting on the server.
+        Assert.True(ServiceHub.Http.Undelivered >= 1);
         Assert.True(ServiceHub.Http.InFlight >= 1);
         w.Settle();
         Assert.Contains(w.Errors, e => e.Contains("timed out", StringComparison.Ordinal));
@@ -309,6 +311,25 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
         if (result != WebResult.Success) Assert.Contains("Too many redirects", request.Error);
     }
 
+    [Theory]
+    [InlineData("/config")]
+    [InlineData("not a web address")]
+    public void A_request_counts_as_undelivered_until_its_answer_has_reached_the_main_thread(string path)
+    {
+        var http = new HttpService();
+        using var w = new ServiceWorld().Build();
+        var request = http.Get(path.StartsWith('/') ? _server.BaseAddress + path : path);
+        Assert.Equal(1, http.Undelivered);
+        // The transfer has ended and handed its answer over, but no frame has run it yet.
+        WaitForTransfers(http);
+        Assert.Equal(0, http.InFlight);
+        Assert.Equal(1, http.Undelivered);
+        Assert.False(request.IsDone);
+        w.Step();
+        Assert.True(request.IsDone);
+        Assert.Equal(0, http.Undelivered);
+    }
+
     [Fact]
     public void A_redirected_banner_post_keeps_its_form()
     {
@@ -346,7 +367,9 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
 
     static void Wait(ServiceWorld w, HttpService http)
     {
-        Assert.True(http.Idle().Wait(TimeSpan.FromSeconds(30)));
+        WaitForTransfers(http);
         w.Step(2);
     }
+
+    static void WaitForTransfers(HttpService http) => Assert.True(http.Idle().Wait(TimeSpan.FromSeconds(30)), "an HTTP transfer never ended");
 }

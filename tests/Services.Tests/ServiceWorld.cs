@@ -162,22 +162,24 @@ internal sealed class ServiceWorld : IDisposable
     public void Run(float seconds) => Step((int)MathF.Round(seconds * 60f));
 
     /// <summary>
-    /// Steps frames until every HTTP transfer, and whatever its completion started, has come back
-    /// to the main thread. Waits on the transfers themselves, never on a clock.
+    /// Steps frames until every HTTP request, and whatever its callback started, has been answered
+    /// on the main thread. Waits on the transfers themselves, never on a clock. A transfer that has
+    /// ended is not yet answered: its callback runs in a later frame, so the count of undelivered
+    /// requests decides, not the transfers' tasks.
     /// </summary>
     public void Settle()
     {
         for (int round = 0; round < 20; round++)
         {
             Step(2);
-            var idle = ServiceHub.Http.Idle();
-            if (idle.IsCompleted && ServiceHub.Http.InFlight == 0)
+            if (ServiceHub.Http.Undelivered == 0)
             {
+                // Two more frames for work the last callbacks posted.
                 Step(2);
-                if (ServiceHub.Http.InFlight == 0) return;
+                if (ServiceHub.Http.Undelivered == 0) return;
                 continue;
             }
-            Assert.True(idle.Wait(TimeSpan.FromSeconds(30)), "an HTTP transfer never ended");
+            Assert.True(ServiceHub.Http.Idle().Wait(TimeSpan.FromSeconds(30)), "an HTTP transfer never ended");
         }
         Assert.Fail("the network kept starting transfers");
     }

@@ -54,10 +54,11 @@ public sealed class HttpService : IDisposable
     {
         var request = new WebRequest(url);
         var world = World.Require();
+        Interlocked.Increment(ref _undelivered);
         if (!TryParseWebAddress(url, out var uri, out var problem))
         {
             // Still completed on a later frame, like every other outcome.
-            world.Post(() => request.Complete(WebResult.NetworkError, 0, [], problem, null));
+            world.Post(() => Deliver(request, new Outcome(WebResult.NetworkError, 0, [], problem, null)));
             return request;
         }
         var token = request.Cancellation;
@@ -70,13 +71,15 @@ public sealed class HttpService : IDisposable
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {
+                // Cancelled by its caller: there is no outcome to hand over.
+                Interlocked.Decrement(ref _undelivered);
                 return;
             }
             catch (Exception e)
             {
                 outcome = new Outcome(WebResult.NetworkError, 0, [], $"Request failed: {e.Message}", null);
             }
-            world.Post(() => request.Complete(outcome.Result, outcome.Status, outcome.Body, outcome.Error, outcome.Texture));
+            world.Post(() => Deliver(request, outcome));
         });
         _inFlight[transfer] = 0;
         transfer.ContinueWith(t => _inFlight.TryRemove(t, out _), TaskScheduler.Default);
@@ -85,6 +88,27 @@ public sealed class HttpService : IDisposable
 
     /// <summary>Transfers not yet handed to the main thread.</summary>
     public int InFlight => _inFlight.Count(t => !t.Key.IsCompleted);
+
+    int _undelivered;
+
+    /// <summary>
+    /// Requests whose outcome has not yet reached their caller on the main thread: those in flight and
+    /// those handed over but waiting for the next frame. Zero means every callback has run, and
+    /// any request a callback started is counted already.
+    /// </summary>
+    public int Undelivered => Volatile.Read(ref _undelivered);
+
+    void Deliver(WebRequest request, Outcome outcome)
+    {
+        try
+        {
+            request.Complete(outcome.Result, outcome.Status, outcome.Body, outcome.Error, outcome.Texture);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _undelivered);
+        }
+    }
 
     /// <summary>Completes when every transfer started so far has handed its result to the main thread (tests wait on it instead of sleeping).</summary>
     public Task Idle() => Task.WhenAll(_inFlight.Keys.ToArray());
