@@ -27,8 +27,10 @@ internal sealed class AutoplayBot : Component
     // Room kept from blocks and from the bottom of the view, for what the search rounds off.
     const float Margin = 0.05f;
     const float FloorMargin = 0.35f;
-    // Room to spare in the clear room a plan ends in.
+    // Room to spare in the clear room a plan ends in, and over a hop there: the view may have risen
+    // meanwhile, and the bottom with it.
     const float RestSlack = 0.1f;
+    const float HopSlack = 0.5f;
     // Flights closer than this in height, in the same frame, with the same frames since their last tap and the same colour, count as one.
     const float HeightBin = 0.04f;
     // Frames a search may fly in all, so that a hopeless spot costs no more than a hopeful one: one
@@ -127,6 +129,8 @@ internal sealed class AutoplayBot : Component
 
     /// <summary>What the bot takes the rules of the flight to be, for a reader of logs.</summary>
     internal string Situation => $"half {_half:0.00} unknown above {_unknownAbove:0.0} switchers {_switcherCount} word in {_wordFrame} colour {_wordColour}";
+
+    internal int HeldValue { get; private set; }
 
     /// <summary>Frames flown by the last search.</summary>
     internal int LastSpent => _spent;
@@ -241,17 +245,19 @@ internal sealed class AutoplayBot : Component
         var root = new Flight { Y = y, V = held ? 0f : body.Velocity.Y, Top = top, Colour = ball.colorIndex, SinceTap = -1, Held = held };
         if (held)
         {
-            // Let go of the ball once a plan that starts with a tap holds (or after a while in any case).
+            // Let go of the ball once a tap leads to a way that lasts (or after a while in any case).
             _heldFor += Clock.Delta;
-            BeginSearch(climb: true);
+            BeginSearch(climb: false);
             root.Slack = _slack;
             int value = TapChild(0, root, 0);
             EndSearch();
-            return value >= Resting || _heldFor > 3f;
+            HeldValue = value;
+            return value >= Flying || _heldFor > 3f;
         }
         _heldFor = 0;
 
-        bool holds = _planEnd > _now && _planEnd - _now >= Horizon - 3 * SearchEvery && FlyPlan(root) >= _planValue;
+        FlyRules(_planGoal);
+        bool holds = _planEnd > _now && (_planArrives || _planEnd - _now >= Horizon - 3 * SearchEvery) && FlyPlan(root) >= _planValue;
         if (_planEnd > _now && !holds && _planValue >= Resting) Broken++;
         if (!holds || _now - _plannedAt >= SearchEvery || ball.colorIndex != _plannedColour)
         {
@@ -261,20 +267,23 @@ internal sealed class AutoplayBot : Component
             BeginSearch(climb: true);
             root.Slack = _slack;
             int value = Seg(0, root, _lastTap, out int first, out int firstSlack);
+            float goal = _goal;
             EndSearch();
             if (value < Resting && !holds)
             {
-                BeginSearch(climb: false);
+                BeginSearch(climb: false, y);
                 root.Slack = _slack;
                 int stay = Seg(0, root, _lastTap, out int firstStay, out int stayslack);
                 EndSearch();
-                if (stay >= value) (value, first, firstSlack) = (stay, firstStay, stayslack);
+                if (stay >= value) (value, first, firstSlack, goal) = (stay, firstStay, stayslack, _goal);
             }
             // A fresh plan that holds less than the old one is not taken.
             if (value >= previous)
             {
+                float oldGoal = _planGoal;
+                FlyRules(goal);
                 MakePlan(root, first, firstSlack, value);
-                if (_planValue < previous) RestorePlan(keep);
+                if (_planValue < previous) RestorePlan(keep, oldGoal);
             }
             _plannedAt = _now;
             _plannedColour = ball.colorIndex;
@@ -283,13 +292,37 @@ internal sealed class AutoplayBot : Component
         return _tapCount > 0 && _taps[0] == _now;
     }
 
-    void BeginSearch(bool climb)
+    // Where the plan in hand must come to rest: the goal of the search that found it.
+    float _planGoal = float.NegativeInfinity;
+
+    /// <summary>The rules for flying a plan rather than searching: its own goal, and no room to keep to.</summary>
+    void FlyRules(float goal)
     {
+        _goal = _planGoal = goal;
+        _stayBelow = float.NegativeInfinity;
+        _stayAbove = float.PositiveInfinity;
+    }
+
+    // A way to stay keeps to the clear room the ball is in, where there is one.
+    float _stayBelow = float.NegativeInfinity;
+    float _stayAbove = float.PositiveInfinity;
+
+    void BeginSearch(bool climb, float y = float.NaN)
+    {
+        _stayBelow = float.NegativeInfinity;
+        _stayAbove = float.PositiveInfinity;
+        if (!climb && _forecast.ClearRoom(y, out float below, out float above))
+        {
+            _stayBelow = below;
+            _stayAbove = above;
+        }
         long started = Ticks?.Invoke() ?? 0;
         _searchStarted = started;
         // The second search of a decision keeps what the first found: a flight's outcome does not depend on the order it was tried in.
         if (climb) _memo.Begin();
-        _tapFirst = climb == _climbByTap;
+        // Where taps climb, a way up taps as soon as may be; every other way taps as late as may be,
+        // which keeps the ball near the bottom of its room where gravity pulls down and near the top where it pulls up.
+        _tapFirst = climb && _climbByTap;
         _goal = climb ? _nextTop : float.NegativeInfinity;
         // Where taps climb, the way up keeps every order; where waiting climbs, the way up leaves the latest tap once.
         _slack = climb && !_climbByTap ? ClimbSlack : StaySlack;
@@ -509,7 +542,7 @@ internal sealed class AutoplayBot : Component
         {
             f.SinceTap++;
         }
-        if (f.Y - _radius < f.Top - _half + FloorMargin || f.Y > _unknownAbove) return Step.Dead;
+        if (f.Y - _radius < f.Top - _half + FloorMargin || f.Y > _unknownAbove || f.Y > _stayAbove || f.Y < _stayBelow) return Step.Dead;
         if (at == _wordFrame + 1)
         {
             f.Colour = _wordColour;
@@ -545,7 +578,7 @@ internal sealed class AutoplayBot : Component
             float peak = f.Y + MathF.Max(f.V, 0f) * MathF.Max(f.V, 0f) / (2f * -_gravity);
             if (peak + RestSlack >= above) return Flying + Horizon;
             float low = MathF.Max(below, MathF.Max(f.Top, peak) - _half + FloorMargin + _radius);
-            if (low + hop + RestSlack >= above) return Flying + Horizon;
+            if (low + hop + HopSlack >= above) return Flying + Horizon;
             if (f.Y + MathF.Min(f.V, 0f) * FrameTime * 2f <= low + RestSlack) return Flying + Horizon;
         }
         else
@@ -554,7 +587,7 @@ internal sealed class AutoplayBot : Component
             float low = MathF.Max(below, f.Top - _half + FloorMargin + _radius);
             float lowest = f.V < 0 ? f.Y - f.V * f.V / (2f * _gravity) : f.Y;
             if (lowest <= low + RestSlack) return Flying + Horizon;
-            if (low + hop + RestSlack >= above) return Flying + Horizon;
+            if (low + hop + HopSlack >= above) return Flying + Horizon;
             if (f.Y + MathF.Max(f.V, 0f) * FrameTime * 2f + RestSlack >= above) return Flying + Horizon;
         }
         return Resting + Horizon;
@@ -566,6 +599,7 @@ internal sealed class AutoplayBot : Component
     void MakePlan(in Flight root, int first, int firstSlack, int value)
     {
         _tapCount = 0;
+        _planArrives = false;
         var f = root;
         int next = first, nextSlack = firstSlack;
         int k = 0;
@@ -575,6 +609,12 @@ internal sealed class AutoplayBot : Component
             var step = Advance(ref f, k + 1, tap);
             k++;
             if (step == Step.Dead) break;
+            if (Arrived(f))
+            {
+                // Past the obstacle the plan has done its work; the next search goes on from there.
+                _planArrives = true;
+                break;
+            }
             if (!tap) continue;
             _taps[_tapCount++] = _now + k - 1;
             f.Slack = nextSlack;
@@ -582,13 +622,15 @@ internal sealed class AutoplayBot : Component
             if (!_memo.TryGet(key, out _, out next, out nextSlack)) break;
         }
         _planEnd = _now + k;
-        _planFull = k == Horizon;
+        _planFull = k == Horizon && !_planArrives;
         _planValue = value;
         // What the memory merged may not fly quite the same: the plan counts for what it does.
         _planValue = Math.Min(value, FlyPlan(root));
     }
 
     bool _planFull;
+    // Whether the plan ends where the ball has come past the obstacle it had to pass.
+    bool _planArrives;
 
     /// <summary>How the plan does when flown from <paramref name="root"/> now, on the search's scale.</summary>
     int FlyPlan(in Flight root)
@@ -610,21 +652,23 @@ internal sealed class AutoplayBot : Component
             var step = Advance(ref f, k + 1, tap);
             if (step == Step.Dead) return k;
         }
+        if (_planArrives) return f.Y > _planGoal + RestSlack ? Resting + Horizon : end;
         return _planFull ? Rest(f) : end;
     }
 
     readonly long[] _savedTaps = new long[Horizon];
 
-    (int Count, long End, bool Full, int Value) SavePlan()
+    (int Count, long End, bool Full, bool Arrives, int Value) SavePlan()
     {
         Array.Copy(_taps, _savedTaps, _tapCount);
-        return (_tapCount, _planEnd, _planFull, _planValue);
+        return (_tapCount, _planEnd, _planFull, _planArrives, _planValue);
     }
 
-    void RestorePlan((int Count, long End, bool Full, int Value) saved)
+    void RestorePlan((int Count, long End, bool Full, bool Arrives, int Value) saved, float goal)
     {
+        _planGoal = goal;
         Array.Copy(_savedTaps, _taps, saved.Count);
-        (_tapCount, _planEnd, _planFull, _planValue) = saved;
+        (_tapCount, _planEnd, _planFull, _planArrives, _planValue) = saved;
     }
 
     // ---- What the bot sees -------------------------------------------------------------
