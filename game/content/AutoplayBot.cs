@@ -128,9 +128,12 @@ internal sealed class AutoplayBot : Component
     internal const int RestingValue = Resting;
 
     /// <summary>What the bot takes the rules of the flight to be, for a reader of logs.</summary>
-    internal string Situation => $"half {_half:0.00} unknown above {_unknownAbove:0.0} switchers {_switcherCount} word in {_wordFrame} colour {_wordColour}";
+    internal string Situation => $"half {_half:0.00} unknown above {_unknownAbove:0.0} switchers {_switcherCount} word in {_wordFrame} colour {_wordColour} ways up {WaysUp} of {Searches} goal {_nextTop:0.0}";
 
     internal int HeldValue { get; private set; }
+
+    /// <summary>Searches that found a way past the next obstacle.</summary>
+    internal long WaysUp { get; private set; }
 
     /// <summary>Frames flown by the last search.</summary>
     internal int LastSpent => _spent;
@@ -242,7 +245,7 @@ internal sealed class AutoplayBot : Component
         if (float.IsPositiveInfinity(_nextTop)) _nextTop = float.NegativeInfinity;
         FindWordChanges(ball);
 
-        var root = new Flight { Y = y, V = held ? 0f : body.Velocity.Y, Top = top, Colour = ball.colorIndex, SinceTap = -1, Held = held };
+        var root = new Flight { Y = y, V = held ? 0f : body.Velocity.Y, Top = top, Colour = ball.colorIndex, Word = _wordColour, SinceTap = -1, Held = held };
         if (held)
         {
             // Let go of the ball once a tap leads to a way that lasts (or after a while in any case).
@@ -257,7 +260,7 @@ internal sealed class AutoplayBot : Component
         _heldFor = 0;
 
         FlyRules(_planGoal);
-        bool holds = _planEnd > _now && (_planArrives || _planEnd - _now >= Horizon - 3 * SearchEvery) && FlyPlan(root) >= _planValue;
+        bool holds = _planEnd > _now && (_planArrives || _planOpen || _planEnd - _now >= Horizon - 3 * SearchEvery) && FlyPlan(root) >= _planValue;
         if (_planEnd > _now && !holds && _planValue >= Resting) Broken++;
         if (!holds || _now - _plannedAt >= SearchEvery || ball.colorIndex != _plannedColour)
         {
@@ -269,6 +272,7 @@ internal sealed class AutoplayBot : Component
             int value = Seg(0, root, _lastTap, out int first, out int firstSlack);
             float goal = _goal;
             EndSearch();
+            if (value >= Resting) WaysUp++;
             if (value < Resting && !holds)
             {
                 BeginSearch(climb: false, y);
@@ -348,6 +352,8 @@ internal sealed class AutoplayBot : Component
         public float V;
         public float Top;
         public int Colour;
+        // The colour the last word gave; the next word is another.
+        public int Word;
         // Frames since the last tap took effect; -1 before any in this search.
         public int SinceTap;
         // The next switcher on the way, an index into the switchers ahead.
@@ -357,7 +363,7 @@ internal sealed class AutoplayBot : Component
         public bool Held;
     }
 
-    enum Step { Clear, Dead }
+    enum Step { Clear, Dead, Branch }
 
     /// <summary>
     /// The best way on from <paramref name="f"/>, the flight after <paramref name="k"/> frames, with
@@ -396,6 +402,7 @@ internal sealed class AutoplayBot : Component
             var g = f;
             var step = Advance(ref g, j + 1, tap: false);
             if (step == Step.Dead) return Better(j, -1, ref best, ref bestTap);
+            if (step == Step.Branch) return Better(Branches(j + 1, g, lastTap), -1, ref best, ref bestTap);
             if (Arrived(g)) return Better(Resting + Horizon, -1, ref best, ref bestTap);
             f = g;
         }
@@ -443,6 +450,11 @@ internal sealed class AutoplayBot : Component
             if (step == Step.Dead)
             {
                 best = j;
+                break;
+            }
+            if (step == Step.Branch)
+            {
+                best = Branches(j + 1, f, lastTap);
                 break;
             }
             if (Arrived(f))
@@ -504,6 +516,7 @@ internal sealed class AutoplayBot : Component
     {
         var step = Advance(ref f, j + 1, tap: true);
         if (step == Step.Dead) return j;
+        if (step == Step.Branch) return Branches(j + 1, f, tapAt);
         if (Arrived(f)) return Resting + Horizon;
         return Remembered(j + 1, f, tapAt);
     }
@@ -517,9 +530,24 @@ internal sealed class AutoplayBot : Component
         return value;
     }
 
-    // Past a switcher, or a colour word not shown yet, the colour is not known: the flight must keep
-    // clear of every block until the next search, which knows it.
+    // Past a switcher the colour is not known: the flight must keep clear of every block until the
+    // next search, which knows it.
     const int Unknown = -1;
+
+    /// <summary>At a colour word not shown yet: as far as the worst colour it may give gets, each followed on its own.</summary>
+    int Branches(int at, Flight f, int lastTap)
+    {
+        int worst = int.MaxValue;
+        for (int c = 0; c < _wordCount && worst > at - 1; c++)
+        {
+            if (c == f.Word) continue;
+            var g = f;
+            g.Colour = g.Word = c;
+            int v = _forecast.Blocked(at - 1, g.Y, c) ? at - 1 : at >= Horizon ? Rest(g) : Remembered(at, g, lastTap);
+            worst = Math.Min(worst, v);
+        }
+        return worst == int.MaxValue ? at - 1 : worst;
+    }
 
     /// <summary>
     /// One frame of flight, as the physics steps it: gravity, then the move; a tap pressed before
@@ -545,12 +573,12 @@ internal sealed class AutoplayBot : Component
         if (f.Y - _radius < f.Top - _half + FloorMargin || f.Y > _unknownAbove || f.Y > _stayAbove || f.Y < _stayBelow) return Step.Dead;
         if (at == _wordFrame + 1)
         {
-            f.Colour = _wordColour;
+            f.Colour = f.Word = _wordColour;
         }
         else if (_wordColour >= 0 && at > _wordFrame + 1 && (at - _wordFrame - 1) % _wordPeriod == 0)
         {
-            // A word not shown yet: its colour is not known.
-            f.Colour = Unknown;
+            // A word not shown yet: the search follows every colour it may give.
+            return Step.Branch;
         }
         if (f.Switcher < _switcherCount && MathF.Abs(f.Y - _switchers[f.Switcher].Y) <= _switchers[f.Switcher].Reach)
         {
@@ -600,6 +628,7 @@ internal sealed class AutoplayBot : Component
     {
         _tapCount = 0;
         _planArrives = false;
+        _planOpen = false;
         var f = root;
         int next = first, nextSlack = firstSlack;
         int k = 0;
@@ -609,6 +638,12 @@ internal sealed class AutoplayBot : Component
             var step = Advance(ref f, k + 1, tap);
             k++;
             if (step == Step.Dead) break;
+            if (step == Step.Branch)
+            {
+                // Past the word the way on depends on its colour; the next search, which knows it, goes on.
+                _planOpen = true;
+                break;
+            }
             if (Arrived(f))
             {
                 // Past the obstacle the plan has done its work; the next search goes on from there.
@@ -622,7 +657,7 @@ internal sealed class AutoplayBot : Component
             if (!_memo.TryGet(key, out _, out next, out nextSlack)) break;
         }
         _planEnd = _now + k;
-        _planFull = k == Horizon && !_planArrives;
+        _planFull = k == Horizon && !_planArrives && !_planOpen;
         _planValue = value;
         // What the memory merged may not fly quite the same: the plan counts for what it does.
         _planValue = Math.Min(value, FlyPlan(root));
@@ -631,6 +666,8 @@ internal sealed class AutoplayBot : Component
     bool _planFull;
     // Whether the plan ends where the ball has come past the obstacle it had to pass.
     bool _planArrives;
+    // Whether the plan ends at a colour word not shown yet, past which it holds for every colour.
+    bool _planOpen;
 
     /// <summary>How the plan does when flown from <paramref name="root"/> now, on the search's scale.</summary>
     int FlyPlan(in Flight root)
@@ -651,6 +688,7 @@ internal sealed class AutoplayBot : Component
             if (tap) t++;
             var step = Advance(ref f, k + 1, tap);
             if (step == Step.Dead) return k;
+            if (step == Step.Branch) return _planOpen && k == end - 1 ? _planValue : k;
         }
         if (_planArrives) return f.Y > _planGoal + RestSlack ? Resting + Horizon : end;
         return _planFull ? Rest(f) : end;
@@ -658,17 +696,17 @@ internal sealed class AutoplayBot : Component
 
     readonly long[] _savedTaps = new long[Horizon];
 
-    (int Count, long End, bool Full, bool Arrives, int Value) SavePlan()
+    (int Count, long End, bool Full, bool Arrives, bool Open, int Value) SavePlan()
     {
         Array.Copy(_taps, _savedTaps, _tapCount);
-        return (_tapCount, _planEnd, _planFull, _planArrives, _planValue);
+        return (_tapCount, _planEnd, _planFull, _planArrives, _planOpen, _planValue);
     }
 
-    void RestorePlan((int Count, long End, bool Full, bool Arrives, int Value) saved, float goal)
+    void RestorePlan((int Count, long End, bool Full, bool Arrives, bool Open, int Value) saved, float goal)
     {
         _planGoal = goal;
         Array.Copy(_savedTaps, _taps, saved.Count);
-        (_tapCount, _planEnd, _planFull, _planArrives, _planValue) = saved;
+        (_tapCount, _planEnd, _planFull, _planArrives, _planOpen, _planValue) = saved;
     }
 
     // ---- What the bot sees -------------------------------------------------------------
