@@ -5,7 +5,8 @@ using Raylib_cs;
 
 // The bare loop: the same 540 x 960 window as the game, and each frame what a run draws: a
 // background, 56 textured quads, one UI image and two outlined texts. Prints the same start-up
-// markers as the game; runs for the frames given by --frames (default: until closed).
+// markers as the game; runs for the frames given by --frames (default: until closed). With
+// PRISMHOP_FRAME_STATS set it keeps the same frame statistics as the game's window.
 int frames = args.Length >= 2 && args[0] == "--frames" ? int.Parse(args[1], CultureInfo.InvariantCulture) : int.MaxValue;
 bool markers = Environment.GetEnvironmentVariable("PRISMHOP_FIRST_FRAME_MARKER") == "1";
 double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -24,6 +25,7 @@ var backdrop = Raylib.GenImageGradientLinear(540, 960, 0, new Color(40, 20, 70, 
 var background = Raylib.LoadTextureFromImage(backdrop);
 Raylib.UnloadImage(backdrop);
 var font = Raylib.GetFontDefault();
+var statistics = Prismhop.Desktop.FrameStatistics.FromEnvironment();
 
 for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
 {
@@ -48,13 +50,25 @@ for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
                 if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, text, at + new Vector2(dx, dy), size, 2, Color.Black);
         Raylib.DrawTextEx(font, text, at, size, 2, Color.White);
     }
-    Raylib.EndDrawing();
+    if (statistics is null)
+    {
+        Raylib.EndDrawing();
+    }
+    else
+    {
+        long started = Stopwatch.GetTimestamp();
+        double cpu = Prismhop.Desktop.CpuClock.ThreadSeconds();
+        Raylib.EndDrawing();
+        statistics.FrameShown();
+        statistics.FrameEnd(Stopwatch.GetElapsedTime(started).TotalSeconds, Prismhop.Desktop.CpuClock.ThreadSeconds() - cpu);
+    }
     if (frame == 0 && markers)
     {
         Console.WriteLine($"prismhop-first-frame-ms {Ms(SinceStart())}");
         Console.Out.Flush();
     }
 }
+statistics?.Save();
 Raylib.UnloadTexture(sprite);
 Raylib.UnloadTexture(background);
 Raylib.CloseWindow();

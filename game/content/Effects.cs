@@ -95,7 +95,8 @@ internal sealed class SwitcherPie : Component
         int k = 0;
         foreach (var view in views)
         {
-            if (view.Object == Object) continue;
+            // The first view of each piece is its colour; a second one (a pattern's ink) is not a piece.
+            if (view.Object == Object || view.Object.Get<SpriteView>() != view) continue;
             int index = ball.possibleColors[k++ % ball.possibleColors.Length];
             if (index >= 0 && index < colours.Length) view.Tint = colours[index];
         }

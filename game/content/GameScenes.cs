@@ -27,6 +27,7 @@ public static class GameScenes
     internal static void Register(World world, GameAssets assets)
     {
         Prepare(assets);
+        QuickRestart.Bind(world);
         world.Scenes.Register(StartMenu, BuildStartMenu);
         world.Scenes.Register(Game, BuildGame);
     }
@@ -40,6 +41,7 @@ public static class GameScenes
             Assets = assets;
             _templates = new Templates(assets);
             OverlaySceneParts.Prepare(assets, _templates);
+            ColourPatternViews.Dress(_templates);
             var colours = Palette.Obstacles;
             _memes = new Sprite[assets.Pictures.BallsMeme.Length];
             for (int i = 0; i < _memes.Length; i++)
@@ -103,6 +105,7 @@ public static class GameScenes
         var picture = new SceneObject("Picture", squash.Transform);
         PictureViews.Add(picture, _memes![0], 0.68f, 20);
         MenuSceneParts.SwitchBallPictures(picture, _memes, MenuSceneParts.PlainBalls(a));
+        ColourPatternViews.Mark(picture);
         player.Add<PHGPlayer>(p =>
         {
             p.coloredObject = picture.Transform;
@@ -131,6 +134,7 @@ public static class GameScenes
         // Low on the screen, clear of the obstacles coming down from the top.
         var word = UiKit.Text(colorText.Transform, "Word", "", Bottom, new Vector2(0, 170), new Vector2(500, 100), 72, a.Caption);
         var words = word.Object.Add<CustomColorChange>(c => c.Colors = MakeWords());
+        ColourPatternViews.AddWordChips(word);
 
         var managerObject = new SceneObject("BlorpManager");
         var manager = managerObject.Add<BlorpManager>(m =>
@@ -189,6 +193,7 @@ public static class GameScenes
         BuildGameOver(gameOverCanvas, a, loader);
         MenuSceneParts.Sampler(samplerSource, managerObject.Get<SoundSource>());
         MenuSceneParts.AddShop(a, menuUi, [menuUi.Transform.Descendant("Title")!.Object, menuUi.Transform.Descendant("Pick")!.Object, .. modeButtons.Select(b => b.Object)]);
+        ColourPatternViews.AddSwitch(a, menuUi);
         MenuSceneParts.Focus(menuUi, modeButtons[0].Object);
         ServiceSceneParts.AddToGame(a, camera, menuUi, gameOverCanvas, manager);
         OverlaySceneParts.AddToGame(camera, poolerObject.Get<ObjectPooler>()!, manager);
@@ -265,7 +270,8 @@ public static class GameScenes
         var menu = UiKit.Button(baseRect.Transform, "Menu", "MENU", Centre, new Vector2(0, -230), new Vector2(340, 96), a, Palette.Panel, null);
         MenuSceneParts.Leave(again, loader, nameof(PHGLoadLevel.RestartLevel));
         MenuSceneParts.Leave(menu, loader, nameof(PHGLoadLevel.LoadLevel));
-        MenuSceneParts.Intro(canvas, "", "Base/Title", "Base/Texts", "Base/Restart", "Base/Menu");
+        QuickRestart.AddButton(baseRect.Transform, a, canvas);
+        MenuSceneParts.Intro(canvas, "", "Base/Title", "Base/Texts", "Base/Restart", "Base/Retry", "Base/Menu");
         MenuSceneParts.Focus(canvas, again.Object);
     }
 

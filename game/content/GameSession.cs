@@ -25,6 +25,9 @@ public static class GameSession
         _launchMode = mode;
     }
 
+    /// <summary>The next game scene starts a run of <paramref name="mode"/> at once, as a one-press restart asks.</summary>
+    internal static void Relaunch(GameMode mode) => _launchMode = mode;
+
     /// <summary>The demo is over; a person picks the next run.</summary>
     internal static void EndDemo()
     {

@@ -46,6 +46,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     public int FramesPresented { get; private set; }
 
+    /// <summary>Where the cost of showing each frame is counted, when it is measured.</summary>
+    public FrameStatistics? Statistics { get; set; }
+
     /// <summary>The draw list of the latest frame.</summary>
     public DrawList LastDrawList => _list;
 
@@ -71,7 +74,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     public void Present(World world)
     {
-        if (_disposed) return;
+        if (_disposed || WindowGoneBeforeDrawing()) return;
         Raylib.BeginDrawing();
         try
         {
@@ -89,9 +92,32 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             _capturePaths.Clear();
             _captureRead = false;
         }
-        Raylib.EndDrawing();
+        if (Statistics is { } statistics)
+        {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            double cpu = CpuClock.ThreadSeconds();
+            Raylib.EndDrawing();
+            statistics.FrameShown();
+            statistics.FrameEnd(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, CpuClock.ThreadSeconds() - cpu);
+        }
+        else
+        {
+            Raylib.EndDrawing();
+        }
         FramesPresented++;
         FramePresented?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Whether another program destroyed the window. The software GL driver reads the window's
+    /// size from the X server when a frame's first drawing starts and, for a window that is gone,
+    /// takes a garbage size and corrupts the heap. Asking for the window's place just before
+    /// drawing is a round trip that lets the X error arrive first, so the frame is not drawn.
+    /// </summary>
+    static bool WindowGoneBeforeDrawing()
+    {
+        if (!X11Errors.WindowGone && OperatingSystem.IsLinux() && Raylib.IsWindowReady()) Raylib.GetWindowPosition();
+        return X11Errors.WindowGone;
     }
 
     /// <summary>Draws everything of the frame into the current target (between the library's begin and end of drawing).</summary>

@@ -25,6 +25,9 @@ public sealed class WindowHost : IGameHost
 
     public const int DefaultFrameRate = 60;
 
+    /// <summary>Set to 1 to let the drawing library's own timer hold the frame rate (for comparing the two).</summary>
+    public const string LibraryLimiterVariable = "PRISMHOP_LIBRARY_LIMITER";
+
     public string Name => _ranHeadless ? "headless" : "window";
 
     bool _ranHeadless;
@@ -132,6 +135,9 @@ public sealed class WindowHost : IGameHost
         world.Input.Device = device;
         if (Environment.GetEnvironmentVariable(FirstFrameMarkerVariable) == "1") presenter.FramePresented += ReportFirstFrame;
 
+        var statistics = FrameStatistics.FromEnvironment();
+        presenter.Statistics = statistics;
+        var limiter = Environment.GetEnvironmentVariable(LibraryLimiterVariable) == "1" ? null : FrameLimiter.TryCreate();
         var clock = Stopwatch.StartNew();
         world.Clock.RealTimeSource = () => clock.Elapsed.TotalSeconds;
         var screenshots = options.Screenshots.OrderBy(s => s.Frame).ToArray();
@@ -163,7 +169,13 @@ public sealed class WindowHost : IGameHost
                 if (KeepOnScreen()) continue;
                 lastSeen = CurrentPlacement();
                 int wantFps = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DefaultFrameRate;
-                if (wantFps != targetFps) Raylib.SetTargetFPS(targetFps = wantFps);
+                if (wantFps != targetFps)
+                {
+                    targetFps = wantFps;
+                    // With our own limiter the library must not wait as well.
+                    Raylib.SetTargetFPS(limiter is null ? wantFps : 0);
+                    limiter?.SetFrameRate(wantFps);
+                }
                 HandleWindowKeys(presenter, ref windowed);
 
                 FollowWindowSize(world, presenter, device);
@@ -180,6 +192,14 @@ public sealed class WindowHost : IGameHost
                 last = now;
                 world.Step(step);
                 frames++;
+                // A window destroyed from outside gets no more calls; the loop ends at its top.
+                if (limiter is not null && !X11Errors.WindowGone)
+                {
+                    long waitStarted = Stopwatch.GetTimestamp();
+                    double cpu = statistics is null ? 0 : CpuClock.ThreadSeconds();
+                    limiter.WaitForNextFrame(statistics);
+                    statistics?.FrameEnd(Stopwatch.GetElapsedTime(waitStarted).TotalSeconds, CpuClock.ThreadSeconds() - cpu);
+                }
             }
         }
         finally
@@ -192,6 +212,7 @@ public sealed class WindowHost : IGameHost
             // A window destroyed from outside has no place to ask for; the last one seen is kept.
             if (!X11Errors.WindowGone) lastSeen = CurrentPlacement();
             SaveLastSeen();
+            statistics?.Save(audio?.Figures());
             world.Presenter = null;
             world.Input.Device = null;
             world.Audio.Output = previousOutput;
@@ -199,7 +220,10 @@ public sealed class WindowHost : IGameHost
             presenter.Dispose();
             audio?.Dispose();
             Presenter = null;
-            if (ownsWindow) Raylib.CloseWindow();
+            // Tearing down a window that another program destroyed makes the GL driver and the
+            // window library work on X resources that are gone, which can corrupt the heap; the
+            // process is ending, so it is left to the system.
+            if (ownsWindow && !X11Errors.WindowGone) Raylib.CloseWindow();
             _opened = false;
         }
         return 0;

@@ -57,7 +57,8 @@ public class ExternalStopTests : AppTestBase
         })!;
         Assert.True(close.WaitForExit(GameProcess.Patience));
 
-        Assert.Equal(0, game.WaitForExit());
+        int code = game.WaitForExit();
+        Assert.True(code == 0, $"exit code {code}; the game printed:\n{string.Join("\n", game.Output)}");
         Assert.Single(game.Output, l => l.Contains("destroyed from outside"));
         Assert.DoesNotContain(game.Output, l => l.Contains("X Error"));
         Assert.Contains("(window)", Log);

@@ -47,10 +47,13 @@ public sealed class AudioOutputTests(ITestOutputHelper output)
         }
         output.WriteLine("Streamed to ALSA's null device.");
         Assert.True(Raylib.IsAudioDeviceReady());
-        // The device takes whole chunks as its buffers free up; what it has not taken yet waits.
-        Assert.True(device.FramesPlayed >= RaylibAudioOutput.ChunkFrames, $"the device took {device.FramesPlayed} frames");
-        Assert.Equal(48000, device.FramesPlayed + device.FramesQueued + device.FramesDropped);
-        Assert.True(device.FramesQueued <= RaylibAudioOutput.RingFrames);
+        // The device's own thread takes the sound as it plays it, held to the clock: it has taken
+        // some within moments; what it has not taken yet waits, and what could not wait was dropped.
+        Assert.True(SpinWait.SpinUntil(() => device.FramesPlayed >= RaylibAudioOutput.StartFrames, TimeSpan.FromSeconds(10)), $"the device took {device.FramesPlayed} frames");
+        var (written, played, queued, dropped) = device.Counts();
+        Assert.Equal(48000, written);
+        Assert.Equal(written, played + queued + dropped);
+        Assert.True(queued <= RaylibAudioOutput.RingFrames);
     }
 
     [Fact]

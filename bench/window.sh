@@ -1,0 +1,90 @@
+#!/usr/bin/env bash
+# The window figures of the game beside the bare Raylib-cs loop (bench/BareLoop), measured in the
+# same run under Xvfb with Mesa's software renderer and ALSA's null sound device, each the median
+# of RUNS runs. The game plays itself (the bot, a fixed seed) in a 540 x 960 window.
+#
+#   bench/window.sh cpu     [RUNS] [SECONDS]   CPU of the whole process per frame, game / bare loop
+#   bench/window.sh frames  [RUNS] [MINUTES]   frame-to-frame time, 99th percentile and worst
+#   bench/window.sh audio   [RUNS] [SECONDS]   how long mixed sound waits for the device; underruns
+#   bench/window.sh limiter [RUNS] [SECONDS]   main-thread time and CPU in the frame limiter's wait,
+#                                              ours beside the drawing library's own timer
+#   defaults: 5 runs of 30 s; frames: 3 runs of 10 minutes
+#
+# The figures come from the books both programs keep when PRISMHOP_FRAME_STATS names a file
+# (platform/Desktop/FrameStatistics.cs); the first 120 frames (start-up) are left out.
+set -euo pipefail
+what="${1:-}"
+case "$what" in
+  cpu|audio|limiter) runs="${2:-5}"; seconds="${3:-30}" ;;
+  frames) runs="${2:-3}"; seconds=$(( ${3:-10} * 60 )) ;;
+  *) sed -n '2,16p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+esac
+root="$(cd "$(dirname "$0")/.." && pwd)"
+work="$(mktemp -d "${TMPDIR:-/tmp}/prismhop-window.XXXXXX")"
+
+dotnet build "$root/app" -c Release -nologo -v q >/dev/null
+dotnet build "$root/bench/BareLoop" -c Release -nologo -v q >/dev/null
+app="$root/app/bin/Release/net10.0/Prismhop"
+bare="$root/bench/BareLoop/bin/Release/net10.0/BareLoop"
+for f in "$app" "$bare"; do [ -x "$f" ] || { echo "not built: $f" >&2; exit 1; }; done
+
+# -displayfd makes Xvfb pick a free display and tell us which.
+exec 3> "$work/display"
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+exec 3>&-
+trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$work"' EXIT
+for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
+[ -s "$work/display" ] || { echo "Xvfb did not start" >&2; exit 1; }
+export DISPLAY=":$(head -n1 "$work/display")"
+printf 'pcm.!default { type null }\nctl.!default { type null }\n' > "$work/asound.conf"
+export ALSA_CONFIG_PATH="$work/asound.conf"
+
+frames=$(( seconds * 60 + 120 ))
+data="$work/data"
+"$app" --headless --frames 1 --data-dir "$data" >/dev/null 2>&1 || true
+
+median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
+figure() { awk -v k="$1" '$1==k {print $2}' "$2"; }
+game_with() { local out="$1" env="$2"; env $env PRISMHOP_FRAME_STATS="$out" "$app" --frames "$frames" --autoplay --mode Default --seed 7 --window 540x960 --data-dir "$data" >/dev/null 2>>"$work/stderr"; }
+bare_loop() { PRISMHOP_FRAME_STATS="$1" "$bare" --frames "$frames" >/dev/null 2>>"$work/stderr"; }
+
+case "$what" in
+  cpu) keys=(process-cpu-ms-per-frame main-cpu-ms-per-frame fps) ;;
+  frames) keys=(frame-p50-ms frame-p99-ms frame-worst-ms frames-over-25ms fps) ;;
+  audio) keys=(audio-wait-p50-ms audio-wait-p99-ms audio-wait-worst-ms audio-underruns audio-frames-dropped frame-p99-ms) ;;
+  limiter) keys=(limiter-wait-ms-per-frame limiter-cpu-ms-per-frame limiter-late-p99-ms frame-end-ms-per-frame frame-end-cpu-ms-per-frame main-cpu-ms-per-frame frame-p50-ms frame-p99-ms) ;;
+esac
+# One array of values per side (G game, L game on the library's timer, B bare loop) and figure.
+var() { echo "$1_$(echo "$2" | tr -c 'a-z0-9\n' '_')"; }
+for k in "${keys[@]}"; do for side in G B L; do eval "$(var $side "$k")=()"; done; done
+
+for i in $(seq "$runs"); do
+  game_with "$work/game.txt" ""
+  for k in "${keys[@]}"; do eval "$(var G "$k")+=(\"$(figure "$k" "$work/game.txt")\")"; done
+  if [ "$what" = limiter ]; then
+    game_with "$work/library.txt" "PRISMHOP_LIBRARY_LIMITER=1"
+    for k in "${keys[@]}"; do eval "$(var L "$k")+=(\"$(figure "$k" "$work/library.txt")\")"; done
+  fi
+  bare_loop "$work/bare.txt"
+  for k in "${keys[@]}"; do eval "$(var B "$k")+=(\"$(figure "$k" "$work/bare.txt")\")"; done
+  echo "run $i of $runs done" >&2
+done
+
+med() { local name; name=$(var "$1" "$2"); eval "local values=(\"\${${name}[@]}\")"; local v=(); for x in "${values[@]}"; do [ -n "$x" ] && v+=("$x"); done; [ ${#v[@]} -gt 0 ] && median "${v[@]}" || echo "-"; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN{ if (b+0 > 0) printf "%.2f", a/b; else print "-" }'; }
+
+printf '\nPrismhop window figures (%s), median of %d runs of %d s; load average at the end: %s\n\n' "$what" "$runs" "$seconds" "$(cut -d' ' -f1-3 /proc/loadavg)"
+if [ "$what" = limiter ]; then
+  printf '| %-30s | %-12s | %-22s | %-12s |\n' "Figure" "Game" "Game, library timer" "Bare loop"
+  printf '|%s|%s|%s|%s|\n' "--------------------------------" "--------------" "------------------------" "--------------"
+  for k in "${keys[@]}"; do printf '| %-30s | %-12s | %-22s | %-12s |\n' "$k" "$(med G "$k")" "$(med L "$k")" "$(med B "$k")"; done
+else
+  printf '| %-30s | %-12s | %-12s | %-8s |\n' "Figure" "Game" "Bare loop" "Ratio"
+  printf '|%s|%s|%s|%s|\n' "--------------------------------" "--------------" "--------------" "----------"
+  for k in "${keys[@]}"; do
+    gm=$(med G "$k"); bm=$(med B "$k")
+    case "$k" in audio-*) bm="-" ;; esac
+    printf '| %-30s | %-12s | %-12s | %-8s |\n' "$k" "$gm" "$bm" "$( [ "$bm" = "-" ] && echo "-" || ratio "$gm" "$bm")"
+  done
+fi

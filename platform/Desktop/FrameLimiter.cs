@@ -1,0 +1,106 @@
+using System.Runtime.InteropServices;
+
+namespace Prismhop.Desktop;
+
+/// <summary>
+/// Holds the window to its frame rate by sleeping. The drawing library's own cap ends each wait
+/// by reading the clock in a loop, which costs the main thread a good part of its frame; this one
+/// sleeps to just before the frame's time and only the last fraction of a millisecond is a short
+/// final wait. The window's events that came in meanwhile are then handed to the library (as its
+/// own cap does after its wait), so input is as fresh as before. Frame times are kept to a fixed
+/// grid: a frame that ran late is followed by one that starts on time, not by a drifting cadence.
+/// Linux only, and only where the library's event function can be found; elsewhere the library's
+/// own cap stays in charge.
+/// </summary>
+public sealed unsafe partial class FrameLimiter
+{
+    const int MonotonicClock = 1;
+    const int AbsoluteTime = 1;
+    const int SetTimerSlack = 29;
+
+    /// <summary>The sleep ends this long before the frame's time; the rest is waited out by checking the clock.</summary>
+    public const long FinalWaitNanoseconds = 150_000;
+
+    readonly delegate* unmanaged[Cdecl]<void> _pollEvents;
+    long _deadline;
+
+    FrameLimiter(delegate* unmanaged[Cdecl]<void> pollEvents)
+    {
+        _pollEvents = pollEvents;
+    }
+
+    /// <summary>Nanoseconds a frame lasts.</summary>
+    public long PeriodNanoseconds { get; private set; } = 1_000_000_000L / 60;
+
+    /// <summary>Sets the frames per second to hold to.</summary>
+    public void SetFrameRate(int framesPerSecond) => PeriodNanoseconds = 1_000_000_000L / Math.Max(1, framesPerSecond);
+
+    /// <summary>A limiter for the open window, or null where the library's own cap has to do.</summary>
+    public static FrameLimiter? TryCreate()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        nint poll;
+        try
+        {
+            poll = LibrarySymbols.Find("glfwPollEvents");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException or FormatException or OverflowException)
+        {
+            Engine.Log.Info($"The window's frame rate is held by the drawing library's own timer: {e.Message}");
+            return null;
+        }
+        if (poll == 0) return null;
+        // The main thread's sleeps end within microseconds of their time rather than the default fifty.
+        _ = prctl(SetTimerSlack, 1, 0, 0, 0);
+        return new FrameLimiter((delegate* unmanaged[Cdecl]<void>)poll);
+    }
+
+    /// <summary>
+    /// The time (nanoseconds of the monotonic clock) the frame after one due at
+    /// <paramref name="previous"/> is due, seen at <paramref name="now"/>: one period later, or
+    /// now when that is more than a period gone (after a stall the grid starts again rather than
+    /// rushing frames to make up for it). The first frame (<paramref name="previous"/> 0) is due at once.
+    /// </summary>
+    public static long NextDue(long previous, long now, long period)
+    {
+        if (previous == 0) return now;
+        long due = previous + period;
+        return due < now - period ? now : due;
+    }
+
+    /// <summary>
+    /// Waits until the next frame is due, then hands the window's new events to the library.
+    /// Returns how late the wait ended, in seconds.
+    /// </summary>
+    public double WaitForNextFrame(FrameStatistics? statistics = null)
+    {
+        long now = Now();
+        _deadline = NextDue(_deadline, now, PeriodNanoseconds);
+        bool due = _deadline <= now;
+        statistics?.WaitStarts();
+        long wakeAt = _deadline - FinalWaitNanoseconds;
+        if (wakeAt > now)
+        {
+            var at = new CpuClock.TimeSpec { Seconds = wakeAt / 1_000_000_000L, Nanoseconds = wakeAt % 1_000_000_000L };
+            // Interrupted by a signal: sleep on to the same time.
+            while (clock_nanosleep(MonotonicClock, AbsoluteTime, in at, 0) == 4) { }
+        }
+        while ((now = Now()) < _deadline) Thread.SpinWait(20);
+        double late = (now - _deadline) * 1e-9;
+        // A frame that ran past its time did not wait: its lateness is the frame's, not the sleep's.
+        statistics?.WaitEnds(due ? double.NaN : late);
+        _pollEvents();
+        return late;
+    }
+
+    static long Now() => clock_gettime(MonotonicClock, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : 0;
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int clock_gettime(int clock, out CpuClock.TimeSpec time);
+
+    [LibraryImport("libc", EntryPoint = "clock_nanosleep")]
+    private static partial int clock_nanosleep(int clock, int flags, in CpuClock.TimeSpec request, nint remaining);
+
+    [LibraryImport("libc", EntryPoint = "prctl")]
+    private static partial int prctl(int option, nuint arg2, nuint arg3, nuint arg4, nuint arg5);
+}

@@ -1,0 +1,226 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Prismhop.Desktop;
+
+/// <summary>
+/// What the window's frames cost, gathered while the variable <see cref="Variable"/> names a file
+/// and written there at the end: frame-to-frame times, CPU of the process and of the main thread
+/// per frame, and the main thread's time and CPU in the frame limiter's wait. The first
+/// <see cref="WarmUpVariable"/> frames (default 120) are left out: start-up is measured elsewhere.
+/// Plain .NET only, so the bare comparison loop of the benchmarks can keep the same books.
+/// </summary>
+public sealed class FrameStatistics
+{
+    public const string Variable = "PRISMHOP_FRAME_STATS";
+    public const string WarmUpVariable = "PRISMHOP_FRAME_STATS_WARMUP";
+
+    readonly DurationHistogram _intervals = new(0.00005, 0.1);
+    readonly DurationHistogram _waitLateness = new(0.00001, 0.01);
+    readonly int _warmUp;
+    int _frames;
+    long _startTicks;
+    long _lastShown;
+    double _processCpuAtStart;
+    double _threadCpuAtStart;
+    double _waitSeconds;
+    double _waitCpu;
+    double _endSeconds;
+    double _endCpu;
+    double _waitStartCpu;
+    long _waitStartTicks;
+
+    public FrameStatistics(string path, int warmUpFrames)
+    {
+        Path = path;
+        _warmUp = Math.Max(1, warmUpFrames);
+    }
+
+    /// <summary>The statistics the environment asks for, or null.</summary>
+    public static FrameStatistics? FromEnvironment()
+    {
+        var path = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        int warmUp = int.TryParse(Environment.GetEnvironmentVariable(WarmUpVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) && w >= 1 ? w : 120;
+        return new FrameStatistics(path, warmUp);
+    }
+
+    public string Path { get; }
+
+    /// <summary>Frames counted (after the warm-up).</summary>
+    public int Frames => Math.Max(0, _frames - _warmUp);
+
+    /// <summary>Seconds between consecutive frames being shown.</summary>
+    public DurationHistogram Intervals => _intervals;
+
+    bool Counting => _frames > _warmUp;
+
+    /// <summary>A frame was shown (the buffers swapped).</summary>
+    public void FrameShown()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _frames++;
+        if (_frames == _warmUp)
+        {
+            _startTicks = now;
+            _processCpuAtStart = CpuClock.ProcessSeconds();
+            _threadCpuAtStart = CpuClock.ThreadSeconds();
+        }
+        else if (Counting)
+        {
+            _intervals.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_lastShown, now).TotalSeconds);
+        }
+        _lastShown = now;
+    }
+
+    /// <summary>The main thread starts waiting for the next frame's time.</summary>
+    public void WaitStarts()
+    {
+        if (!Counting) return;
+        _waitStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        _waitStartCpu = CpuClock.ThreadSeconds();
+    }
+
+    /// <summary>The wait is over, <paramref name="lateSeconds"/> after the time it waited for (NaN: the time had passed before the wait began).</summary>
+    public void WaitEnds(double lateSeconds)
+    {
+        if (!Counting || _waitStartTicks == 0) return;
+        _waitSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(_waitStartTicks).TotalSeconds;
+        _waitCpu += CpuClock.ThreadSeconds() - _waitStartCpu;
+        if (!double.IsNaN(lateSeconds)) _waitLateness.Add(Math.Max(0, lateSeconds));
+        _waitStartTicks = 0;
+    }
+
+    /// <summary>The main thread's end of a frame (handing the frame over, waiting, reading events) took this long and this much CPU.</summary>
+    public void FrameEnd(double seconds, double cpuSeconds)
+    {
+        if (!Counting) return;
+        _endSeconds += seconds;
+        _endCpu += cpuSeconds;
+    }
+
+    /// <summary>The report, as "name value" lines (times in milliseconds per frame unless named otherwise).</summary>
+    public string Report(IEnumerable<KeyValuePair<string, double>>? more = null)
+    {
+        int n = Frames;
+        double seconds = _startTicks == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(_startTicks).TotalSeconds;
+        double perFrame(double total) => n > 0 ? total / n * 1000 : 0;
+        var lines = new List<KeyValuePair<string, double>>
+        {
+            new("frames", n),
+            new("seconds", seconds),
+            new("fps", seconds > 0 ? n / seconds : 0),
+            new("process-cpu-ms-per-frame", perFrame(CpuClock.ProcessSeconds() - _processCpuAtStart)),
+            new("main-cpu-ms-per-frame", perFrame(CpuClock.ThreadSeconds() - _threadCpuAtStart)),
+            new("frame-end-ms-per-frame", perFrame(_endSeconds)),
+            new("frame-end-cpu-ms-per-frame", perFrame(_endCpu)),
+            new("limiter-wait-ms-per-frame", perFrame(_waitSeconds)),
+            new("limiter-cpu-ms-per-frame", perFrame(_waitCpu)),
+            new("limiter-late-p50-ms", _waitLateness.Percentile(0.5) * 1000),
+            new("limiter-late-p99-ms", _waitLateness.Percentile(0.99) * 1000),
+            new("frame-p50-ms", _intervals.Percentile(0.5) * 1000),
+            new("frame-p99-ms", _intervals.Percentile(0.99) * 1000),
+            new("frame-worst-ms", _intervals.Worst * 1000),
+            new("frames-over-16.7ms", _intervals.CountOver(1 / 60.0 + 0.0005)),
+            new("frames-over-25ms", _intervals.CountOver(0.025)),
+        };
+        if (more is not null) lines.AddRange(more);
+        var text = new System.Text.StringBuilder();
+        foreach (var (name, value) in lines) text.Append(name).Append(' ').Append(value.ToString("0.###", CultureInfo.InvariantCulture)).Append('\n');
+        return text.ToString();
+    }
+
+    /// <summary>Writes the report to <see cref="Path"/>; a file that cannot be written is said so on the error stream.</summary>
+    public void Save(IEnumerable<KeyValuePair<string, double>>? more = null)
+    {
+        try
+        {
+            File.WriteAllText(Path, Report(more));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Frame statistics could not be written to {Path}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Durations counted in equal bins up to a largest one, with the exact worst kept apart; adds without allocating.</summary>
+public sealed class DurationHistogram
+{
+    readonly long[] _bins;
+    readonly double _bin;
+    long _count;
+    double _sum;
+
+    public DurationHistogram(double binSeconds, double maxSeconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(binSeconds);
+        _bin = binSeconds;
+        _bins = new long[(int)Math.Ceiling(maxSeconds / binSeconds) + 1];
+    }
+
+    public long Count => _count;
+
+    public double Worst { get; private set; }
+
+    public double Mean => _count > 0 ? _sum / _count : 0;
+
+    public void Add(double seconds)
+    {
+        if (!double.IsFinite(seconds)) return;
+        int i = (int)Math.Clamp(seconds / _bin, 0, _bins.Length - 1);
+        _bins[i]++;
+        _count++;
+        _sum += seconds;
+        if (seconds > Worst) Worst = seconds;
+    }
+
+    /// <summary>The upper edge of the bin that holds the given fraction of the durations; the worst where that is the overflow bin.</summary>
+    public double Percentile(double fraction)
+    {
+        if (_count == 0) return 0;
+        long rank = (long)Math.Ceiling(fraction * _count);
+        long seen = 0;
+        for (int i = 0; i < _bins.Length; i++)
+        {
+            seen += _bins[i];
+            if (seen >= rank) return i == _bins.Length - 1 ? Worst : Math.Min((i + 1) * _bin, Worst);
+        }
+        return Worst;
+    }
+
+    /// <summary>Durations longer than <paramref name="seconds"/> (to the bin).</summary>
+    public long CountOver(double seconds)
+    {
+        long over = 0;
+        for (int i = (int)Math.Ceiling(seconds / _bin); i < _bins.Length; i++) over += _bins[i];
+        return over;
+    }
+}
+
+/// <summary>CPU time of the process and of the calling thread (Linux; zero elsewhere).</summary>
+public static partial class CpuClock
+{
+    const int ProcessClock = 2;
+    const int ThreadClock = 3;
+
+    public static double ProcessSeconds() => Read(ProcessClock);
+
+    public static double ThreadSeconds() => Read(ThreadClock);
+
+    static double Read(int clock)
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return clock_gettime(clock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int clock_gettime(int clock, out TimeSpec time);
+}

@@ -1,0 +1,65 @@
+namespace Prismhop.Desktop.Tests;
+
+/// <summary>When the window's frames fall due, and the books kept of their times.</summary>
+public sealed class FrameLimiterTests
+{
+    const long Period = 16_666_667;
+
+    [Theory]
+    // The first frame is due at once.
+    [InlineData(0, 5_000, 5_000)]
+    // On time or early: one period after the last.
+    [InlineData(1_000_000, 1_000_000, 1_000_000 + Period)]
+    [InlineData(1_000_000, 10_000_000, 1_000_000 + Period)]
+    // Late by less than a period: still on the grid, so the next frame makes up for it.
+    [InlineData(1_000_000, 1_000_000 + Period + Period / 2, 1_000_000 + Period)]
+    [InlineData(1_000_000, 1_000_000 + 2 * Period, 1_000_000 + Period)]
+    // Late by more: the grid starts again now instead of rushing frames after a stall.
+    [InlineData(1_000_000, 1_000_000 + 2 * Period + 1, 1_000_000 + 2 * Period + 1)]
+    [InlineData(1_000_000, 900_000_000, 900_000_000)]
+    public void Frames_fall_due_on_a_fixed_grid_that_starts_again_after_a_stall(long previous, long now, long expected)
+    {
+        Assert.Equal(expected, FrameLimiter.NextDue(previous, now, Period));
+    }
+
+    [Fact]
+    public void A_steady_run_keeps_the_average_period_exactly_though_single_frames_run_late()
+    {
+        long due = 0, now = 1_000;
+        var shown = new List<long>();
+        for (int frame = 0; frame < 600; frame++)
+        {
+            due = FrameLimiter.NextDue(due, now, Period);
+            now = Math.Max(now, due);
+            shown.Add(now);
+            // Work of 5 ms, every tenth frame 25 ms.
+            now += frame % 10 == 9 ? 25_000_000 : 5_000_000;
+        }
+        Assert.Equal(599.0 * Period, shown[^1] - shown[0], 1_000_000.0);
+    }
+
+    [Fact]
+    public void On_Linux_the_window_holds_its_frame_rate_by_sleeping_not_by_the_library_timer()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // The limiter needs the library's event function; without it the library's spinning timer would quietly take over.
+        Assert.NotNull(FrameLimiter.TryCreate());
+    }
+
+    [Fact]
+    public void The_histogram_reads_percentiles_to_its_bin_and_the_worst_exactly()
+    {
+        var h = new DurationHistogram(0.001, 0.05);
+        for (int i = 0; i < 98; i++) h.Add(0.0165);
+        h.Add(0.0205);
+        h.Add(0.200);
+        Assert.Equal(100, h.Count);
+        Assert.Equal(0.017, h.Percentile(0.5), 9);
+        Assert.Equal(0.017, h.Percentile(0.98), 9);
+        Assert.Equal(0.021, h.Percentile(0.99), 9);
+        Assert.Equal(0.200, h.Percentile(1.0), 9);
+        Assert.Equal(0.200, h.Worst, 9);
+        Assert.Equal(2, h.CountOver(0.017));
+        Assert.Equal(1, h.CountOver(0.025));
+    }
+}
