@@ -121,6 +121,7 @@ public static class BotScores
         {
             var perDecision = new List<double>();
             var perSearch = new List<double>();
+            var forecastShare = new List<double>();
             var searchShare = new List<double>();
             var framesPerSecond = new List<double>();
             for (int seed = options.FirstSeed; seed <= options.LastSeed; seed++)
@@ -128,10 +129,11 @@ public static class BotScores
                 var s = Play(mode, seed, options.Frames, timed: true, deaths: false, trace: 0);
                 perDecision.Add(s.BotMs / Math.Max(1, s.Decisions));
                 perSearch.Add(s.SearchMs / Math.Max(1, s.Searches));
+                forecastShare.Add(s.ForecastMs / Math.Max(1e-9, s.BotMs));
                 searchShare.Add((double)s.Searches / Math.Max(1, s.Decisions));
                 framesPerSecond.Add(options.Frames / (s.TotalMs / 1000.0));
             }
-            Console.WriteLine($"{mode,-9} per decision {Median(perDecision) * 1000,7:0.0} us   per search {Median(perSearch) * 1000,7:0.0} us"
+            Console.WriteLine($"{mode,-9} per decision {Median(perDecision) * 1000,7:0.0} us ({Median(forecastShare):P0} of it the forecast)   per search {Median(perSearch) * 1000,7:0.0} us"
                 + $" ({Median(searchShare):P0} of decisions search)   whole game {Median(framesPerSecond) / 1000,6:0.0} k frames/s");
         }
         return 0;
@@ -139,7 +141,7 @@ public static class BotScores
 
     sealed record RunResult(int Score, int Frames, bool Alive, string? Cause);
 
-    sealed record Session(List<RunResult> Runs, double TotalMs, double BotMs, double SearchMs, long Decisions, long Searches);
+    sealed record Session(List<RunResult> Runs, double TotalMs, double BotMs, double SearchMs, double ForecastMs, long Decisions, long Searches);
 
     static Session Play(GameMode mode, int seed, int frames, bool timed, bool deaths, int trace)
     {
@@ -191,7 +193,7 @@ public static class BotScores
         if (bot is not null) Count(bot);
         if (!ended && manager is not null) runs.Add(new RunResult(manager.Score, frames - runStart, true, null));
         double ms = 1000.0 / Stopwatch.Frequency;
-        return new Session(runs, total, botTicks * ms, searchTicks * ms, decisions, searches);
+        return new Session(runs, total, botTicks * ms, searchTicks * ms, forecastTicks * ms, decisions, searches);
 
         void Count(AutoplayBot b)
         {

@@ -18,8 +18,8 @@ internal sealed class AutoplayBot : Component
 {
     const float FrameTime = 1f / 60f;
 
-    /// <summary>Frames a plan looks ahead: three seconds.</summary>
-    internal const int Horizon = 180;
+    /// <summary>Frames a plan looks ahead: four seconds.</summary>
+    internal const int Horizon = 240;
 
     // Frames between fresh searches while the plan holds.
     const int SearchEvery = 6;
@@ -70,7 +70,7 @@ internal sealed class AutoplayBot : Component
     int _slack;
     // A way up may leave the search's order once past the first frame; a way to stay as often as the budget allows.
     const int ClimbSlack = 1;
-    const int StaySlack = 15;
+    const int StaySlack = 7;
     long _now;
     int _lastTap;
 
@@ -129,8 +129,6 @@ internal sealed class AutoplayBot : Component
 
     /// <summary>What the bot takes the rules of the flight to be, for a reader of logs.</summary>
     internal string Situation => $"half {_half:0.00} unknown above {_unknownAbove:0.0} switchers {_switcherCount} word in {_wordFrame} colour {_wordColour} ways up {WaysUp} of {Searches} goal {_nextTop:0.0}";
-
-    internal int HeldValue { get; private set; }
 
     /// <summary>Searches that found a way past the next obstacle.</summary>
     internal long WaysUp { get; private set; }
@@ -254,7 +252,6 @@ internal sealed class AutoplayBot : Component
             root.Slack = _slack;
             int value = TapChild(0, root, 0);
             EndSearch();
-            HeldValue = value;
             return value >= Flying || _heldFor > 3f;
         }
         _heldFor = 0;
@@ -360,6 +357,8 @@ internal sealed class AutoplayBot : Component
         public int Switcher;
         // How many more times, past the first frame, this way may leave the order the search tries taps in.
         public int Slack;
+        // Taps made in this search.
+        public int Taps;
         public bool Held;
     }
 
@@ -415,11 +414,16 @@ internal sealed class AutoplayBot : Component
     /// </summary>
     bool Allowed(int k, int tried, ref Flight f)
     {
-        if (k == 0 || tried == 0) return true;
+        if (k == 0 || tried == 0 || f.Taps < FreeTaps) return true;
         if (f.Slack <= 0 || (!_tapFirst && tried > Window)) return false;
         if (tried == 1) f.Slack--;
         return true;
     }
+
+    // The first taps of a way may be timed freely; past them the slack counts.
+    const int FreeTaps = 1;
+
+    static int SlackKey(in Flight f) => Math.Min(f.Slack, 7) | (f.Taps < FreeTaps ? 8 : 0);
 
     // How many taps past the first a node may try, where the way has slack left.
     const int Window = 12;
@@ -523,7 +527,7 @@ internal sealed class AutoplayBot : Component
 
     int Remembered(int k, in Flight f, int lastTap)
     {
-        long key = _memo.Key(k, f.SinceTap, f.Y, HeightBin, f.Colour, f.Switcher, f.Slack, k - lastTap < TapGap);
+        long key = _memo.Key(k, f.SinceTap, f.Y, HeightBin, f.Colour, f.Switcher, SlackKey(f), k - lastTap < TapGap);
         if (_memo.TryGet(key, out int known, out _, out _)) return known;
         int value = Seg(k, f, lastTap, out int tap, out int slack);
         _memo.Set(key, value, tap, slack);
@@ -565,6 +569,7 @@ internal sealed class AutoplayBot : Component
             f.V = f.Held ? _firstJump : _jump;
             f.Held = false;
             f.SinceTap = 0;
+            f.Taps++;
         }
         else if (f.SinceTap >= 0)
         {
@@ -653,7 +658,7 @@ internal sealed class AutoplayBot : Component
             if (!tap) continue;
             _taps[_tapCount++] = _now + k - 1;
             f.Slack = nextSlack;
-            long key = _memo.Key(k, f.SinceTap, f.Y, HeightBin, f.Colour, f.Switcher, f.Slack, tapBarred: true);
+            long key = _memo.Key(k, f.SinceTap, f.Y, HeightBin, f.Colour, f.Switcher, SlackKey(f), tapBarred: true);
             if (!_memo.TryGet(key, out _, out next, out nextSlack)) break;
         }
         _planEnd = _now + k;
@@ -797,9 +802,9 @@ internal sealed class AutoplayBot : Component
 
         public long Key(int k, int sinceTap, float y, float bin, int colour, int switcher, int slack, bool tapBarred)
         {
-            long height = (long)MathF.Round(y / bin) & 0xFFFFFF;
-            return (height << 32) | ((long)(k & 0xFF) << 24) | ((long)((sinceTap + 2) & 0x3FF) << 12)
-                | ((long)((colour + 1) & 0xF) << 8) | ((long)(slack & 0xF) << 4) | ((long)(switcher & 0x7) << 1) | (tapBarred ? 1L : 0L);
+            long height = (long)MathF.Round(y / bin) & 0x7FFFFF;
+            return (height << 41) | ((long)(k & 0x1FF) << 32) | ((long)((sinceTap + 2) & 0x3FF) << 22)
+                | ((long)((colour + 1) & 0xF) << 18) | ((long)(slack & 0xF) << 14) | ((long)(switcher & 0x7) << 11) | (tapBarred ? 1L : 0L);
         }
 
         public bool TryGet(long key, out int value, out int tap, out int slack)
