@@ -3,7 +3,7 @@
 #
 #   bench/startup.sh [RUNS]
 #
-# Builds the app in Release, starts one Xvfb server, then launches the built app RUNS times
+# Publishes the app in Release (precompiled, as it ships), starts one Xvfb server, then launches it RUNS times
 # (default 9) with --frames 1. The app prints "prismhop-first-frame-ms N" (time since its own
 # process start, read from the OS) when PRISMHOP_FIRST_FRAME_MARKER=1; the script also measures
 # the wall time from launch until that line appears. The first launch, into an empty data
@@ -15,9 +15,9 @@ root="$(cd "$(dirname "$0")/.." && pwd)"
 out="${TMPDIR:-/tmp}/prismhop-startup"
 mkdir -p "$out"
 
-dotnet build "$root/app" -c Release -nologo -v q >/dev/null
-app="$root/app/bin/Release/net10.0/Prismhop"
-[ -x "$app" ] || { echo "built app not found at $app" >&2; exit 1; }
+dotnet publish "$root/app" -c Release -nologo -v q -o "$out/app" >/dev/null
+app="$out/app/Prismhop"
+[ -x "$app" ] || { echo "published app not found at $app" >&2; exit 1; }
 
 # -displayfd makes Xvfb choose a display number that is free and write it to us.
 exec 3> "$out/display"
@@ -46,4 +46,5 @@ done
 
 median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
 echo "cold (first launch): first frame ${inner[0]} ms, launch to exit ${outer[0]} ms"
-echo "warm (median of $((runs - 1))): first frame $(median "${inner[@]:1}") ms, launch to exit $(median "${outer[@]:1}") ms"
+spread() { printf '%s\n' "$@" | sort -n | awk 'NR==1{lo=$1} {hi=$1} END{printf "%s-%s", lo, hi}'; }
+echo "warm (median of $((runs - 1)), lowest-highest): first frame $(median "${inner[@]:1}") ms ($(spread "${inner[@]:1}")), launch to exit $(median "${outer[@]:1}") ms ($(spread "${outer[@]:1}"))"

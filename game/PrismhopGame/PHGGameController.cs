@@ -207,7 +207,8 @@ public class PHGGameController : Component
         isPaused = true;
         Clock.Scale = 0f;
         if (!showMenu) return;
-        if (pauseCanvas.IsLive()) pauseCanvas!.Object.SetActive(true);
+        // Through its fade panel when it has one, so the panel fades in while the game stands still.
+        if (pauseCanvas.IsLive()) FadePanel.Show(pauseCanvas!.Object);
         if (gameCanvas.IsLive()) gameCanvas!.Object.SetActive(false);
     }
 
@@ -215,7 +216,8 @@ public class PHGGameController : Component
     {
         isPaused = false;
         Clock.Scale = 1f;
-        if (pauseCanvas.IsLive()) pauseCanvas!.Object.SetActive(false);
+        // The game goes on at once; a fade panel takes the pause canvas off in unscaled time, letting taps through.
+        if (pauseCanvas.IsLive()) FadePanel.Hide(pauseCanvas!.Object);
         if (gameCanvas.IsLive()) gameCanvas!.Object.SetActive(true);
     }
 

@@ -29,6 +29,14 @@ internal static class AssetLoader
 
     static void StepsDone(int steps) => Interlocked.Add(ref _stepsDone, steps);
 
+    static FontSet? _fonts;
+
+    /// <summary>
+    /// The game's fonts, read once per process: the loading screen and the game share them, so
+    /// the drawing backend rasterises each size once.
+    /// </summary>
+    public static FontSet Fonts => LazyInitializer.EnsureInitialized(ref _fonts, () => FontLibrary.Load());
+
     static Task? _hold;
 
     /// <summary>
@@ -88,11 +96,12 @@ internal static class AssetLoader
         Volatile.Write(ref _stepsDone, 0);
         Volatile.Write(ref _stepsTotal, PictureSteps + effects + (withMusic ? TrackSteps * SoundLibrary.Tracks.Count : 0));
         var pictures = PictureCache.Load(cacheFolder, AssetSeed);
-        // The pictures never change: once on the GPU, that is their only copy.
-        foreach (var (_, sprite) in pictures.All()) sprite.Texture.KeepOnGpuOnly = true;
+        // The pictures never change: once on the GPU, that is their only copy. The switcher's
+        // quadrant keeps its pixels: the colour-blind patterns are inked from them whenever they are switched on.
+        foreach (var (_, sprite) in pictures.All()) sprite.Texture.KeepOnGpuOnly = !ReferenceEquals(sprite.Texture, pictures.SwitcherQuadrant.Texture);
         StepsDone(PictureSteps);
         long pictureMs = clock.ElapsedMilliseconds;
-        var fonts = FontLibrary.Load();
+        var fonts = Fonts;
         var sounds = MakeSounds(withMusic, cacheFolder);
         // The menu's music is heard first: its start is rendered before the assets count as made,
         // so the first frame of the menu does not wait for it.
@@ -128,7 +137,7 @@ internal static class AssetLoader
         var tracks = withMusic ? SoundLibrary.Tracks : [];
         var clips = new AudioClip[effects.Length + tracks.Count];
         // Tracks first: measuring one takes longest. Each job holds only its own clip's buffers.
-        Parallel.For(0, clips.Length, i =>
+        Parallel.For(0, clips.Length, Workers, i =>
         {
             if (i < tracks.Count)
             {
@@ -142,6 +151,9 @@ internal static class AssetLoader
         });
         return clips.ToDictionary(c => c.Name);
     }
+
+    /// <summary>All cores but one: the main thread keeps drawing the loading screen meanwhile.</summary>
+    static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
 
     static AudioClip[] Pick(Dictionary<string, AudioClip> sounds, params string[] names) =>
         [.. names.Where(sounds.ContainsKey).Select(n => sounds[n])];

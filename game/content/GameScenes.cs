@@ -254,7 +254,7 @@ public static class GameScenes
         // The loader gives the clock back before the menu loads, so nothing stops in the menu.
         var menu = UiKit.Button(canvas.Transform, "Menu", "MENU", Centre, new Vector2(0, -100), new Vector2(340, 96), a, Palette.Panel, null);
         MenuSceneParts.Leave(menu, loader, nameof(PHGLoadLevel.LoadLevel));
-        MenuSceneParts.Intro(canvas, "Dim", "Title", "Resume", "Menu");
+        OverlaySceneParts.FadingPause(canvas, "Dim", "Title", "Resume", "Menu");
         MenuSceneParts.Focus(canvas, resume.Object);
     }
 

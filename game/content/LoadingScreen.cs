@@ -18,7 +18,7 @@ internal static class LoadingScreen
     /// <summary>Builds the loading scene; <paramref name="ready"/> runs on the frame the assets are done.</summary>
     public static void Build(Action ready)
     {
-        var fonts = Assets.FontLibrary.Load();
+        var fonts = AssetLoader.Fonts;
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camera.Transform.Position = new Vector3(0, 0, -10);
         camera.Add<Camera>(c =>
@@ -32,7 +32,7 @@ internal static class LoadingScreen
         UiKit.Image(canvas.Transform, "Track", bar, Centre, Vector2.Zero, new Vector2(BarWidth + 12, BarHeight + 12), Palette.Panel);
         // The fill is a pill at any width: a disc at each end under a block between them.
         var dot = FlatDisc(64);
-        var block = new Sprite("loading-block", new Texture("loading-block", 4, 4, Enumerable.Repeat((byte)255, 64).ToArray()), null, null, 4f);
+        var block = new Sprite("loading-block", new Texture("loading-block", 4, 4, Enumerable.Repeat((byte)255, 64).ToArray()) { KeepOnGpuOnly = true }, null, null, 4f);
         var fill = new[]
         {
             UiKit.Image(canvas.Transform, "FillStart", dot, Centre, Vector2.Zero, new Vector2(BarHeight, BarHeight), Palette.Cyan),
@@ -69,7 +69,7 @@ internal static class LoadingScreen
                 pixels[o + 3] = (byte)(a * 255f);
             }
         }
-        return new Sprite("loading-disc", new Texture("loading-disc", size, size, pixels), null, null, size);
+        return new Sprite("loading-disc", new Texture("loading-disc", size, size, pixels) { KeepOnGpuOnly = true }, null, null, size);
     }
 
     /// <summary>Follows the asset loader: the bar grows and changes colour by quarters; when all is made, <see cref="Ready"/> runs once.</summary>

@@ -175,7 +175,8 @@ internal sealed class ScreenFlash : Component
 
 /// <summary>
 /// A stamp that slams onto the view at a random spot and tilt, shakes a little and fades: the
-/// switcher's loud moment.
+/// switcher's loud moment. It lands clear of the ball where it can, and turns see-through while
+/// the ball is under it, so the play stays in sight.
 /// </summary>
 internal sealed class StampSlam : Component
 {
@@ -183,20 +184,39 @@ internal sealed class StampSlam : Component
     public Vector2 Spread = new(2.2f, 3.2f);
     public float MaxTilt = 22f;
 
+    /// <summary>The ball's own radius and a margin, in world units.</summary>
+    public float BallRoom = 0.5f;
+
+    /// <summary>How much of the way up ahead of the ball a new stamp leaves clear, in world units.</summary>
+    public float Lead = 2f;
+
+    /// <summary>Opacity while over the ball, and how fast (per second) it gets there and back.</summary>
+    public float ClearAlpha = 0.25f;
+    public float ClearRate = 8f;
+
     [NotCopied] float _age;
     [NotCopied] float _depth;
+    [NotCopied] float _clear = 1f;
+    [NotCopied] float _size = 1f;
     [NotCopied] SpriteView? _view;
+
+    /// <summary>How opaque the stamp is now, 0..1.</summary>
+    public float Opacity { get; private set; } = 1f;
 
     protected override void OnCreate()
     {
         _view = Object.Get<SpriteView>();
         _depth = Transform.LocalPosition.Z;
+        // The size the scene gave the stamp; the slam and wobble scale around it.
+        _size = Transform.LocalScale.X;
     }
 
     protected override void OnActivate()
     {
         _age = 0f;
-        Transform.LocalPosition = new Vector3(Rng.Range(-Spread.X, Spread.X), Rng.Range(-Spread.Y, Spread.Y), _depth);
+        _clear = 1f;
+        var spot = Spot();
+        Transform.LocalPosition = new Vector3(spot.X, spot.Y, _depth);
         Transform.LocalEulerAngles = new Vector3(0, 0, Rng.Range(-MaxTilt, MaxTilt));
         Apply();
     }
@@ -204,14 +224,90 @@ internal sealed class StampSlam : Component
     protected override void OnFrame()
     {
         _age += Clock.Delta;
+        float target = BallAt() is { } ball && Vector2.Distance(ball, Local) < Room ? ClearAlpha : 1f;
+        float step = ClearRate * Clock.UnscaledDelta;
+        _clear = _clear < target ? MathF.Min(target, _clear + step) : MathF.Max(target, _clear - step);
         Apply();
+    }
+
+    /// <summary>
+    /// A random spot, or where that one would hide the ball or the stretch it climbs next, the
+    /// first of its mirror images, of the same height at either side and of the spot below the ball
+    /// that leaves both in sight (else the farthest). One draw whatever the ball does, so the run's
+    /// random numbers stay as they were.
+    /// </summary>
+    Vector2 Spot()
+    {
+        var spot = new Vector2(Rng.Range(-Spread.X, Spread.X), Rng.Range(-Spread.Y, Spread.Y));
+        if (BallAt() is not { } ball) return spot;
+        float room = Room;
+        float far = ball.X > 0 ? -Spread.X : Spread.X;
+        Span<Vector2> candidates =
+        [
+            spot,
+            new(spot.X, -spot.Y),
+            new(-spot.X, spot.Y),
+            -spot,
+            new(far, spot.Y),
+            new(-far, spot.Y),
+            Vector2.Clamp(ball - new Vector2(0, room), -Spread, Spread),
+        ];
+        var best = spot;
+        float bestDistance = -1f;
+        foreach (var c in candidates)
+        {
+            float distance = FromPath(c, ball);
+            if (distance >= room) return c;
+            if (distance > bestDistance)
+            {
+                best = c;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>How far a point is from the ball and the stretch above it that the ball climbs next (up the view in every mode).</summary>
+    float FromPath(Vector2 point, Vector2 ball)
+    {
+        float top = ball.Y + MathF.Max(0f, Lead);
+        float y = Math.Clamp(point.Y, ball.Y, top);
+        return Vector2.Distance(point, new Vector2(ball.X, y));
+    }
+
+    Vector2 Local => new(Transform.LocalPosition.X, Transform.LocalPosition.Y);
+
+    /// <summary>How near the ball may come to the stamp's centre while the stamp stands at rest size.</summary>
+    float Room
+    {
+        get
+        {
+            float half = 1.6f;
+            if (_view is not null)
+            {
+                var (min, max) = _view.LocalBounds;
+                // The badge is round: its corners are empty.
+                half = MathF.Max(max.X - min.X, max.Y - min.Y) * _size * 0.5f * 0.85f;
+            }
+            return half + BallRoom;
+        }
+    }
+
+    /// <summary>The live ball in the stamp's parent's space (the camera's), if any.</summary>
+    Vector2? BallAt()
+    {
+        var ball = PHGPlayer.instance;
+        if (!ball.IsLive() || !ball.IsActive) return null;
+        var at = Transform.Parent is { } parent ? parent.InverseTransformPoint(ball.Transform.Position) : ball.Transform.Position;
+        return new Vector2(at.X, at.Y);
     }
 
     void Apply()
     {
         float t = Duration > 0 ? Math.Clamp(_age / Duration, 0f, 1f) : 1f;
         float s = t < 0.12f ? 2.6f - 1.6f * (t / 0.12f) : 1f + 0.05f * MathF.Sin(t * 40f) * (1f - t);
-        Transform.LocalScale = new Vector3(s, s, 1f);
-        if (_view is not null) _view.Tint = _view.Tint.WithAlpha(t < 0.65f ? 1f : 1f - (t - 0.65f) / 0.35f);
+        Transform.LocalScale = new Vector3(s * _size, s * _size, 1f);
+        Opacity = _clear * (t < 0.65f ? 1f : 1f - (t - 0.65f) / 0.35f);
+        if (_view is not null) _view.Tint = _view.Tint.WithAlpha(Opacity);
     }
 }

@@ -51,7 +51,13 @@ internal static class OverlaySceneParts
     }
 
     static Sprite ToSprite(string name, PaintCanvas canvas) =>
-        new(name, canvas.ToTexture(name), null, new Vector2(0.5f, 0.5f), 100f);
+        new(name, OnGpuOnly(canvas.ToTexture(name)), null, new Vector2(0.5f, 0.5f), 100f);
+
+    static Texture OnGpuOnly(Texture texture)
+    {
+        texture.KeepOnGpuOnly = true;
+        return texture;
+    }
 
     static SceneObject CaptionTemplate(GameAssets a)
     {
@@ -133,4 +139,65 @@ internal static class OverlaySceneParts
         return [.. effects];
     }
 
+    /// <summary>
+    /// Makes a pause screen fade in and out through a fade panel, in unscaled time: the dim backdrop
+    /// rises while the rest pops in; on the way out everything shrinks a little and melts away.
+    /// </summary>
+    public static void FadingPause(SceneObject canvas, string dimPath, params string[] popPaths)
+    {
+        const float show = 0.35f, hide = 0.22f;
+        var appear = new AnimationClip(PauseShowClip, show);
+        var vanish = new AnimationClip(PauseHideClip, hide);
+        if (canvas.Transform.Descendant(dimPath)?.Object.Get<UiGraphic>() is { } dim)
+        {
+            float a = dim.Colour.A;
+            // Slow at first, so the first frames of a pause still show the play clearly.
+            appear.AddCurve(dimPath, ClipProperty.GraphicColourA, new Keyframe(0f, 0f), new Keyframe(0.1f, a * 0.2f), new Keyframe(0.3f, a), new Keyframe(show, a));
+            vanish.AddCurve(dimPath, ClipProperty.GraphicColourA, new Keyframe(0f, a), new Keyframe(hide, 0f));
+        }
+        foreach (var path in popPaths)
+        {
+            Keyframe[] pop = [new(0f, 0.6f), new(0.22f, 1.08f), new(show, 1f)];
+            Keyframe[] shrink = [new(0f, 1f), new(hide, 0.82f)];
+            foreach (var axis in new[] { ClipProperty.LocalScaleX, ClipProperty.LocalScaleY })
+            {
+                appear.AddCurve(path, axis, pop);
+                vanish.AddCurve(path, axis, shrink);
+            }
+            var target = canvas.Transform.Descendant(path);
+            if (target is null) continue;
+            // Each graphic of the item (a button's face and its label) fades out with it. Buttons
+            // come in opaque: the selection ring drawn round a button does not fade with it.
+            bool button = target.Object.Get<UiControl>() is not null;
+            foreach (var graphic in target.Object.GetAllInChildren<UiGraphic>(includeInactive: true))
+            {
+                string at = PathBelow(canvas.Transform, graphic.Transform);
+                float a = graphic.Colour.A;
+                if (button) appear.AddCurve(at, ClipProperty.GraphicColourA, new Keyframe(0f, a));
+                else appear.AddCurve(at, ClipProperty.GraphicColourA, new Keyframe(0f, 0f), new Keyframe(0.12f, a));
+                vanish.AddCurve(at, ClipProperty.GraphicColourA, new Keyframe(0f, a), new Keyframe(hide, 0f));
+            }
+        }
+        canvas.Add<ClipPlayer>(p =>
+        {
+            p.AddClip(appear);
+            p.AddClip(vanish);
+        });
+        canvas.Add<FadePanel>(f =>
+        {
+            f.ShowAnimName = appear.Name;
+            f.HideAnimName = vanish.Name;
+        });
+    }
+
+    public const string PauseShowClip = "PauseShow";
+    public const string PauseHideClip = "PauseHide";
+
+    static string PathBelow(Transform root, Transform t)
+    {
+        var names = new List<string>();
+        for (var at = t; at is not null && at != root; at = at.Parent) names.Add(at.Object.Name);
+        names.Reverse();
+        return string.Join('/', names);
+    }
 }

@@ -149,17 +149,15 @@ internal static class PictureCache
         if (length < 0 || length > MaxPayload) return null;
         try
         {
-            var payload = new byte[length];
-            using (var z = new ZLibStream(new MemoryStream(file, 20, file.Length - 20), CompressionMode.Decompress))
-            {
-                z.ReadExactly(payload);
-                if (z.ReadByte() >= 0) return null;
-            }
-            using var r = new BinaryReader(new MemoryStream(payload));
+            // Unpacked as it is read: the pictures are the only large buffers made.
+            using var z = new ZLibStream(new MemoryStream(file, 20, file.Length - 20, writable: false), CompressionMode.Decompress);
+            using var counted = new LimitedStream(z, length);
+            using var r = new BinaryReader(new BufferedStream(counted, 1 << 16));
             var pending = new List<(PropertyInfo Property, List<(string Name, int Texture, RectI Region, Vector2 Pivot, float Ppu)> Sprites, string[]? Strings)>();
             foreach (var p in Properties)
             {
                 int count = r.ReadInt32();
+                if (count < 0 || count > length) return null;
                 if (p.PropertyType == typeof(string[]))
                 {
                     var strings = new string[count];
@@ -174,13 +172,20 @@ internal static class PictureCache
                 }
                 pending.Add((p, sprites, null));
             }
-            var textures = new Texture[r.ReadInt32()];
+            int textureCount = r.ReadInt32();
+            if (textureCount < 0 || textureCount > length) return null;
+            var textures = new Texture[textureCount];
             for (int i = 0; i < textures.Length; i++)
             {
                 string name = r.ReadString();
                 int width = r.ReadInt32(), height = r.ReadInt32();
-                textures[i] = new Texture(name, width, height, r.ReadBytes(width * height * 4));
+                if (width <= 0 || height <= 0 || (long)width * height * 4 > length) return null;
+                var pixels = new byte[width * height * 4];
+                r.BaseStream.ReadExactly(pixels);
+                textures[i] = new Texture(name, width, height, pixels);
             }
+            // Exactly the length written: no less, and nothing after it.
+            if (counted.Remaining != 0 || r.BaseStream.ReadByte() >= 0 || z.ReadByte() >= 0) return null;
             var set = (PictureSet)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(PictureSet));
             foreach (var (property, sprites, strings) in pending)
             {
@@ -196,6 +201,32 @@ internal static class PictureCache
         catch (Exception e) when (e is EndOfStreamException or ArgumentException or IndexOutOfRangeException or InvalidDataException)
         {
             return null;
+        }
+    }
+
+    /// <summary>Reads at most a given number of bytes of another stream, so a damaged file cannot unpack past the length it states.</summary>
+    sealed class LimitedStream(Stream inner, long limit) : Stream
+    {
+        public long Remaining { get; private set; } = limit;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (Remaining <= 0) return 0;
+            int n = inner.Read(buffer[..(int)Math.Min(buffer.Length, Remaining)]);
+            Remaining -= n;
+            return n;
         }
     }
 

@@ -30,7 +30,6 @@ public partial class BlorpManager : Component
 
     public static BlorpManager Instance { get; private set; } = null!;
 
-    static StartGame? _onStartGame;
     static AudioClip? _lastPlayedMusicClip;
     static readonly List<Reward> Rewards = [];
 
@@ -40,30 +39,9 @@ public partial class BlorpManager : Component
     /// <summary>The mode of the current or last run; lives as long as the process.</summary>
     public static GameMode CurrentGameMode { get; private set; } = GameMode.Default;
 
-    /// <summary>Raised at the start of every run. Subscribing replaces the handler list in one step.</summary>
-    public static event StartGame OnStartGame
-    {
-        add
-        {
-            StartGame? seen, next;
-            do
-            {
-                seen = _onStartGame;
-                next = (StartGame?)Delegate.Combine(seen, value);
-            }
-            while (Interlocked.CompareExchange(ref _onStartGame, next, seen) != seen);
-        }
-        remove
-        {
-            StartGame? seen, next;
-            do
-            {
-                seen = _onStartGame;
-                next = (StartGame?)Delegate.Remove(seen, value);
-            }
-            while (Interlocked.CompareExchange(ref _onStartGame, next, seen) != seen);
-        }
-    }
+    /// <summary>Raised at the start of every run.</summary>
+    // A field-like event swaps its handler list in one atomic step.
+    public static event StartGame? OnStartGame;
 
     /// <summary>The run's score, held masked.</summary>
     public int Score
@@ -81,7 +59,7 @@ public partial class BlorpManager : Component
     /// <summary>Forgets the process-wide state, as a new process would start. For tests and hosts only.</summary>
     internal static void ResetProcessState()
     {
-        _onStartGame = null;
+        OnStartGame = null;
         _lastPlayedMusicClip = null;
         Rewards.Clear();
         CurrentGameMode = GameMode.Default;
@@ -138,7 +116,7 @@ public partial class BlorpManager : Component
 
     public void GameStart()
     {
-        _onStartGame?.Invoke();
+        OnStartGame?.Invoke();
         GameUI?.SetActive(true);
         MenuUI?.SetActive(false);
         Player?.SetActive(true);

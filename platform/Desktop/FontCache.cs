@@ -81,6 +81,13 @@ internal sealed unsafe class FontCache : IDisposable
         }
         if (loaded.GlyphCount == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id) return default;
         Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        // The library keeps a picture of every glyph beside the atlas, for drawing text into images,
+        // which the game never does: the atlas on the GPU is the one copy.
+        for (int i = 0; i < loaded.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(loaded.Glyphs[i].Image);
+            loaded.Glyphs[i].Image = default;
+        }
         return loaded;
     }
 

@@ -63,6 +63,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     internal int CachedTextures => _textures.Count;
 
+    /// <summary>How often the heap was compacted after pictures let go of their pixels.</summary>
+    internal int HeapCompactions => _textures.Compactions;
+
     internal int CachedTexts => _texts.Count;
 
     /// <summary>Reads the next frame's pixels into <see cref="LastCapture"/> and, with a path, writes them as a PNG.</summary>

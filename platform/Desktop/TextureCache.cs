@@ -1,3 +1,5 @@
+using System.Runtime;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 using Raylib_cs;
 using EngineTexture = Prismhop.Engine.Texture;
@@ -6,29 +8,42 @@ namespace Prismhop.Desktop;
 
 /// <summary>
 /// The GPU copies of the engine's textures: uploaded on first use, uploaded again when the
-/// texture's version changes, unloaded once unused for a while and on shutdown. A texture kept
-/// on the GPU only lets its pixels go once uploaded; before its GPU copy is unloaded they are
-/// read back, so there is always exactly one copy.
+/// texture's version changes, let go once the texture itself is gone, and on shutdown. A texture
+/// kept on the GPU only lets its pixels go once uploaded and keeps its GPU copy while it lives,
+/// so there is always exactly one copy and no round trip through memory; before that copy is
+/// unloaded at shutdown the pixels are read back. A texture that keeps its pixels anyway loses its
+/// GPU copy after going undrawn for a while.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    /// <summary>Frames a texture may go undrawn before its GPU copy is let go.</summary>
+    /// <summary>Frames a texture that still has its pixels may go undrawn before its GPU copy is let go.</summary>
     public const int UnusedFrames = 300;
 
     const int SweepInterval = 120;
 
-    sealed class Entry
+    /// <summary>Bytes of pixels let go after their upload beyond which the next sweep compacts the managed heap once.</summary>
+    public const long CompactAfterBytes = 4L << 20;
+
+    sealed class Entry(EngineTexture texture, Texture2D gpu)
     {
-        public Texture2D Gpu;
-        public int Version;
+        // Weak, so that the cache keeps no picture (nor the scene that made it) alive.
+        public readonly WeakReference<EngineTexture> Owner = new(texture);
+        public readonly Texture2D Gpu = gpu;
+        public int Version = texture.Version;
         public long LastUsed;
     }
 
-    readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    readonly ConditionalWeakTable<EngineTexture, Entry> _lookup = [];
+    readonly List<Entry> _entries = [];
     long _frame;
+    long _releasedSinceCompaction;
     Texture2D _white;
 
+    /// <summary>The GPU copies held now.</summary>
     public int Count => _entries.Count;
+
+    /// <summary>Bytes of pixels the GPU copies hold.</summary>
+    public long GpuBytes { get; private set; }
 
     /// <summary>A 1x1 white texture, for plain-coloured quads drawn through a shader.</summary>
     public Texture2D White
@@ -45,18 +60,35 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
+    /// <summary>How often the heap was compacted after pixels were let go.</summary>
+    public int Compactions { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
-        if (_frame % SweepInterval == 0) Sweep(_frame - UnusedFrames);
+        if (_frame % SweepInterval != 0) return;
+        Sweep(_frame - UnusedFrames);
+        // The first pictures on screen let go of megabytes of pixels at once; without a compaction
+        // the large-object heap would keep their room, and the process its size, for good.
+        if (_releasedSinceCompaction >= CompactAfterBytes)
+        {
+            _releasedSinceCompaction = 0;
+            Compactions++;
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
     }
 
     public Texture2D Get(EngineTexture texture)
     {
-        if (!_entries.TryGetValue(texture, out var entry))
+        if (!_lookup.TryGetValue(texture, out var entry))
         {
-            entry = new Entry { Gpu = Upload(texture), Version = texture.Version };
-            _entries.Add(texture, entry);
+            bool release = texture.KeepOnGpuOnly && texture.HasPixels;
+            entry = new Entry(texture, Upload(texture));
+            if (release && !texture.HasPixels) _releasedSinceCompaction += (long)texture.Width * texture.Height * 4;
+            _lookup.Add(texture, entry);
+            _entries.Add(entry);
+            GpuBytes += Bytes(entry.Gpu);
         }
         else if (entry.Version != texture.Version && texture.HasPixels)
         {
@@ -66,6 +98,8 @@ internal sealed unsafe class TextureCache : IDisposable
         entry.LastUsed = _frame;
         return entry.Gpu;
     }
+
+    static long Bytes(Texture2D gpu) => gpu.Id == 0 ? 0 : (long)gpu.Width * gpu.Height * 4;
 
     static Texture2D Upload(EngineTexture texture)
     {
@@ -87,11 +121,11 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Unloads a GPU copy, first reading the pixels back when it was the only copy.</summary>
-    static void Unload(EngineTexture texture, Texture2D gpu)
+    /// <summary>Unloads a GPU copy, first reading the pixels back when it was the only copy of a texture still in use.</summary>
+    static void Unload(EngineTexture? texture, Texture2D gpu)
     {
         if (gpu.Id == 0) return;
-        if (!texture.HasPixels)
+        if (texture is { HasPixels: false })
         {
             var image = Raylib.LoadImageFromTexture(gpu);
             try
@@ -108,20 +142,40 @@ internal sealed unsafe class TextureCache : IDisposable
         Raylib.UnloadTexture(gpu);
     }
 
+    /// <summary>
+    /// Lets go the GPU copies of textures that are gone, and of those undrawn since
+    /// <paramref name="olderThan"/> that have their pixels anyway. The only copy of a living
+    /// picture stays: reading it back and uploading it again would hold it twice on the way.
+    /// </summary>
     void Sweep(long olderThan)
     {
-        foreach (var (texture, entry) in _entries)
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
         {
-            if (entry.LastUsed >= olderThan) continue;
-            Unload(texture, entry.Gpu);
-            _entries.Remove(texture);
+            var entry = _entries[i];
+            bool alive = entry.Owner.TryGetTarget(out var texture);
+            if (alive && (entry.LastUsed >= olderThan || !texture!.HasPixels))
+            {
+                _entries[kept++] = entry;
+                continue;
+            }
+            if (alive) _lookup.Remove(texture!);
+            GpuBytes -= Bytes(entry.Gpu);
+            Raylib.UnloadTexture(entry.Gpu);
         }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
     public void Dispose()
     {
-        foreach (var (texture, entry) in _entries) Unload(texture, entry.Gpu);
+        foreach (var entry in _entries)
+        {
+            entry.Owner.TryGetTarget(out var texture);
+            if (texture is not null) _lookup.Remove(texture);
+            Unload(texture, entry.Gpu);
+        }
         _entries.Clear();
+        GpuBytes = 0;
         if (_white.Id != 0) Raylib.UnloadTexture(_white);
         _white = default;
     }

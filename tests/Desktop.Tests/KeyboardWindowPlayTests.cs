@@ -40,8 +40,10 @@ public sealed class KeyboardWindowPlayTests
         input.Presenter.CaptureNextFrame(Path.Combine(WindowDrawingTests.PictureFolder, "pause-selected.png"));
         input.Run(0.5);
         input.Key("space");
-        Assert.False(Shown("PauseCanvas"));
+        // The game goes on at once; the pause screen fades out over it and is gone within the fade.
         Assert.Equal(1f, world.Clock.Scale);
+        Assert.True(world.Objects.First(o => o.Name == "PauseCanvas" && !o.IsDestroyed).Get<FadePanel>()!.IsHiding);
+        input.Until(() => !Shown("PauseCanvas"), 0.4, "the end of the pause screen's fade-out");
 
         // The first jump lets the ball go; with no more it drops out of the view and dies.
         input.Key("space");

@@ -71,5 +71,10 @@ public static class MenuIconPainter
         return points;
     }
 
-    static Sprite Make(string name, PaintCanvas canvas) => new(name, canvas.ToTexture(name), null, new Vector2(0.5f, 0.5f), 100f);
+    static Sprite Make(string name, PaintCanvas canvas)
+    {
+        var texture = canvas.ToTexture(name);
+        texture.KeepOnGpuOnly = true;
+        return new(name, texture, null, new Vector2(0.5f, 0.5f), 100f);
+    }
 }

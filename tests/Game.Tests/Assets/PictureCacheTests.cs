@@ -72,4 +72,75 @@ public class PictureCacheTests(PictureSetFixture pictures) : IClassFixture<Pictu
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), System.IO.Hashing.Crc32.HashToUInt32(bytes.AsSpan(16)));
         Assert.Null(PictureCache.Read(bytes, 5));
     }
+
+    public enum Inside { BytesAfterThePictures, PicturesCutShort, HugePicture, NegativeCount }
+
+    [Theory]
+    [InlineData(Inside.BytesAfterThePictures)]
+    [InlineData(Inside.PicturesCutShort)]
+    [InlineData(Inside.HugePicture)]
+    [InlineData(Inside.NegativeCount)]
+    public void A_file_with_a_good_checksum_over_a_wrong_inside_is_refused(Inside damage)
+    {
+        var body = Unpack(pictures.File);
+        switch (damage)
+        {
+            case Inside.BytesAfterThePictures: body = [.. body, 1, 2, 3, 4]; break;
+            case Inside.PicturesCutShort: body = body[..^100]; break;
+            case Inside.HugePicture:
+                // The last picture's height, just before its pixels, says it is 30000 rows high.
+                int last = LastPictureHeight(body);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(body.AsSpan(last), 30000);
+                break;
+            case Inside.NegativeCount: System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(body, -5); break;
+        }
+        Assert.Null(PictureCache.Read(Repack(pictures.File, body), 5));
+        // The same repacking of the untouched inside is a good file: only the damage is refused.
+        Assert.NotNull(PictureCache.Read(Repack(pictures.File, Unpack(pictures.File)), 5));
+    }
+
+    [Fact]
+    public void Reading_the_file_makes_the_pictures_and_no_second_buffer_of_them()
+    {
+        long pixels = pictures.Set.All().Select(p => p.Sprite.Texture).Distinct().Sum(t => (long)t.Pixels.Length);
+        PictureCache.Read(pictures.File, 5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var back = PictureCache.Read(pictures.File, 5);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(back);
+        Assert.True(made < pixels + pixels / 5, $"{made} bytes made to read {pixels} bytes of pixels");
+    }
+
+    static byte[] Unpack(byte[] file)
+    {
+        using var z = new System.IO.Compression.ZLibStream(new MemoryStream(file, 20, file.Length - 20), System.IO.Compression.CompressionMode.Decompress);
+        using var body = new MemoryStream();
+        z.CopyTo(body);
+        return body.ToArray();
+    }
+
+    static byte[] Repack(byte[] original, byte[] body)
+    {
+        using var packed = new MemoryStream();
+        packed.Write(original, 0, 16);
+        packed.Write(new byte[4]);
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) z.Write(body);
+        var file = packed.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), body.Length);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), System.IO.Hashing.Crc32.HashToUInt32(file.AsSpan(16)));
+        return file;
+    }
+
+    /// <summary>Where the last picture's height is stored: the body ends with its width, height and pixels.</summary>
+    int LastPictureHeight(byte[] body)
+    {
+        foreach (var t in pictures.Set.All().Select(p => p.Sprite.Texture).Distinct())
+        {
+            int at = body.Length - t.Pixels.Length - 4;
+            int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(at - 4));
+            int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(at));
+            if (width == t.Width && height == t.Height) return at;
+        }
+        throw new InvalidOperationException("the body does not end with a picture");
+    }
 }

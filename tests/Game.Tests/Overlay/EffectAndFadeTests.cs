@@ -188,4 +188,64 @@ public sealed class EffectAndFadeTests : IDisposable
         _kit.Step(2);
         Assert.False(p.Object.ActiveSelf);
     }
+
+    [Fact]
+    public void A_panel_switched_off_during_its_hide_fade_and_on_again_by_hand_stays_on()
+    {
+        var p = MakePanel(active: true);
+        p.Fade.SetActive(false);
+        _kit.Step(10);
+        p.Object.SetActive(false);
+        p.Object.SetActive(true);
+        Assert.False(p.Fade.IsFading);
+        _kit.Step(40);
+        Assert.True(p.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void Show_brings_a_hiding_panel_back_from_the_start_of_its_show_clip_and_hide_does_not_restart_a_hide()
+    {
+        var p = MakePanel(active: true);
+        FadePanel.Hide(p.Object);
+        _kit.Step(10);
+        float halfway = p.Image.Colour.A;
+        FadePanel.Hide(p.Object);
+        _kit.Step(1);
+        Assert.True(p.Image.Colour.A < halfway, "a second hide started the clip again");
+
+        FadePanel.Show(p.Object);
+        Assert.True(p.Object.ActiveSelf);
+        Assert.False(p.Fade.IsHiding);
+        Assert.Equal(0f, p.Image.Colour.A, 3);
+        _kit.Step(40);
+        Assert.True(p.Object.ActiveSelf);
+        Assert.Equal(1f, p.Image.Colour.A, 3);
+    }
+
+    [Fact]
+    public void Show_and_hide_switch_a_panel_without_a_fade_panel_at_once()
+    {
+        var obj = new SceneObject("Plain");
+        obj.SetActive(false);
+        FadePanel.Show(obj);
+        Assert.True(obj.ActiveSelf);
+        FadePanel.Hide(obj);
+        Assert.False(obj.ActiveSelf);
+        FadePanel.Show(null);
+    }
+
+    [Fact]
+    public void A_hiding_panel_lets_the_pointer_through_and_takes_it_again_once_shown()
+    {
+        var p = MakePanel(active: true);
+        var button = p.Object.Add<UiButton>();
+        Assert.True(p.Image.RaycastTarget);
+        p.Fade.SetActive(false);
+        Assert.False(p.Image.RaycastTarget);
+        Assert.Equal(UiNavigation.None, button.Navigation);
+        _kit.Step(40);
+        Assert.False(p.Object.ActiveSelf);
+        Assert.True(p.Image.RaycastTarget);
+        Assert.Equal(UiNavigation.Automatic, button.Navigation);
+    }
 }
