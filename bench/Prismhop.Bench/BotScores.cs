@@ -124,6 +124,7 @@ public static class BotScores
             var forecastShare = new List<double>();
             var searchShare = new List<double>();
             var framesPerSecond = new List<double>();
+            var flownPerSearch = new List<double>();
             for (int seed = options.FirstSeed; seed <= options.LastSeed; seed++)
             {
                 var s = Play(mode, seed, options.Frames, timed: true, deaths: false, trace: 0);
@@ -132,16 +133,17 @@ public static class BotScores
                 forecastShare.Add(s.ForecastMs / Math.Max(1e-9, s.BotMs));
                 searchShare.Add((double)s.Searches / Math.Max(1, s.Decisions));
                 framesPerSecond.Add(options.Frames / (s.TotalMs / 1000.0));
+                flownPerSearch.Add((double)s.Flown / Math.Max(1, s.Searches));
             }
             Console.WriteLine($"{mode,-9} per decision {Median(perDecision) * 1000,7:0.0} us ({Median(forecastShare):P0} of it the forecast)   per search {Median(perSearch) * 1000,7:0.0} us"
-                + $" ({Median(searchShare):P0} of decisions search)   whole game {Median(framesPerSecond) / 1000,6:0.0} k frames/s");
+                + $" ({Median(searchShare):P0} of decisions search, {Median(flownPerSearch):0} frames flown each)   whole game {Median(framesPerSecond) / 1000,6:0.0} k frames/s");
         }
         return 0;
     }
 
     sealed record RunResult(int Score, int Frames, bool Alive, string? Cause);
 
-    sealed record Session(List<RunResult> Runs, double TotalMs, double BotMs, double SearchMs, double ForecastMs, long Decisions, long Searches);
+    sealed record Session(List<RunResult> Runs, double TotalMs, double BotMs, double SearchMs, double ForecastMs, long Decisions, long Searches, long Flown);
 
     static Session Play(GameMode mode, int seed, int frames, bool timed, bool deaths, int trace)
     {
@@ -155,7 +157,7 @@ public static class BotScores
         int runStart = 0;
         bool ended = false;
         Ball last = default;
-        long botTicks = 0, searchTicks = 0, forecastTicks = 0, decisions = 0, searches = 0;
+        long botTicks = 0, searchTicks = 0, forecastTicks = 0, decisions = 0, searches = 0, flown = 0;
         var recent = new Queue<string>();
         var clock = Stopwatch.StartNew();
         for (int f = 1; f <= frames; f++)
@@ -193,7 +195,7 @@ public static class BotScores
         if (bot is not null) Count(bot);
         if (!ended && manager is not null) runs.Add(new RunResult(manager.Score, frames - runStart, true, null));
         double ms = 1000.0 / Stopwatch.Frequency;
-        return new Session(runs, total, botTicks * ms, searchTicks * ms, forecastTicks * ms, decisions, searches);
+        return new Session(runs, total, botTicks * ms, searchTicks * ms, forecastTicks * ms, decisions, searches, flown);
 
         void Count(AutoplayBot b)
         {
@@ -202,6 +204,7 @@ public static class BotScores
             forecastTicks += b.ForecastTicks;
             decisions += b.Decisions;
             searches += b.Searches;
+            flown += b.FramesFlown;
         }
     }
 
