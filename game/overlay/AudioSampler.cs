@@ -24,7 +24,8 @@ public class AudioSampler : Component
     public float GetRMS(int audioSourceIndex)
     {
         var source = audioSources[audioSourceIndex];
-        if (!source.IsLive() || source.Mute) return 0f;
+        // Silence measures 0; a mix nobody hears keeps only silence.
+        if (!source.IsLive() || source.Mute || source.OutputIsSilent) return 0f;
         source.ReadOutput(audioSamples, 0);
         double sum = 0;
         for (int i = 0; i < samplesToTake; i++) sum += audioSamples[i] * audioSamples[i];

@@ -68,6 +68,14 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>
+    /// Whether anyone hears the mix. A headless run that records nothing sets it false: then, while
+    /// no <see cref="Output"/> is set, no samples are made; every source only moves on in time
+    /// exactly as it would have when mixed (the same positions, the same ends), the blocks are
+    /// silence and so is what <see cref="SoundSource.ReadOutput"/> gives.
+    /// </summary>
+    public bool Audible { get; set; } = true;
+
     /// <summary>The latest mixed block (interleaved stereo, after the listener volume and the limiter); valid until the next frame's mix.</summary>
     public ReadOnlySpan<float> LastBlock => _bus.AsSpan(0, _lastFrames * 2);
 
@@ -130,6 +138,11 @@ public sealed class AudioMixer
     {
         var bus = _bus.AsSpan(0, frames * 2);
         bus.Clear();
+        if (!Audible && _output is null)
+        {
+            MoveOnUnheard(frames);
+            return;
+        }
         var scratch = _scratch.AsSpan(0, frames * 2);
         for (int i = 0; i < _sources.Count; i++)
         {
@@ -177,6 +190,25 @@ public sealed class AudioMixer
             Log.Exception(e, $"Audio output {output.GetType().Name} failed and was let go; sound goes on silently");
             if (ReferenceEquals(_output, output)) _output = null;
         }
+    }
+
+    void MoveOnUnheard(int frames)
+    {
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var source = _sources[i];
+            if (!source.BelongsToMixer)
+            {
+                source.Dropped();
+                _sources.RemoveAt(i--);
+                continue;
+            }
+            source.Advance(frames, SampleRate);
+        }
+        LastRms = 0f;
+        LastPeak = 0f;
+        _lastFrames = frames;
+        FramesMixed += frames;
     }
 
     void Configure(int rate)

@@ -162,7 +162,7 @@ public sealed class SoundSource : Component
         int available = Math.Min(wanted, OutputHistoryFrames);
         int lead = wanted - available;
         if (lead > 0) Array.Clear(into, 0, lead);
-        if (history is null)
+        if (history is null || OutputIsSilent)
         {
             Array.Clear(into, lead, available);
             return;
@@ -175,6 +175,9 @@ public sealed class SoundSource : Component
             if (++frame == OutputHistoryFrames) frame = 0;
         }
     }
+
+    /// <summary>Whether all the kept output is silence (so <see cref="ReadOutput"/> reads only zeros).</summary>
+    public bool OutputIsSilent => _silentFrames >= OutputHistoryFrames;
 
     protected internal override void OnActivate()
     {
@@ -260,6 +263,32 @@ public sealed class SoundSource : Component
         Record(block, frames);
         return true;
     }
+
+    /// <summary>
+    /// Moves everything this source plays on by <paramref name="frames"/> exactly as
+    /// <see cref="Render"/> would, producing nothing: for a mix nobody hears. Its kept output is
+    /// silence meanwhile.
+    /// </summary>
+    internal void Advance(int frames, int outputRate)
+    {
+        bool mainSounds = _main.IsActive && !_paused;
+        if (mainSounds || _overlappingCount > 0)
+        {
+            double rate = _pitch / (double)outputRate;
+            bool muted = (Mute ? 0f : _volume) <= 0f;
+            if (mainSounds) Move(ref _main, frames, _main.Clip!.Frequency * rate, Loop, muted);
+            for (int i = 0; i < _overlapping.Length; i++)
+            {
+                ref var v = ref _overlapping[i];
+                if (v.IsActive && !Move(ref v, frames, v.Clip!.Frequency * rate, false, muted)) _overlappingCount--;
+            }
+        }
+        RecordSilence(frames);
+    }
+
+    // A muted whole clip jumps as Render's skip does; everything else moves as it would be mixed.
+    static bool Move(ref Voice v, int frames, double step, bool loop, bool muted) =>
+        muted && !v.Clip!.IsStreamed ? v.Skip(frames, step, loop) : v.Advance(frames, step, loop);
 
     void Record(ReadOnlySpan<float> block, int frames)
     {

@@ -40,10 +40,8 @@ internal struct Voice
         Gain = gain;
         Serial = serial;
         if (!clip.IsStreamed) return;
-        long start = (long)position;
-        _stream = clip.OpenStream(start);
+        // The stream opens when the voice is first mixed: a voice nobody hears never renders one.
         if (_window is null || _window.Length < WindowFrames * clip.Channels) _window = new float[WindowFrames * clip.Channels];
-        _windowStart = start;
         _windowCount = 0;
         _passStart = 0;
     }
@@ -78,7 +76,7 @@ internal struct Voice
     public bool MixInto(Span<float> stereo, int frames, double step, float gain, bool loop)
     {
         var clip = Clip!;
-        if (_stream is not null) return MixStream(stereo, frames, step, gain, loop, mix: true);
+        if (clip.IsStreamed) return MixStream(stereo, frames, step, gain, loop, mix: true);
         int count = clip.FrameCount;
         if (count == 0)
         {
@@ -176,10 +174,79 @@ internal struct Voice
         stereo[1] += gain * (r0 + (r1 - r0) * frac);
     }
 
+    /// <summary>
+    /// Moves on exactly as <see cref="MixInto"/> would (the same running sum of steps, so the same
+    /// position and the same end) without producing anything, for a mix that nobody hears. A
+    /// stream is let go: it is opened again where the voice stands once it is mixed again.
+    /// </summary>
+    public bool Advance(int frames, double step, bool loop)
+    {
+        var clip = Clip!;
+        if (clip.IsStreamed) return AdvanceStream(frames, step, loop);
+        int count = clip.FrameCount;
+        if (count == 0)
+        {
+            Free();
+            return false;
+        }
+        double pos = Position;
+        int i = 0;
+        while (i < frames)
+        {
+            int inside = pos < count - 1 ? (int)Math.Min(frames - i, Math.Ceiling((count - 1 - pos) / step) - 1) : 0;
+            if (inside > 0)
+            {
+                StepSum.Add(ref pos, step, inside, double.PositiveInfinity);
+                i += inside;
+                continue;
+            }
+            i++;
+            pos += step;
+            if (pos >= count)
+            {
+                if (!loop)
+                {
+                    Free();
+                    return false;
+                }
+                pos %= count;
+            }
+        }
+        Position = pos;
+        return true;
+    }
+
+    bool AdvanceStream(int frames, double step, bool loop)
+    {
+        if (_stream is not null)
+        {
+            _stream.Dispose();
+            _stream = null;
+        }
+        int count = Clip!.FrameCount;
+        double pos = Position;
+        for (int i = 0; i < frames;)
+        {
+            i += StepSum.Add(ref pos, step, frames - i, count);
+            if (pos >= count)
+            {
+                if (!loop)
+                {
+                    Free();
+                    return false;
+                }
+                _passStart += (long)(pos / count) * count;
+                pos %= count;
+            }
+        }
+        Position = pos;
+        return true;
+    }
+
     /// <summary>Moves on as <see cref="MixInto"/> would, without producing sound (a muted or silent source).</summary>
     public bool Skip(int frames, double step, bool loop)
     {
-        if (_stream is not null) return MixStream(default, frames, step, 0f, loop, mix: false);
+        if (Clip!.IsStreamed) return MixStream(default, frames, step, 0f, loop, mix: false);
         int count = Clip!.FrameCount;
         double pos = Position + step * frames;
         if (pos >= count)
@@ -203,6 +270,7 @@ internal struct Voice
     bool MixStream(Span<float> stereo, int frames, double step, float gain, bool loop, bool mix)
     {
         var clip = Clip!;
+        if (_stream is null) Reopen(clip);
         var window = _window!;
         int channels = clip.Channels;
         int right = channels > 1 ? 1 : 0;
@@ -244,6 +312,15 @@ internal struct Voice
         }
         Position = pos;
         return true;
+    }
+
+    /// <summary>Opens the stream where the voice stands: at its start, or where it has moved on to unheard.</summary>
+    void Reopen(AudioClip clip)
+    {
+        long start = _passStart + (long)Position;
+        _stream = clip.OpenStream(start);
+        _windowStart = start;
+        _windowCount = 0;
     }
 
     /// <summary>Slides the window to start at <paramref name="index"/> and fills it from the stream.</summary>

@@ -11,6 +11,11 @@ public sealed class HeadlessHost : IGameHost
     /// <summary>Frames run when none are asked for: ten seconds of game.</summary>
     public const int DefaultFrames = 600;
 
+    /// <summary>Set to 1 to print <see cref="LoopMarker"/> with the frames run and the milliseconds the frame loop took.</summary>
+    public const string LoopMarkerVariable = "PRISMHOP_LOOP_MARKER";
+
+    public const string LoopMarker = "prismhop-headless-loop";
+
     public string Name => "headless";
 
     public int Run(World world, GameOptions options) => Run(world, options, CancellationToken.None);
@@ -24,9 +29,13 @@ public sealed class HeadlessHost : IGameHost
             Log.Info($"{LogText.Count(options.Screenshots.Count, "screenshot")} skipped: a run without a window draws nothing to take {(options.Screenshots.Count == 1 ? "it" : "them")} from.");
         }
         int frames = options.Frames ?? DefaultFrames;
+        // Nobody hears a headless run unless it records: its sound only moves on in time.
+        world.Audio.Audible = false;
         var script = options.InputScript;
         script?.Rewind();
-        for (int i = 0; i < frames && !world.HasQuit; i++)
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int i = 0;
+        for (; i < frames && !world.HasQuit; i++)
         {
             if (stop.IsCancellationRequested)
             {
@@ -35,6 +44,12 @@ public sealed class HeadlessHost : IGameHost
             }
             script?.Apply(world.Input, world.Clock.FrameCount + 1);
             world.Step(FrameSeconds);
+        }
+        // Measured outside the frames, so the run itself never sees the clock.
+        if (Environment.GetEnvironmentVariable(LoopMarkerVariable) == "1")
+        {
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            Console.Out.WriteLine(FormattableString.Invariant($"{LoopMarker} {i} {ms:0.###}"));
         }
         return 0;
     }
