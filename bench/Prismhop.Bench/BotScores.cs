@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using Prismhop.Engine;
 using Prismhop.Game.Content;
 using PrismhopGame;
@@ -6,137 +8,229 @@ using PrismhopGame;
 namespace Prismhop.Bench;
 
 /// <summary>
-/// Plays the real game headless with the bot, one long session per mode and seed, and prints the
-/// score of every run and their medians. A measurement, not a test: run it with
-/// <c>dotnet run -c Release --project bench/Prismhop.Bench -- bot-scores [--frames N] [--seeds A-B] [--modes M,M]</c>.
+/// Plays the real game headless with the built-in player, one long session per mode and seed
+/// (restarts included), and prints the score of every run with their medians, and what ended
+/// each run. A measurement, not a test.
+/// <code>
+/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-scores [--frames N] [--seeds A-B] [--modes M,M] [--deaths] [--trace K]
+/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-cost [--frames N] [--seeds A-B] [--modes M,M]
+/// </code>
+/// <c>--frames</c> is the length of each session (36000, ten minutes, by default), <c>--seeds</c> the
+/// seeds played (1-10 by default, or 1-5 for bot-cost), <c>--modes</c> the modes (all four by default),
+/// <c>--deaths</c> prints every death as it happens, <c>--trace K</c> also the K frames before it (or, with K negative, the ball and its plan every -K frames). bot-cost prints the bot's own time per decision and
+/// per search and the frames per second of the whole game with it, the median over the sessions.
 /// </summary>
 public static class BotScores
 {
     public const string Command = "bot-scores";
+    public const string CostCommand = "bot-cost";
+
+    sealed record Options(int Frames, int FirstSeed, int LastSeed, List<GameMode> Modes, bool Deaths, int Trace);
+
+    static Options? Parse(string command, string[] args, int lastSeed)
+    {
+        int frames = 36000, first = 1, last = lastSeed;
+        bool deaths = false;
+        int trace = 0;
+        var modes = Enum.GetValues<GameMode>().ToList();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string option = args[i];
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            try
+            {
+                switch (option)
+                {
+                    case "--frames" when value is not null:
+                        frames = int.Parse(value, CultureInfo.InvariantCulture);
+                        i++;
+                        break;
+                    case "--seeds" when value is not null:
+                        var range = value.Split('-');
+                        first = int.Parse(range[0], CultureInfo.InvariantCulture);
+                        last = int.Parse(range[^1], CultureInfo.InvariantCulture);
+                        i++;
+                        break;
+                    case "--modes" when value is not null:
+                        modes = [.. value.Split(',').Select(m => Enum.Parse<GameMode>(m, ignoreCase: true))];
+                        i++;
+                        break;
+                    case "--deaths" when command == Command:
+                        deaths = true;
+                        break;
+                    case "--trace" when command == Command && value is not null:
+                        trace = int.Parse(value, CultureInfo.InvariantCulture);
+                        deaths = true;
+                        i++;
+                        break;
+                    default:
+                        Console.Error.WriteLine($"{command}: unknown option or missing value: {option}");
+                        return null;
+                }
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+            {
+                Console.Error.WriteLine($"{command}: bad value for {option}: {value}");
+                return null;
+            }
+        }
+        if (frames <= 0 || last < first)
+        {
+            Console.Error.WriteLine($"{command}: --frames must be positive and --seeds a rising range");
+            return null;
+        }
+        return new Options(frames, first, last, modes, deaths, trace);
+    }
 
     public static int Run(string[] args)
     {
-        int frames = 36000, firstSeed = 1, lastSeed = 10;
-        bool explain = false;
-        bool trace = false;
-        bool surprises = false;
-        var modes = Enum.GetValues<GameMode>().ToList();
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--frames": frames = int.Parse(args[i + 1]); break;
-                case "--seeds":
-                    var range = args[i + 1].Split('-');
-                    firstSeed = int.Parse(range[0]);
-                    lastSeed = int.Parse(range[^1]);
-                    break;
-                case "--explain": explain = args[i + 1] == "yes"; break;
-                case "--trace": trace = args[i + 1] == "yes"; break;
-                case "--surprises": surprises = args[i + 1] == "yes"; break;
-                case "--modes": modes = [.. args[i + 1].Split(',').Select(Enum.Parse<GameMode>)]; break;
-                default:
-                    Console.Error.WriteLine($"bot-scores: unknown option {args[i]}");
-                    return 2;
-            }
-        }
+        var options = Parse(Command, args, lastSeed: 10);
+        if (options is null) return 2;
         Log.ToStandardError = false;
-        Console.WriteLine($"{frames} frames ({frames / 3600.0:0.#} min) per session, seeds {firstSeed}-{lastSeed}");
-        foreach (var mode in modes)
+        Console.WriteLine($"{options.Frames} frames ({options.Frames / 3600.0:0.#} min) per session, seeds {options.FirstSeed}-{options.LastSeed}");
+        foreach (var mode in options.Modes)
         {
             var firsts = new List<int>();
             var all = new List<int>();
-            double worstFrame = 0, totalMs = 0;
-            for (int seed = firstSeed; seed <= lastSeed; seed++)
+            var causes = new Dictionary<string, int>();
+            for (int seed = options.FirstSeed; seed <= options.LastSeed; seed++)
             {
-                var session = Play(mode, seed, frames, explain, trace, surprises);
+                var session = Play(mode, seed, options.Frames, timed: false, options.Deaths, options.Trace);
                 firsts.Add(session.Runs[0].Score);
                 all.AddRange(session.Runs.Select(r => r.Score));
-                worstFrame = Math.Max(worstFrame, session.WorstFrameMs);
-                totalMs += session.TotalMs;
+                foreach (var r in session.Runs)
+                {
+                    if (r.Cause is { } cause) causes[cause] = causes.GetValueOrDefault(cause) + 1;
+                }
                 string runs = string.Join(" ", session.Runs.Select(r => r.Alive ? $"{r.Score}+" : $"{r.Score}@{r.Frames}"));
                 Console.WriteLine($"  {mode,-9} seed {seed,2}: {runs}");
             }
-            Console.WriteLine($"{mode,-9} median first run {Median(firsts),6:0.#}   median of all {all.Count} runs {Median(all),6:0.#}   "
-                + $"mean frame {totalMs / (frames * (lastSeed - firstSeed + 1)):0.000} ms, worst {worstFrame:0.00} ms");
+            Console.WriteLine($"{mode,-9} median first run {Median(firsts),6:0.#}   median of all {all.Count} runs {Median(all),6:0.#}");
+            foreach (var (cause, count) in causes.OrderByDescending(c => c.Value)) Console.WriteLine($"    {count,3} x {cause}");
         }
         return 0;
     }
 
-    sealed record Session(List<(int Score, int Frames, bool Alive)> Runs, double WorstFrameMs, double TotalMs);
+    public static int RunCost(string[] args)
+    {
+        var options = Parse(CostCommand, args, lastSeed: 5);
+        if (options is null) return 2;
+        Log.ToStandardError = false;
+        Console.WriteLine($"{options.Frames} frames per session, seeds {options.FirstSeed}-{options.LastSeed}; medians over the sessions");
+        foreach (var mode in options.Modes)
+        {
+            var perDecision = new List<double>();
+            var perSearch = new List<double>();
+            var forecastShare = new List<double>();
+            var searchShare = new List<double>();
+            var framesPerSecond = new List<double>();
+            var flownPerSearch = new List<double>();
+            for (int seed = options.FirstSeed; seed <= options.LastSeed; seed++)
+            {
+                var s = Play(mode, seed, options.Frames, timed: true, deaths: false, trace: 0);
+                perDecision.Add(s.BotMs / Math.Max(1, s.Decisions));
+                perSearch.Add(s.SearchMs / Math.Max(1, s.Searches));
+                forecastShare.Add(s.ForecastMs / Math.Max(1e-9, s.BotMs));
+                searchShare.Add((double)s.Searches / Math.Max(1, s.Decisions));
+                framesPerSecond.Add(options.Frames / (s.TotalMs / 1000.0));
+                flownPerSearch.Add((double)s.Flown / Math.Max(1, s.Searches));
+            }
+            Console.WriteLine($"{mode,-9} per decision {Median(perDecision) * 1000,7:0.0} us ({Median(forecastShare):P0} of it the forecast)   per search {Median(perSearch) * 1000,7:0.0} us"
+                + $" ({Median(searchShare):P0} of decisions search, {Median(flownPerSearch):0} frames flown each)   whole game {Median(framesPerSecond) / 1000,6:0.0} k frames/s");
+        }
+        return 0;
+    }
 
-    static Session Play(GameMode mode, int seed, int frames, bool explain, bool trace, bool surprises)
+    sealed record RunResult(int Score, int Frames, bool Alive, string? Cause);
+
+    sealed record Session(List<RunResult> Runs, double TotalMs, double BotMs, double SearchMs, double ForecastMs, long Decisions, long Searches, long Flown);
+
+    static Session Play(GameMode mode, int seed, int frames, bool timed, bool deaths, int trace)
     {
         GameSetup.ResetProcessState();
         var world = new World(seed);
         GameSetup.Install(world, mode, autoplay: true, withMusic: false);
-        var runs = new List<(int, int, bool)>();
+        var runs = new List<RunResult>();
         BlorpManager? manager = null;
         PHGGameController? controller = null;
+        AutoplayBot? bot = null;
         int runStart = 0;
         bool ended = false;
-        (System.Numerics.Vector3 Position, int Colour, float Velocity) lastBall = default;
-        double worst = 0;
-        int lastBest = 0, lastColour = -1;
+        Ball last = default;
+        long botTicks = 0, searchTicks = 0, forecastTicks = 0, decisions = 0, searches = 0, flown = 0;
+        var recent = new Queue<string>();
         var clock = Stopwatch.StartNew();
-        long last = 0;
         for (int f = 1; f <= frames; f++)
         {
             world.Step(HeadlessHost.FrameSeconds);
-            long now = clock.ElapsedTicks;
-            if (f > 10) worst = Math.Max(worst, (now - last) * 1000.0 / Stopwatch.Frequency);
-            last = now;
+            if (trace != 0 && bot is not null && PHGPlayer.instance is { } traced && traced.IsLive())
+            {
+                var p = traced.Transform.Position;
+                if (trace < 0 && (f - runStart) % -trace == 0) Console.WriteLine($"      f{f - runStart} y {p.Y:0.000} v {traced.Object.Get<Body2D>()?.Velocity.Y:0.00} colour {traced.colorIndex} plan {bot.PlanValue} flown {bot.LastSpent} score {manager?.Score} {bot.Situation} {bot.Forecast}");
+                recent.Enqueue($"      f{f - runStart} y {p.Y:0.000} v {traced.Object.Get<Body2D>()?.Velocity.Y:0.00} colour {traced.colorIndex} tap {bot.LastPressFrame == world.Clock.FrameCount} plan {bot.PlanValue} flown {bot.LastSpent} camera {Camera.FindMain()?.Transform.Position.Y:0.00} {bot.Situation}");
+                while (recent.Count > Math.Max(0, trace)) recent.Dequeue();
+            }
             if (!ReferenceEquals(manager, BlorpManager.Instance))
             {
+                if (bot is not null) Count(bot);
                 manager = BlorpManager.Instance;
                 controller = Lookup.First<PHGGameController>();
+                bot = Lookup.First<AutoplayBot>();
+                if (timed && bot is not null) bot.Ticks = Stopwatch.GetTimestamp;
                 runStart = f;
                 ended = false;
             }
-            if (trace && PHGPlayer.instance is { } tr && tr.IsLive() && !tr.isDead && Lookup.First<AutoplayBot>() is { } tracer)
-            {
-                var hits = new List<TriggerShape>();
-                var p = tr.Transform.Position;
-                world.Physics2D.OverlapCircle(new System.Numerics.Vector2(0, p.Y), 0.3f, hits);
-                Console.WriteLine($"      f{f - runStart} y {p.Y:0.000} v {tr.Object.Get<Body2D>()!.Velocity.Y:0.00} c {tr.colorIndex} fire {world.Input.WentDown("Fire1")} blocked0 {tracer.Forecast.Blocked(0, p.Y, tr.colorIndex)} next {tracer.Forecast.Blocked(0, p.Y + 0.166f, tr.colorIndex)} {tracer.Forecast.Blocked(0, p.Y + 0.166f, 7)} {tracer.Forecast.Blocked(0, 12.56f, 7)} depths {tracer.LastDepths} overl {string.Join(",", hits.Select(h => h.Object.Name))}");
-            }
-            if (surprises && f % 240 == 0 && PHGPlayer.instance is { } at && at.IsLive() && Lookup.First<AutoplayBot>() is { } looker)
-            {
-                Console.WriteLine($"      at f{f - runStart}: y {at.Transform.Position.Y:0.00} colour {at.colorIndex} depths {looker.LastDepths} {looker.Forecast}");
-            }
-            if (surprises && PHGPlayer.instance is { } sp && sp.IsLive() && !sp.isDead && Lookup.First<AutoplayBot>() is { } watcher)
-            {
-                int best = Math.Max(watcher.LastDepths.Tap, watcher.LastDepths.Wait);
-                if (lastBest >= 119 && best < 119)
-                {
-                    var p = sp.Transform.Position;
-                    Console.WriteLine($"      surprise f{f - runStart}: depths {watcher.LastDepths}, y {p.Y:0.00} v {sp.Object.Get<Body2D>()!.Velocity.Y:0.0} colour {lastColour}->{sp.colorIndex}, sections {watcher.Forecast.SectionCount} ({watcher.Forecast}), resets {watcher.Forecast.Resets}, over budget {watcher.OverBudget}");
-                }
-                lastBest = best;
-                lastColour = sp.colorIndex;
-            }
-            if (PHGPlayer.instance is { } live && live.IsLive() && !live.isDead) lastBall = (live.Transform.Position, live.colorIndex, live.Object.Get<Body2D>()!.Velocity.Y);
+            if (PHGPlayer.instance is { } live && live.IsLive() && !live.isDead) last = new Ball(live.Transform.Position, live.colorIndex, live.Object.Get<Body2D>()!.Velocity.Y, f);
             if (!ended && controller is { isGameOver: true })
             {
-                if (explain) Console.WriteLine($"    died at frame {f - runStart}: {Explain(world, lastBall)}; following {Lookup.First<AutoplayBot>()?.Forecast}");
                 ended = true;
-                runs.Add((manager!.Score, f - runStart, false));
+                string cause = Cause(world, last, bot, f);
+                foreach (var line in recent) Console.WriteLine(line);
+                recent.Clear();
+                if (deaths) Console.WriteLine($"    {mode} seed {seed}: died at frame {f - runStart} with {manager!.Score}: {cause}; ball y {last.Position.Y:0.00} v {last.Velocity:0.0} colour {last.Colour}; following {bot?.Forecast}");
+                runs.Add(new RunResult(manager!.Score, f - runStart, false, cause));
             }
         }
-        if (!ended && manager is not null) runs.Add((manager.Score, frames - runStart, true));
-        if (explain && Lookup.First<AutoplayBot>() is { } bot) Console.WriteLine($"    {bot.Decisions} decisions, {bot.FlightsTried / Math.Max(1, bot.Decisions)} flights each, {bot.OverBudget} over budget, {bot.Forecast.Resets} forecast resets");
-        return new Session(runs, worst, clock.Elapsed.TotalMilliseconds);
+        double total = clock.Elapsed.TotalMilliseconds;
+        if (bot is not null) Count(bot);
+        if (!ended && manager is not null) runs.Add(new RunResult(manager.Score, frames - runStart, true, null));
+        double ms = 1000.0 / Stopwatch.Frequency;
+        return new Session(runs, total, botTicks * ms, searchTicks * ms, forecastTicks * ms, decisions, searches, flown);
+
+        void Count(AutoplayBot b)
+        {
+            botTicks += b.TicksSpent;
+            searchTicks += b.SearchTicks;
+            forecastTicks += b.ForecastTicks;
+            decisions += b.Decisions;
+            searches += b.Searches;
+            flown += b.FramesFlown;
+        }
     }
 
-    static string Explain(World world, (System.Numerics.Vector3 Position, int Colour, float Velocity) ball)
+    readonly record struct Ball(Vector3 Position, int Colour, float Velocity, int Frame);
+
+    /// <summary>
+    /// What ended a run: the section and colour of the block touched (or the bottom of the view),
+    /// which way the ball was going, and whether the bot saw it coming: "unforeseen" when its plan
+    /// still held at rest a moment before (the forecast was wrong), else "cornered" with how long it
+    /// had gone without a plan that holds.
+    /// </summary>
+    static string Cause(World world, Ball ball, AutoplayBot? bot, int frame)
     {
         var hits = new List<TriggerShape>();
-        world.Physics2D.OverlapCircle(new System.Numerics.Vector2(ball.Position.X, ball.Position.Y), 1.5f, hits);
-        var camera = Camera.FindMain()!.Transform.Position.Y;
-        var parts = hits.Select(h => h.Object.Get<PHGBlock>() is { } b
-            ? $"{Root(h.Transform).Object.Name}/{h.Object.Name}(colour {b.colorIndex} at {h.Transform.Position.Y:0.00})"
-            : h.Object.Name);
-        return $"ball y {ball.Position.Y:0.00} (camera {camera:0.00}) v {ball.Velocity:0.0} colour {ball.Colour}; touching {string.Join(", ", parts)}";
+        world.Physics2D.OverlapCircle(new Vector2(ball.Position.X, ball.Position.Y), 0.3f + MathF.Abs(ball.Velocity) / 60f + 0.05f, hits);
+        string what = "the bottom of the view";
+        foreach (var h in hits)
+        {
+            if (h.Object.Get<PHGBlock>() is not { } block || block.colorIndex == ball.Colour || h.Object.Get<KillFloor>() is not null) continue;
+            string side = h.Transform.Position.Y > ball.Position.Y ? "from below" : "from above";
+            what = $"{Root(h.Transform).Object.Name} colour {block.colorIndex} {side}";
+            break;
+        }
+        string going = ball.Velocity > 0 ? "rising" : "falling";
+        string seen = bot is null ? "" : bot.LastRestingFrame >= world.Clock.FrameCount - (frame - ball.Frame) - 3 ? ", unforeseen" : ", cornered";
+        return $"{what}, {going}{seen}";
     }
 
     static Transform Root(Transform t)
@@ -145,7 +239,9 @@ public static class BotScores
         return t;
     }
 
-    static double Median(List<int> values)
+    static double Median(List<int> values) => Median(values.Select(v => (double)v).ToList());
+
+    static double Median(List<double> values)
     {
         if (values.Count == 0) return 0;
         var sorted = values.Order().ToList();

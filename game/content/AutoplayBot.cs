@@ -1,34 +1,50 @@
-using System.Numerics;
 using Prismhop.Engine;
 using PrismhopGame;
 
 namespace Prismhop.Game.Content;
 
 /// <summary>
-/// Plays through the same input path as a person. After every frame it asks the obstacle
-/// forecast where the blocks will cross the ball's line in each of the next two seconds, and
-/// searches the ways of tapping (now, and then every few frames) for one that keeps the ball
-/// clear of every block not of its colour and above the bottom of the view for all of that time,
-/// flying the ball frame by frame as the physics does. Past a colour switcher it must find a way on
-/// for every colour the switcher may give. Of the two first moves, tapping now or not, it takes the
-/// one that survives longer; when both survive it takes the one that climbs. After a game over it
-/// starts the next run.
+/// Plays through the same input path as a person: it presses and lets go of the jump button, from
+/// what it sees. It keeps a plan, the frames in which to tap over the next three seconds, found by a
+/// search over tap timings in which the ball is flown frame by frame as the physics flies it, against
+/// the obstacle forecast. A plan holds when the ball touches no block of another colour, stays in
+/// view, and at its end rests in clear room between obstacles, where it can hop for as long as it
+/// likes; past a colour switcher or a colour word not shown yet it must hold for every colour that may
+/// come. Of the plans that hold, the search takes the first that climbs soonest. The plan is flown
+/// again every frame against what the forecast sees then, and searched afresh when it fails and every
+/// few frames, to climb sooner. After a game over it starts the next run.
 /// </summary>
 internal sealed class AutoplayBot : Component
 {
     const float FrameTime = 1f / 60f;
-    const int Horizon = ObstacleForecast.DefaultHorizon - 1;
-    // After the first move, taps are tried every this many frames.
-    const int TapEvery = 3;
+
+    /// <summary>Frames a plan looks ahead: four seconds.</summary>
+    internal const int Horizon = 240;
+
+    // Frames between fresh searches while the plan holds.
+    const int SearchEvery = 6;
+    const int DiscoverEvery = 4;
     // Room kept from blocks and from the bottom of the view, for what the search rounds off.
     const float Margin = 0.05f;
     const float FloorMargin = 0.35f;
-    // Flights closer than this in height, with the same frames since their last tap, count as one.
+    // Room to spare in the clear room a plan ends in, and over a hop there: the view may have risen
+    // meanwhile, and the bottom with it.
+    const float RestSlack = 0.1f;
+    const float HopSlack = 0.5f;
+    // Flights closer than this in height, in the same frame, with the same frames since their last tap and the same colour, count as one.
     const float HeightBin = 0.04f;
-    // A cap on the flights tried per decision, so that a hopeless spot costs no more than a hopeful one.
-    const int Budget = 6000;
+    // Frames a search may fly in all, so that a hopeless spot costs no more than a hopeful one: one
+    // search for a way up, and where none holds, one for a way to stay.
+    const int ClimbBudget = 3000;
+    const int StayBudget = 3000;
+    // Taps in the search are at least this many frames apart.
+    const int TapGap = 2;
 
-    readonly ObstacleForecast _forecast = new();
+    // What a flight may end in: died after so many frames, still flying at the end, or resting safe.
+    const int Flying = 1024;
+    const int Resting = 2048;
+
+    readonly ObstacleForecast _forecast = new(Horizon + 1);
     readonly SearchMemo _memo = new();
     bool _pressed;
     PHGGameController? _controller;
@@ -42,13 +58,26 @@ internal sealed class AutoplayBot : Component
     float _jump;
     float _firstJump;
     float _half;
-    bool _held;
+    float _radius;
+    float _unknownAbove;
+    bool _climbByTap;
+    // The order of this search: taps as soon as may be, or as late.
+    bool _tapFirst;
+    int _budget;
+    // Where a plan must come to rest to count in this search: above the next obstacle when climbing.
+    float _goal;
+    float _nextTop;
+    int _slack;
+    // A way up may leave the search's order once past the first frame; a way to stay as often as the budget allows.
+    const int ClimbSlack = 1;
+    const int StaySlack = 7;
+    long _now;
+    int _lastTap;
 
     // The switchers ahead, nearest first; past each the search follows every colour it may give.
     const int MaxSwitchers = 4;
     readonly Switcher[] _switchers = new Switcher[MaxSwitchers];
     int _switcherCount;
-    float _floorRadius;
 
     // The colour words: the frame (from now) of the next change, its colour, the beat, and how many colours there are.
     CustomColorChange? _words;
@@ -60,19 +89,62 @@ internal sealed class AutoplayBot : Component
     int _wordPeriod = 60;
     int _wordCount;
 
+    // The plan: absolute frames in which to press, and up to which frame it was worked out.
+    readonly long[] _taps = new long[Horizon];
+    int _tapCount;
+    long _planEnd = -1;
+    int _planValue;
+    long _plannedAt = -1;
+    int _plannedColour = -1;
+
+    // Flights walked in a search, as a stack shared by its levels.
+    readonly Flight[] _walk = new Flight[Horizon * 64];
+    int _walkTop;
+
     /// <summary>The frame of the bot's last press (it reads as gone down in the next one).</summary>
     internal long LastPressFrame { get; private set; } = -1;
 
-    /// <summary>Decisions made, and the flights they tried in all.</summary>
+    /// <summary>Frames in which the bot decided whether to tap.</summary>
     internal long Decisions { get; private set; }
 
-    internal long FlightsTried { get; private set; }
+    /// <summary>Searches made, and the frames they flew in all.</summary>
+    internal long Searches { get; private set; }
 
-    /// <summary>How far the last decision's search got with a tap and without.</summary>
-    internal (int Tap, int Wait) LastDepths { get; private set; }
+    internal long FramesFlown { get; private set; }
 
-    /// <summary>Searches cut short by the cap on flights.</summary>
+    /// <summary>Searches cut short by the cap on frames flown.</summary>
     internal long OverBudget { get; private set; }
+
+    /// <summary>Plans that held when made but failed when flown again later: what the forecast had not seen.</summary>
+    internal long Broken { get; private set; }
+
+    /// <summary>The last frame in which the plan ended at rest in clear room.</summary>
+    internal long LastRestingFrame { get; private set; } = -1;
+
+    /// <summary>How the plan in hand does: frames it survives, or beyond <see cref="FlyingValue"/> flying to its end, or beyond <see cref="RestingValue"/> resting there.</summary>
+    internal int PlanValue => _planValue;
+
+    internal const int FlyingValue = Flying;
+    internal const int RestingValue = Resting;
+
+    /// <summary>What the bot takes the rules of the flight to be, for a reader of logs.</summary>
+    internal string Situation => $"half {_half:0.00} unknown above {_unknownAbove:0.0} switchers {_switcherCount} word in {_wordFrame} colour {_wordColour} ways up {WaysUp} of {Searches} goal {_nextTop:0.0}";
+
+    /// <summary>Searches that found a way past the next obstacle.</summary>
+    internal long WaysUp { get; private set; }
+
+    /// <summary>Frames flown by the last search.</summary>
+    internal int LastSpent => _spent;
+
+    /// <summary>A clock for measuring the bot's own cost (ticks); none in play.</summary>
+    internal Func<long>? Ticks { get; set; }
+
+    /// <summary>Ticks spent in the bot's frames, and in its searches alone.</summary>
+    internal long TicksSpent { get; private set; }
+
+    internal long SearchTicks { get; private set; }
+
+    internal long ForecastTicks { get; private set; }
 
     internal ObstacleForecast Forecast => _forecast;
 
@@ -85,13 +157,26 @@ internal sealed class AutoplayBot : Component
 
     protected override void OnAfterFrame()
     {
+        long started = Ticks?.Invoke() ?? 0;
+        Decide();
+        if (Ticks is not null) TicksSpent += Ticks() - started;
+    }
+
+    void Decide()
+    {
         // Found again after each restart, when the old controller has gone with its scene.
-        if (!_controller.IsLive()) _controller = Lookup.First<PHGGameController>();
+        if (!_controller.IsLive())
+        {
+            _controller = Lookup.First<PHGGameController>();
+            _words = Lookup.First<CustomColorChange>();
+            _floor = Lookup.First<KillFloor>();
+        }
         var controller = _controller;
         if (controller is null) return;
         if (controller.isGameOver)
         {
             RestartLater(controller);
+            _planEnd = -1;
             return;
         }
         _overFor = 0;
@@ -99,13 +184,19 @@ internal sealed class AutoplayBot : Component
         if (!ball.IsLive() || !ball.IsActive || ball.isDead || !controller.GameHasStarted || controller.isPaused) return;
         var body = ball.Object.Get<Body2D>();
         if (body is null) return;
-        float radius = ball.Object.Get<CircleTrigger>()?.Radius ?? 0.45f;
+        _radius = ball.Object.Get<CircleTrigger>()?.Radius ?? 0.45f;
         float y = ball.Transform.Position.Y;
-        _forecast.Update(Clock.FrameCount, FrameTime, Clock.Time, y - 12f, y + 16f, radius + Margin);
+        long t0 = Ticks?.Invoke() ?? 0;
+        // New sections and switchers are looked for every few frames: they appear well above the ball.
+        bool discover = Clock.FrameCount % DiscoverEvery == 0;
+        _forecast.Update(Clock.FrameCount, FrameTime, Clock.Time, y - 12f, y + 20f, _radius + Margin, discover);
+        if (discover) DiscoverSwitchers();
+        if (Ticks is not null) ForecastTicks += Ticks() - t0;
         // Input is taken only after the start delay; a press during it would be lost.
         if (controller.startDelay > 0) return;
         if (_pressed) return;
-        if (ShouldJump(ball, body, y))
+        Decisions++;
+        if (ShouldJump(controller, ball, body, y))
         {
             World.Require().Input.Press("Fire1");
             _pressed = true;
@@ -123,8 +214,9 @@ internal sealed class AutoplayBot : Component
         }
     }
 
-    bool ShouldJump(PHGPlayer ball, Body2D body, float y)
+    bool ShouldJump(PHGGameController controller, PHGPlayer ball, Body2D body, float y)
     {
+        _now = Clock.FrameCount;
         _gravity = World.Require().Physics2D.Gravity.Y;
         _jump = BlorpManager.CurrentGameMode switch
         {
@@ -132,167 +224,497 @@ internal sealed class AutoplayBot : Component
             GameMode.Drunk => -ball.jumpPowerReverse,
             _ => ball.jumpPower,
         };
-        _held = body.GravityScale == 0f;
+        _climbByTap = _gravity < 0;
+        bool held = body.GravityScale == 0f;
         // The first tap lets go of the held ball (and, where gravity pulls up, gives it no push).
-        _firstJump = _held && _gravity > 0 ? 0f : _jump;
+        _firstJump = held && _gravity > 0 ? 0f : _jump;
         var camera = Camera.FindMain();
-        float camY = MathF.Max(camera?.Transform.Position.Y ?? y, y);
+        float top = MathF.Max(camera?.Transform.Position.Y ?? y, y);
         _half = camera?.OrthographicSize ?? 5f;
-        if (!_floor.IsLive()) _floor = Lookup.First<KillFloor>();
         if (camera is not null && _floor?.Object.Get<BoxTrigger>() is { } box) _half = camera.OrthographicSize + _floor.Margin - box.Offset.Y - box.Size.Y / 2f;
-        FindSwitchers(ball, y);
+        // Above the next section to come nothing is known yet; its blocks start some way above its base.
+        _unknownAbove = controller.firstSection.IsLive()
+            ? controller.firstSection!.Position.Y + controller.nextSectionGap + SectionDesigns.SwitcherRoom - 0.5f
+            : float.PositiveInfinity;
+        _lastTap = LastPressFrame < 0 ? -TapGap : (int)Math.Max(-TapGap, LastPressFrame - _now);
+        FindSwitchers(y);
+        _nextTop = _forecast.NextReachTop(y);
+        // With nothing known above to pass, the room above counts as the way up.
+        if (float.IsPositiveInfinity(_nextTop)) _nextTop = float.NegativeInfinity;
         FindWordChanges(ball);
 
-        Decisions++;
-        _memo.Begin();
-        var root = new Flight { Y = y, Velocity = _held ? 0f : body.Velocity.Y, Top = camY, Colour = ball.colorIndex, SinceTap = -1, Held = _held };
-        _spent = 0;
-        int tap = Explore(root, 0, tap: true);
-        FlightsTried += _spent;
-        if (_spent > Budget) OverBudget++;
-        _spent = 0;
-        int wait = _held ? -1 : Explore(root, 0, tap: false);
-        FlightsTried += _spent;
-        if (_spent > Budget) OverBudget++;
-        LastDepths = (tap, wait);
-        if (_held)
+        var root = new Flight { Y = y, V = held ? 0f : body.Velocity.Y, Top = top, Colour = ball.colorIndex, Word = _wordColour, SinceTap = -1, Held = held };
+        if (held)
         {
+            // Let go of the ball once a tap leads to a way that lasts (or after a while in any case).
             _heldFor += Clock.Delta;
-            return tap >= Horizon || _heldFor > 3f;
+            BeginSearch(climb: false);
+            root.Slack = _slack;
+            int value = TapChild(0, root, 0);
+            EndSearch();
+            return value >= Flying || _heldFor > 3f;
         }
-        if (tap != wait) return tap > wait;
-        // Both go on as far: climb. Where gravity pulls down a tap climbs; where it pulls up, waiting does.
-        return _gravity < 0;
+        _heldFor = 0;
+
+        FlyRules(_planGoal);
+        bool holds = _planEnd > _now && (_planArrives || _planOpen || _planEnd - _now >= Horizon - 3 * SearchEvery) && FlyPlan(root) >= _planValue;
+        if (_planEnd > _now && !holds && _planValue >= Resting) Broken++;
+        if (!holds || _now - _plannedAt >= SearchEvery || ball.colorIndex != _plannedColour)
+        {
+            int previous = holds ? _planValue : -1;
+            var keep = holds ? SavePlan() : default;
+            // First a way up; where none holds, the plan in hand; else a way to stay.
+            BeginSearch(climb: true);
+            root.Slack = _slack;
+            int value = Seg(0, root, _lastTap, out int first, out int firstSlack);
+            float goal = _goal;
+            EndSearch();
+            if (value >= Resting) WaysUp++;
+            if (value < Resting && !holds)
+            {
+                BeginSearch(climb: false, y);
+                root.Slack = _slack;
+                int stay = Seg(0, root, _lastTap, out int firstStay, out int stayslack);
+                EndSearch();
+                if (stay >= value) (value, first, firstSlack, goal) = (stay, firstStay, stayslack, _goal);
+            }
+            // A fresh plan that holds less than the old one is not taken.
+            if (value >= previous)
+            {
+                float oldGoal = _planGoal;
+                FlyRules(goal);
+                MakePlan(root, first, firstSlack, value);
+                if (_planValue < previous) RestorePlan(keep, oldGoal);
+            }
+            _plannedAt = _now;
+            _plannedColour = ball.colorIndex;
+        }
+        if (_planValue >= Resting) LastRestingFrame = _now;
+        return _tapCount > 0 && _taps[0] == _now;
+    }
+
+    // Where the plan in hand must come to rest: the goal of the search that found it.
+    float _planGoal = float.NegativeInfinity;
+
+    /// <summary>The rules for flying a plan rather than searching: its own goal, and no room to keep to.</summary>
+    void FlyRules(float goal)
+    {
+        _goal = _planGoal = goal;
+        _stayBelow = float.NegativeInfinity;
+        _stayAbove = float.PositiveInfinity;
+    }
+
+    // A way to stay keeps to the clear room the ball is in, where there is one.
+    float _stayBelow = float.NegativeInfinity;
+    float _stayAbove = float.PositiveInfinity;
+
+    void BeginSearch(bool climb, float y = float.NaN)
+    {
+        _stayBelow = float.NegativeInfinity;
+        _stayAbove = float.PositiveInfinity;
+        if (!climb && _forecast.ClearRoom(y, out float below, out float above))
+        {
+            _stayBelow = below;
+            _stayAbove = above;
+        }
+        long started = Ticks?.Invoke() ?? 0;
+        _searchStarted = started;
+        // The second search of a decision keeps what the first found: a flight's outcome does not depend on the order it was tried in.
+        if (climb) _memo.Begin();
+        // Where taps climb, a way up taps as soon as may be; every other way taps as late as may be,
+        // which keeps the ball near the bottom of its room where gravity pulls down and near the top where it pulls up.
+        _tapFirst = climb && _climbByTap;
+        _goal = climb ? _nextTop : float.NegativeInfinity;
+        // Where taps climb, the way up keeps every order; where waiting climbs, the way up leaves the latest tap once.
+        _slack = climb && !_climbByTap ? ClimbSlack : StaySlack;
+        _budget = climb ? ClimbBudget : StayBudget;
+        _spent = 0;
+        _walkTop = 0;
+        Searches++;
+    }
+
+    long _searchStarted;
+
+    void EndSearch()
+    {
+        FramesFlown += _spent;
+        if (_spent > _budget) OverBudget++;
+        if (Ticks is not null) SearchTicks += Ticks() - _searchStarted;
     }
 
     /// <summary>One way the ball may be flying.</summary>
     struct Flight
     {
         public float Y;
-        public float Velocity;
+        public float V;
         public float Top;
         public int Colour;
+        // The colour the last word gave; the next word is another.
+        public int Word;
         // Frames since the last tap took effect; -1 before any in this search.
         public int SinceTap;
         // The next switcher on the way, an index into the switchers ahead.
         public int Switcher;
+        // How many more times, past the first frame, this way may leave the order the search tries taps in.
+        public int Slack;
+        // Taps made in this search.
+        public int Taps;
         public bool Held;
     }
 
+    enum Step { Clear, Dead, Branch }
+
     /// <summary>
-    /// How many frames, up to the horizon, the best way on from <paramref name="f"/> at frame
-    /// <paramref name="k"/> survives when it starts with a tap or not. Past a switcher of several
-    /// colours, as far as its worst colour allows.
+    /// The best way on from <paramref name="f"/>, the flight after <paramref name="k"/> frames, with
+    /// taps no sooner than <paramref name="lastTap"/> + the gap: how many frames it survives, or that
+    /// it flies to the end, or rests there. <paramref name="bestTap"/> is the frame of its next tap
+    /// (or -1 for none before the end or the next branch).
     /// </summary>
-    int Explore(Flight f, int k, bool tap)
+    int Seg(int k, Flight f, int lastTap, out int bestTap, out int bestSlack)
     {
-        if (++_spent > Budget) return k;
-        int span = k == 0 ? 1 : TapEvery;
-        if (tap)
+        bestTap = -1;
+        bestSlack = f.Slack;
+        return _tapFirst ? SoonestFirst(k, f, lastTap, ref bestTap, ref bestSlack) : LatestFirst(k, f, lastTap, ref bestTap, ref bestSlack);
+    }
+
+    /// <summary>Where a tap climbs: try tapping as soon as may be, then later and later.</summary>
+    int SoonestFirst(int k, Flight f, int lastTap, ref int bestTap, ref int bestSlack)
+    {
+        int best = -1;
+        int tried = 0;
+        for (int j = k; ; j++)
         {
-            f.SinceTap = -2;
-        }
-        for (int step = 0; step < span; step++)
-        {
-            int at = k + step + 1;
-            // The physics step of this frame: gravity, then the move.
-            if (!f.Held) f.Velocity += _gravity * FrameTime;
-            f.Y += f.Velocity * FrameTime;
-            if (f.Y > f.Top) f.Top = f.Y;
-            // A press made now is read next frame, after that frame's physics: the jump follows it.
-            if (f.SinceTap == -2)
+            if (j >= Horizon) return Better(Rest(f), -1, ref best, ref bestTap);
+            if (_spent > _budget) return Math.Max(best, j);
+            if (CanTap(j, lastTap) && Allowed(k, tried, ref f))
             {
-                f.Velocity = f.Held ? _firstJump : _jump;
-                f.Held = false;
-                f.SinceTap = 0;
-            }
-            else if (f.SinceTap >= 0)
-            {
-                f.SinceTap++;
-            }
-            if (f.Y - _floorRadius < f.Top - _half + FloorMargin) return at - 1;
-            if (at == _wordFrame + 1) f.Colour = _wordColour;
-            else if (at == _wordFrame + _wordPeriod + 1)
-            {
-                // The colour after the word on screen is not known yet: any word but that one may come.
-                if (_forecast.Blocked(at - 1, f.Y, f.Colour)) return at - 1;
-                int worst = int.MaxValue;
-                for (int c = 0; c < _wordCount && worst > at; c++)
+                tried++;
+                int v = TapChild(j, f, j);
+                if (v > best)
                 {
-                    if (c == _wordColour) continue;
-                    var branch = f;
-                    branch.Colour = c;
-                    worst = Math.Min(worst, Continue(branch, at, span - step - 1));
+                    best = v;
+                    bestTap = j;
+                    bestSlack = f.Slack;
+                    if (best >= Resting) return best;
                 }
-                return worst;
             }
-            if (f.Switcher < _switcherCount && MathF.Abs(f.Y - _switchers[f.Switcher].Y) <= _switchers[f.Switcher].Reach)
+            var g = f;
+            var step = Advance(ref g, j + 1, tap: false);
+            if (step == Step.Dead) return Better(j, -1, ref best, ref bestTap);
+            if (step == Step.Branch) return Better(Branches(j + 1, g, lastTap), -1, ref best, ref bestTap);
+            if (Arrived(g)) return Better(Resting + Horizon, -1, ref best, ref bestTap);
+            f = g;
+        }
+    }
+
+    /// <summary>
+    /// Whether the next tap in the search's order may be tried from a node at frame <paramref name="k"/>,
+    /// <paramref name="tried"/> having been tried there: the first always, in the first frame all of
+    /// them, else only a few, each spending one of the way's slack.
+    /// </summary>
+    bool Allowed(int k, int tried, ref Flight f)
+    {
+        if (k == 0 || tried == 0 || f.Taps < FreeTaps) return true;
+        if (f.Slack <= 0 || (!_tapFirst && tried > Window)) return false;
+        if (tried == 1) f.Slack--;
+        return true;
+    }
+
+    // The first taps of a way may be timed freely; past them the slack counts.
+    const int FreeTaps = 1;
+
+    static int SlackKey(in Flight f) => Math.Min(f.Slack, 7) | (f.Taps < FreeTaps ? 8 : 0);
+
+    // How many taps past the first a node may try, where the way has slack left.
+    const int Window = 12;
+
+    /// <summary>Whether a climbing flight has come past the obstacle it had to pass, to rest above it.</summary>
+    bool Arrived(in Flight f) => _goal > float.NegativeInfinity && f.Y > _goal + RestSlack && Rest(f) >= Resting;
+
+    /// <summary>Where waiting climbs: fly on untouched as far as may be, then try taps from the latest back.</summary>
+    int LatestFirst(int k, Flight f, int lastTap, ref int bestTap, ref int bestSlack)
+    {
+        int start = _walkTop;
+        int j = k;
+        int best;
+        for (; ; j++)
+        {
+            if (_walkTop == _walk.Length)
             {
-                // Touching a switcher: the old colour must be safe in this step, then every new one on its own.
-                if (_forecast.Blocked(at - 1, f.Y, f.Colour)) return at - 1;
-                var colours = _switchers[f.Switcher].Colours;
-                f.Switcher++;
-                int worst = int.MaxValue, tried = 0;
-                for (int c = 0; c < colours.Length && worst > at; c++)
-                {
-                    // A switcher never gives the colour the ball has (unless it has no other).
-                    if (colours[c] == f.Colour || Seen(colours, c)) continue;
-                    var branch = f;
-                    branch.Colour = colours[c];
-                    tried++;
-                    worst = Math.Min(worst, Continue(branch, at, span - step - 1));
-                }
-                if (tried > 0) return worst;
+                _walkTop = start;
+                return Math.Max(0, j - 1);
             }
-            if (_forecast.Blocked(at - 1, f.Y, f.Colour)) return at - 1;
-            if (at >= Horizon) return Horizon;
+            _walk[_walkTop++] = f;
+            if (j >= Horizon)
+            {
+                best = Rest(f);
+                break;
+            }
+            var step = Advance(ref f, j + 1, tap: false);
+            if (step == Step.Dead)
+            {
+                best = j;
+                break;
+            }
+            if (step == Step.Branch)
+            {
+                best = Branches(j + 1, f, lastTap);
+                break;
+            }
+            if (Arrived(f))
+            {
+                _walkTop = start;
+                return Resting + Horizon;
+            }
+            if (_spent > _budget)
+            {
+                best = j;
+                break;
+            }
         }
-        return Next(f, k + span);
-    }
-
-    static bool Seen(int[] colours, int c)
-    {
-        for (int i = 0; i < c; i++)
+        if (best < Resting)
         {
-            if (colours[i] == colours[c]) return true;
+            int tried = 0;
+            for (int t = Math.Min(j, Horizon) - 1; t >= k; t--)
+            {
+                if (!CanTap(t, lastTap)) continue;
+                if (_spent > _budget) break;
+                var from = _walk[start + t - k];
+                if (!Allowed(k, tried, ref from)) break;
+                tried++;
+                int v = TapChild(t, from, t);
+                if (v > best)
+                {
+                    best = v;
+                    bestTap = t;
+                    bestSlack = from.Slack;
+                    if (best >= Resting) break;
+                }
+            }
         }
-        return false;
-    }
-
-    /// <summary>Flies the rest of a step without a tap, then goes on searching.</summary>
-    int Continue(Flight f, int at, int framesLeft)
-    {
-        for (int i = 0; i < framesLeft; i++)
-        {
-            at++;
-            f.Velocity += _gravity * FrameTime;
-            f.Y += f.Velocity * FrameTime;
-            if (f.Y > f.Top) f.Top = f.Y;
-            if (f.SinceTap >= 0) f.SinceTap++;
-            if (f.Y - _floorRadius < f.Top - _half + FloorMargin) return at - 1;
-            if (at == _wordFrame + 1) f.Colour = _wordColour;
-            if (_forecast.Blocked(at - 1, f.Y, f.Colour)) return at - 1;
-            if (at >= Horizon) return Horizon;
-            // A second switcher within the same few frames is left to the next decision point.
-        }
-        return Next(f, at);
-    }
-
-    /// <summary>The best of tapping or not at a later decision point, remembering flights already tried.</summary>
-    int Next(in Flight f, int k)
-    {
-        if (k >= Horizon) return Horizon;
-        if (f.Held) return Explore(f, k, tap: true);
-        long key = _memo.Key(k, f.SinceTap, f.Y, HeightBin, f.Colour, f.Switcher);
-        if (_memo.TryGet(key, out int known)) return known;
-        // Try first what is more likely to survive: a falling ball taps, a rising one waits.
-        bool tapFirst = _gravity < 0 ? f.Velocity < 0 : f.Velocity > 0;
-        int best = Explore(f, k, tapFirst);
-        if (best < Horizon) best = Math.Max(best, Explore(f, k, !tapFirst));
-        _memo.Set(key, best);
+        _walkTop = start;
         return best;
     }
 
+    static int Better(int value, int tap, ref int best, ref int bestTap)
+    {
+        if (value > best)
+        {
+            best = value;
+            bestTap = tap;
+        }
+        return best;
+    }
+
+    /// <summary>Taps may be made on every frame soon, and on a coarser beat further on; always at least the gap apart.</summary>
+    bool CanTap(int j, int lastTap)
+    {
+        if (j - lastTap < TapGap) return false;
+        if (j < 24) return true;
+        long frame = _now + j;
+        return j < 90 ? (frame & 1) == 0 : frame % 3 == 0;
+    }
+
+    /// <summary>The flight with a tap made after <paramref name="j"/> frames, and the best way on from there.</summary>
+    int TapChild(int j, Flight f, int tapAt)
+    {
+        var step = Advance(ref f, j + 1, tap: true);
+        if (step == Step.Dead) return j;
+        if (step == Step.Branch) return Branches(j + 1, f, tapAt);
+        if (Arrived(f)) return Resting + Horizon;
+        return Remembered(j + 1, f, tapAt);
+    }
+
+    int Remembered(int k, in Flight f, int lastTap)
+    {
+        long key = _memo.Key(k, f.SinceTap, f.Y, HeightBin, f.Colour, f.Switcher, SlackKey(f), k - lastTap < TapGap);
+        if (_memo.TryGet(key, out int known, out _, out _)) return known;
+        int value = Seg(k, f, lastTap, out int tap, out int slack);
+        _memo.Set(key, value, tap, slack);
+        return value;
+    }
+
+    // Past a switcher the colour is not known: the flight must keep clear of every block until the
+    // next search, which knows it.
+    const int Unknown = -1;
+
+    /// <summary>At a colour word not shown yet: as far as the worst colour it may give gets, each followed on its own.</summary>
+    int Branches(int at, Flight f, int lastTap)
+    {
+        int worst = int.MaxValue;
+        for (int c = 0; c < _wordCount && worst > at - 1; c++)
+        {
+            if (c == f.Word) continue;
+            var g = f;
+            g.Colour = g.Word = c;
+            int v = _forecast.Blocked(at - 1, g.Y, c) ? at - 1 : at >= Horizon ? Rest(g) : Remembered(at, g, lastTap);
+            worst = Math.Min(worst, v);
+        }
+        return worst == int.MaxValue ? at - 1 : worst;
+    }
+
+    /// <summary>
+    /// One frame of flight, as the physics steps it: gravity, then the move; a tap pressed before
+    /// the frame is read in it, after its physics, so the jump follows the move. Then what the ball
+    /// meets in the frame.
+    /// </summary>
+    Step Advance(ref Flight f, int at, bool tap)
+    {
+        _spent++;
+        if (!f.Held) f.V += _gravity * FrameTime;
+        f.Y += f.V * FrameTime;
+        if (f.Y > f.Top) f.Top = f.Y;
+        if (tap)
+        {
+            f.V = f.Held ? _firstJump : _jump;
+            f.Held = false;
+            f.SinceTap = 0;
+            f.Taps++;
+        }
+        else if (f.SinceTap >= 0)
+        {
+            f.SinceTap++;
+        }
+        if (f.Y - _radius < f.Top - _half + FloorMargin || f.Y > _unknownAbove || f.Y > _stayAbove || f.Y < _stayBelow) return Step.Dead;
+        if (at == _wordFrame + 1)
+        {
+            f.Colour = f.Word = _wordColour;
+        }
+        else if (_wordColour >= 0 && at > _wordFrame + 1 && (at - _wordFrame - 1) % _wordPeriod == 0)
+        {
+            // A word not shown yet: the search follows every colour it may give.
+            return Step.Branch;
+        }
+        if (f.Switcher < _switcherCount && MathF.Abs(f.Y - _switchers[f.Switcher].Y) <= _switchers[f.Switcher].Reach)
+        {
+            // Touching a switcher: the old colour must be safe in this step, and then any new one.
+            if (_forecast.Blocked(at - 1, f.Y, f.Colour)) return Step.Dead;
+            f.Colour = Unknown;
+            f.Switcher++;
+        }
+        return _forecast.Blocked(at - 1, f.Y, f.Colour) ? Step.Dead : Step.Clear;
+    }
+
+    /// <summary>
+    /// A flight at the end of the plan: resting when it is in clear room between obstacles and can
+    /// hop there for as long as it likes, without leaving the view; otherwise only flying.
+    /// </summary>
+    int Rest(in Flight f)
+    {
+        if (!_forecast.ClearRoom(f.Y, out float below, out float above)) return Flying + Horizon;
+        above = MathF.Min(above, _unknownAbove);
+        if (f.Y >= above || f.Y < _goal) return Flying + Horizon;
+        float hop = _jump * _jump / (2f * MathF.Abs(_gravity));
+        if (_climbByTap)
+        {
+            // It rises to its peak, then falls until a tap lifts it by a hop; the view follows the peak.
+            float peak = f.Y + MathF.Max(f.V, 0f) * MathF.Max(f.V, 0f) / (2f * -_gravity);
+            if (peak + RestSlack >= above) return Flying + Horizon;
+            float low = MathF.Max(below, MathF.Max(f.Top, peak) - _half + FloorMargin + _radius);
+            if (low + hop + HopSlack >= above) return Flying + Horizon;
+            if (f.Y + MathF.Min(f.V, 0f) * FrameTime * 2f <= low + RestSlack) return Flying + Horizon;
+        }
+        else
+        {
+            // It rises until a tap sends it down by a hop and back; it must not reach the room's top first.
+            float low = MathF.Max(below, f.Top - _half + FloorMargin + _radius);
+            float lowest = f.V < 0 ? f.Y - f.V * f.V / (2f * _gravity) : f.Y;
+            if (lowest <= low + RestSlack) return Flying + Horizon;
+            if (low + hop + HopSlack >= above) return Flying + Horizon;
+            if (f.Y + MathF.Max(f.V, 0f) * FrameTime * 2f + RestSlack >= above) return Flying + Horizon;
+        }
+        return Resting + Horizon;
+    }
+
+    // ---- The plan ----------------------------------------------------------------------
+
+    /// <summary>Reads the plan the search found out of its memory, from the first tap on, and checks it by flying it.</summary>
+    void MakePlan(in Flight root, int first, int firstSlack, int value)
+    {
+        _tapCount = 0;
+        _planArrives = false;
+        _planOpen = false;
+        var f = root;
+        int next = first, nextSlack = firstSlack;
+        int k = 0;
+        while (k < Horizon)
+        {
+            bool tap = next == k;
+            var step = Advance(ref f, k + 1, tap);
+            k++;
+            if (step == Step.Dead) break;
+            if (step == Step.Branch)
+            {
+                // Past the word the way on depends on its colour; the next search, which knows it, goes on.
+                _planOpen = true;
+                break;
+            }
+            if (Arrived(f))
+            {
+                // Past the obstacle the plan has done its work; the next search goes on from there.
+                _planArrives = true;
+                break;
+            }
+            if (!tap) continue;
+            _taps[_tapCount++] = _now + k - 1;
+            f.Slack = nextSlack;
+            long key = _memo.Key(k, f.SinceTap, f.Y, HeightBin, f.Colour, f.Switcher, SlackKey(f), tapBarred: true);
+            if (!_memo.TryGet(key, out _, out next, out nextSlack)) break;
+        }
+        _planEnd = _now + k;
+        _planFull = k == Horizon && !_planArrives && !_planOpen;
+        _planValue = value;
+        // What the memory merged may not fly quite the same: the plan counts for what it does.
+        _planValue = Math.Min(value, FlyPlan(root));
+    }
+
+    bool _planFull;
+    // Whether the plan ends where the ball has come past the obstacle it had to pass.
+    bool _planArrives;
+    // Whether the plan ends at a colour word not shown yet, past which it holds for every colour.
+    bool _planOpen;
+
+    /// <summary>How the plan does when flown from <paramref name="root"/> now, on the search's scale.</summary>
+    int FlyPlan(in Flight root)
+    {
+        int t = 0;
+        while (t < _tapCount && _taps[t] < _now) t++;
+        if (t > 0)
+        {
+            Array.Copy(_taps, t, _taps, 0, _tapCount - t);
+            _tapCount -= t;
+        }
+        var f = root;
+        int end = (int)Math.Min(Horizon, _planEnd - _now);
+        t = 0;
+        for (int k = 0; k < end; k++)
+        {
+            bool tap = t < _tapCount && _taps[t] == _now + k;
+            if (tap) t++;
+            var step = Advance(ref f, k + 1, tap);
+            if (step == Step.Dead) return k;
+            if (step == Step.Branch) return _planOpen && k == end - 1 ? _planValue : k;
+        }
+        if (_planArrives) return f.Y > _planGoal + RestSlack ? Resting + Horizon : end;
+        return _planFull ? Rest(f) : end;
+    }
+
+    readonly long[] _savedTaps = new long[Horizon];
+
+    (int Count, long End, bool Full, bool Arrives, bool Open, int Value) SavePlan()
+    {
+        Array.Copy(_taps, _savedTaps, _tapCount);
+        return (_tapCount, _planEnd, _planFull, _planArrives, _planOpen, _planValue);
+    }
+
+    void RestorePlan((int Count, long End, bool Full, bool Arrives, bool Open, int Value) saved, float goal)
+    {
+        _planGoal = goal;
+        Array.Copy(_savedTaps, _taps, saved.Count);
+        (_tapCount, _planEnd, _planFull, _planArrives, _planOpen, _planValue) = saved;
+    }
+
+    // ---- What the bot sees -------------------------------------------------------------
 
     /// <summary>
     /// Where colour words recolour the ball (BrainFuck): when the next change comes, in frames from
@@ -302,9 +724,9 @@ internal sealed class AutoplayBot : Component
     void FindWordChanges(PHGPlayer ball)
     {
         _wordFrame = int.MinValue / 2;
-        if (!_words.IsLive()) _words = Lookup.First<CustomColorChange>();
-        var words = _words;
-        if (words is null || !words.IsActive || words.RepeatRate <= 0f || words.Colors.Length < 2)
+        _wordColour = -1;
+        var words = _words.IsLive() ? _words : null;
+        if (words is null || !words.Object.ActiveInHierarchy || !words.IsActive || words.RepeatRate <= 0f || words.Colors.Length < 2)
         {
             _lastWord = -1;
             return;
@@ -325,24 +747,34 @@ internal sealed class AutoplayBot : Component
         _wordCount = words.Colors.Length;
     }
 
-    /// <summary>Finds the untouched switchers ahead of the ball, nearest first.</summary>
-    void FindSwitchers(PHGPlayer ball, float y)
+    // The switchers in play, found every few frames.
+    readonly List<PHGColorBall> _knownSwitchers = [];
+
+    void DiscoverSwitchers()
     {
-        _switcherCount = 0;
-        _floorRadius = ball.Object.Get<CircleTrigger>()?.Radius ?? 0.45f;
+        _knownSwitchers.Clear();
         var objects = World.Require().Objects;
-        for (int o = 0; o < objects.Count && _switcherCount < MaxSwitchers; o++)
+        for (int o = 0; o < objects.Count; o++)
         {
             var obj = objects[o];
-            if (!obj.ActiveInHierarchy) continue;
-            var switcher = obj.Get<PHGColorBall>();
-            if (switcher is null || switcher.isTouched || switcher.possibleColors.Length == 0) continue;
+            if (obj.ActiveInHierarchy && obj.Get<PHGColorBall>() is { } switcher) _knownSwitchers.Add(switcher);
+        }
+    }
+
+    /// <summary>Finds the untouched switchers ahead of the ball, nearest first.</summary>
+    void FindSwitchers(float y)
+    {
+        _switcherCount = 0;
+        for (int o = 0; o < _knownSwitchers.Count && _switcherCount < MaxSwitchers; o++)
+        {
+            var switcher = _knownSwitchers[o];
+            if (!switcher.IsLive() || !switcher.Object.ActiveInHierarchy || switcher.isTouched || switcher.possibleColors.Length == 0) continue;
             var at = switcher.Transform.Position;
             // The column climbs towards world +y in every mode; only the view turns.
             float ahead = at.Y - y;
-            if (ahead < -1.5f || ahead > 20f || MathF.Abs(at.X) > 1f) continue;
+            if (ahead < -1.5f || ahead > 24f || MathF.Abs(at.X) > 1f) continue;
             // The switcher is touched where the two circles meet; a little more, as the search steps in frames.
-            float reach = _floorRadius + (obj.Get<CircleTrigger>()?.Radius ?? 0.5f) + Margin;
+            float reach = _radius + (switcher.Object.Get<CircleTrigger>()?.Radius ?? 0.5f) + Margin;
             int i = _switcherCount++;
             while (i > 0 && _switchers[i - 1].Y > at.Y)
             {
@@ -355,24 +787,27 @@ internal sealed class AutoplayBot : Component
 
     readonly record struct Switcher(float Y, float Reach, int[] Colours);
 
-    /// <summary>Results of flights already tried in this decision, in a fixed table that is cleared by a stamp.</summary>
+    /// <summary>Results of flights already tried in this search, in a fixed table that is cleared by a stamp.</summary>
     sealed class SearchMemo
     {
-        const int Size = 1 << 14;
+        const int Size = 1 << 15;
         readonly long[] _keys = new long[Size];
         readonly int[] _values = new int[Size];
+        readonly short[] _taps = new short[Size];
+        readonly byte[] _slacks = new byte[Size];
         readonly int[] _stamps = new int[Size];
         int _stamp;
 
         public void Begin() => _stamp++;
 
-        public long Key(int k, int sinceTap, float y, float bin, int colour, int switcher)
+        public long Key(int k, int sinceTap, float y, float bin, int colour, int switcher, int slack, bool tapBarred)
         {
-            long height = (long)MathF.Round(y / bin) & 0xFFFFFF;
-            return (height << 32) | ((long)(k & 0xFF) << 24) | ((long)((sinceTap + 2) & 0x3FF) << 12) | ((long)(colour & 0xFF) << 3) | (long)(switcher & 0x7);
+            long height = (long)MathF.Round(y / bin) & 0x7FFFFF;
+            return (height << 41) | ((long)(k & 0x1FF) << 32) | ((long)((sinceTap + 2) & 0x3FF) << 22)
+                | ((long)((colour + 1) & 0xF) << 18) | ((long)(slack & 0xF) << 14) | ((long)(switcher & 0x7) << 11) | (tapBarred ? 1L : 0L);
         }
 
-        public bool TryGet(long key, out int value)
+        public bool TryGet(long key, out int value, out int tap, out int slack)
         {
             int at = Slot(key);
             for (int probe = 0; probe < 8; probe++, at = (at + 1) & (Size - 1))
@@ -381,14 +816,18 @@ internal sealed class AutoplayBot : Component
                 if (_keys[at] == key)
                 {
                     value = _values[at];
+                    tap = _taps[at];
+                    slack = _slacks[at];
                     return true;
                 }
             }
             value = 0;
+            tap = -2;
+            slack = 0;
             return false;
         }
 
-        public void Set(long key, int value)
+        public void Set(long key, int value, int tap, int slack)
         {
             int at = Slot(key);
             for (int probe = 0; probe < 8; probe++, at = (at + 1) & (Size - 1))
@@ -397,10 +836,12 @@ internal sealed class AutoplayBot : Component
                 _stamps[at] = _stamp;
                 _keys[at] = key;
                 _values[at] = value;
+                _taps[at] = (short)tap;
+                _slacks[at] = (byte)slack;
                 return;
             }
         }
 
-        static int Slot(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 50);
+        static int Slot(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 49);
     }
 }

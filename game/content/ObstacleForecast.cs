@@ -18,15 +18,36 @@ internal sealed class ObstacleForecast
     public const int DefaultHorizon = 120;
     const int MaxSections = 6;
 
+    const int MaxMerged = 48;
+    // One more list than there are colours: the spans of every colour, for a ball that passes nothing.
+    const int Lists = 5;
+
     readonly TrackedSection[] _sections = new TrackedSection[MaxSections];
     float _radius;
     float _dt;
     long _frame;
+    float _lowestUnfollowed = float.PositiveInfinity;
+
+    // Per frame slot and colour, the heights blocked to a ball of that colour, merged and sorted; a
+    // slot is merged again only after a section has written it.
+    readonly bool[] _dirty;
+    readonly float[] _mergedLow;
+    readonly float[] _mergedHigh;
+    readonly int[] _mergedCount;
+    readonly int[] _order = new int[MaxSections * TrackedSection.MaxSpans];
+    readonly float[] _gatherLow = new float[MaxSections * TrackedSection.MaxSpans];
+    readonly float[] _gatherHigh = new float[MaxSections * TrackedSection.MaxSpans];
+    readonly int[] _gatherColour = new int[MaxSections * TrackedSection.MaxSpans];
 
     public ObstacleForecast(int horizon = DefaultHorizon)
     {
         Horizon = horizon;
-        for (int i = 0; i < MaxSections; i++) _sections[i] = new TrackedSection(horizon);
+        for (int i = 0; i < MaxSections; i++) _sections[i] = new TrackedSection(horizon, this);
+        _dirty = new bool[horizon];
+        _mergedLow = new float[horizon * Lists * MaxMerged];
+        _mergedHigh = new float[horizon * Lists * MaxMerged];
+        _mergedCount = new int[horizon * Lists];
+        Array.Fill(_dirty, true);
     }
 
     /// <summary>How many frames, from the current one on, are foreseen.</summary>
@@ -41,18 +62,20 @@ internal sealed class ObstacleForecast
     /// <summary>
     /// Brings the forecast to the current frame: the sections between <paramref name="low"/> and
     /// <paramref name="high"/> (world y) are followed, for a ball of <paramref name="radius"/> (plus room).
+    /// New sections are looked for when <paramref name="discover"/> is set.
     /// </summary>
-    public void Update(long frame, float dt, float time, float low, float high, float radius)
+    public void Update(long frame, float dt, float time, float low, float high, float radius, bool discover = true)
     {
         if (radius != _radius || dt != _dt || frame != _frame + 1)
         {
             for (int i = 0; i < SectionCount; i++) _sections[i].Clear();
             SectionCount = 0;
+            Array.Fill(_dirty, true);
         }
         _radius = radius;
         _dt = dt;
         _frame = frame;
-        Track(low, high);
+        Track(low, high, discover || SectionCount == 0);
         for (int i = 0; i < SectionCount; i++)
         {
             var s = _sections[i];
@@ -72,15 +95,101 @@ internal sealed class ObstacleForecast
     /// </summary>
     public bool Blocked(int ahead, float y, int colour)
     {
-        long frame = _frame + ahead;
-        for (int i = 0; i < SectionCount; i++)
+        if ((uint)ahead >= (uint)Horizon) return false;
+        int slot = (int)((_frame + ahead) % Horizon);
+        if (_dirty[slot]) Merge(slot);
+        int list = (slot * Lists + ((uint)colour < Lists - 1 ? colour : Lists - 1));
+        int n = _mergedCount[list], start = list * MaxMerged;
+        for (int i = start; i < start + n; i++)
         {
-            if (_sections[i].Blocked(frame, y, colour)) return true;
+            if (y < _mergedLow[i]) return false;
+            if (y <= _mergedHigh[i]) return true;
         }
         return false;
     }
 
-    void Track(float low, float high)
+    /// <summary>
+    /// Whether height <paramref name="y"/> lies clear of every followed section's reach at all times,
+    /// and if so the clear room round it: from the highest reach below to the lowest reach above (or
+    /// the first section not followed yet, of whose blocks nothing is known).
+    /// </summary>
+    public bool ClearRoom(float y, out float below, out float above)
+    {
+        below = float.NegativeInfinity;
+        above = _lowestUnfollowed;
+        for (int i = 0; i < SectionCount; i++)
+        {
+            var s = _sections[i];
+            if (s.ReachLow > s.ReachHigh) continue;
+            if (y >= s.ReachLow && y <= s.ReachHigh) return false;
+            if (s.ReachHigh < y) below = MathF.Max(below, s.ReachHigh);
+            else above = MathF.Min(above, s.ReachLow);
+        }
+        return y < above;
+    }
+
+    /// <summary>The top of the reach of the lowest followed section whose reach ends above <paramref name="y"/>: what a ball at that height has to pass next.</summary>
+    public float NextReachTop(float y)
+    {
+        float top = float.PositiveInfinity;
+        for (int i = 0; i < SectionCount; i++)
+        {
+            var s = _sections[i];
+            if (s.ReachLow <= s.ReachHigh && s.ReachHigh > y) top = MathF.Min(top, s.ReachHigh);
+        }
+        return top;
+    }
+
+    internal void MarkDirty(int slot) => _dirty[slot] = true;
+
+    void Merge(int slot)
+    {
+        _dirty[slot] = false;
+        int n = 0;
+        long frame = _frame + ((slot - _frame % Horizon) + Horizon) % Horizon;
+        for (int i = 0; i < SectionCount; i++) n = _sections[i].Gather(frame, _gatherLow, _gatherHigh, _gatherColour, n);
+        for (int i = 0; i < n; i++) _order[i] = i;
+        // Few spans: an insertion sort by their low ends.
+        for (int i = 1; i < n; i++)
+        {
+            int k = _order[i];
+            int j = i - 1;
+            while (j >= 0 && _gatherLow[_order[j]] > _gatherLow[k])
+            {
+                _order[j + 1] = _order[j];
+                j--;
+            }
+            _order[j + 1] = k;
+        }
+        for (int c = 0; c < Lists; c++)
+        {
+            int list = slot * Lists + c, start = list * MaxMerged, m = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int k = _order[i];
+                if (c < Lists - 1 && _gatherColour[k] == c) continue;
+                float low = _gatherLow[k], high = _gatherHigh[k];
+                if (m > 0 && low <= _mergedHigh[start + m - 1])
+                {
+                    _mergedHigh[start + m - 1] = MathF.Max(_mergedHigh[start + m - 1], high);
+                }
+                else if (m < MaxMerged)
+                {
+                    _mergedLow[start + m] = low;
+                    _mergedHigh[start + m] = high;
+                    m++;
+                }
+                else
+                {
+                    // Out of room: the last span grows to cover the rest, which only ever blocks more.
+                    _mergedHigh[start + m - 1] = MathF.Max(_mergedHigh[start + m - 1], high);
+                }
+            }
+            _mergedCount[list] = m;
+        }
+    }
+
+    void Track(float low, float high, bool discover)
     {
         // Drop sections that have left the band, keep the ones in it, take in new ones.
         for (int i = SectionCount - 1; i >= 0; i--)
@@ -89,21 +198,29 @@ internal sealed class ObstacleForecast
             if (!s.Root.IsLive() || !s.Root.ActiveInHierarchy || s.Top < low || s.Bottom > high)
             {
                 s.Clear();
+                Array.Fill(_dirty, true);
                 (_sections[i], _sections[SectionCount - 1]) = (_sections[SectionCount - 1], _sections[i]);
                 SectionCount--;
             }
         }
+        // Looking for new sections means a walk over every object: it is done every few frames.
+        if (!discover) return;
         var objects = World.Require().Objects;
+        _lowestUnfollowed = float.PositiveInfinity;
         for (int o = 0; o < objects.Count; o++)
         {
             var obj = objects[o];
             if (obj.Transform.Parent is not null || !obj.ActiveInHierarchy) continue;
             var section = obj.Get<PHGSection>();
             if (section is null || Followed(obj)) continue;
-            // A section is taken in once its movers have made their reverse draw.
-            if (!AllStarted(obj)) continue;
             float y = obj.Transform.Position.Y;
-            if (y > high || y + 20f < low || SectionCount == MaxSections) continue;
+            // A section is taken in once its movers have made their reverse draw.
+            if (!AllStarted(obj) || y > high || SectionCount == MaxSections)
+            {
+                if (y + 20f >= low) _lowestUnfollowed = MathF.Min(_lowestUnfollowed, y);
+                continue;
+            }
+            if (y + 20f < low) continue;
             var s = _sections[SectionCount];
             s.Build(obj);
             if (s.Top < low || s.Bottom > high)
@@ -174,14 +291,18 @@ internal sealed class ObstacleForecast
     }
 
     /// <summary>One section: its blocks, its movers, and per coming frame the spans its blocks take on the line.</summary>
-    sealed class TrackedSection(int horizon)
+    sealed class TrackedSection(int horizon, ObstacleForecast owner)
     {
-        const int MaxSpans = 24;
+        public const int MaxSpans = 24;
         readonly int Horizon = horizon;
         public SceneObject Root = null!;
         public float Bottom;
         public float Top;
         public bool Started;
+        // The heights its blocks have taken on the line in any frame foreseen so far: as its blocks
+        // only turn or travel sideways, after a few seconds this is all they will ever reach.
+        public float ReachLow = float.MaxValue;
+        public float ReachHigh = float.MinValue;
         readonly List<Block> _blocks = [];
         readonly List<Mover> _moverSlots = [];
         int _moverCount;
@@ -201,6 +322,8 @@ internal sealed class ObstacleForecast
         {
             Root = null!;
             Started = false;
+            ReachLow = float.MaxValue;
+            ReachHigh = float.MinValue;
             _moverCount = 0;
             for (int i = 0; i < _blockCount; i++) _spareBlocks.Add(_blocks[i]);
             _blocks.Clear();
@@ -325,21 +448,27 @@ internal sealed class ObstacleForecast
                     _low[at] = low;
                     _high[at] = high;
                     _colour[at] = block.Colour;
+                    ReachLow = MathF.Min(ReachLow, low);
+                    ReachHigh = MathF.Max(ReachHigh, high);
                 }
             }
             _count[slot] = n;
+            owner.MarkDirty(slot);
         }
 
-        public bool Blocked(long frame, float y, int colour)
+        /// <summary>Adds this section's spans of <paramref name="frame"/> to the lists from <paramref name="n"/> on; returns the new count.</summary>
+        public int Gather(long frame, float[] low, float[] high, int[] colour, int n)
         {
-            if (frame < _first || frame > _last) return false;
+            if (frame < _first || frame > _last) return n;
             int slot = (int)(frame % Horizon);
             int start = slot * MaxSpans, end = start + _count[slot];
-            for (int i = start; i < end; i++)
+            for (int i = start; i < end && n < low.Length; i++, n++)
             {
-                if (_colour[i] != colour && y >= _low[i] && y <= _high[i]) return true;
+                low[n] = _low[i];
+                high[n] = _high[i];
+                colour[n] = _colour[i];
             }
-            return false;
+            return n;
         }
 
         public List<Mover> Movers => _moverSlots;

@@ -31,7 +31,14 @@ public sealed class DemoTests : IDisposable
         // The bot has let the ball go and keeps it alive.
         Assert.NotNull(Lookup.First<AutoplayBot>());
         Assert.True(PHGPlayer.instance.IsLive() && !PHGPlayer.instance.isDead);
-        Assert.True(PHGPlayer.instance.Transform.Position.Y > 0f);
+        Assert.NotEqual(0f, PHGPlayer.instance.Object.Get<Body2D>()!.GravityScale);
+        Assert.NotEqual(-2.6f, PHGPlayer.instance.Transform.Position.Y, 0.01f);
+        // It waits below the first ring for its colour, then goes through, and on.
+        var first = SectionDesigns.All.Single(d => d.Name == "RingOfFour");
+        float ringTop = -1.4f + first.Centre + first.Obstacle.ReachAbove;
+        _world.RunFrames(60 * 6);
+        Assert.True(PHGPlayer.instance.IsLive() && !PHGPlayer.instance.isDead);
+        Assert.True(PHGPlayer.instance.Transform.Position.Y > ringTop, $"the ball is at {PHGPlayer.instance.Transform.Position.Y}, not past the first ring");
     }
 
     [Theory]
