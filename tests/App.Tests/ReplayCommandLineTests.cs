@@ -36,10 +36,10 @@ public sealed class ReplayCommandLineTests : AppTestBase
     [Fact]
     public void A_recorded_bot_run_plays_back_headless_as_recorded_and_a_changed_one_exits_1()
     {
-        // With this seed the bot loses a run within two minutes.
+        // The scripted taps lose the run whatever the bot's skill.
         string own = Path.Combine(Folder, "own");
         GameSetup.ResetProcessState();
-        Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", "7200", "--seed", "3", "--data-dir", own).Code);
+        Assert.Equal(0, Run("--headless", "--mode", "drunk", "--autoplay", "--frames", CrashRunFrames, "--seed", "3", "--input-script", WriteCrashScript(), "--data-dir", own).Code);
         string file = Directory.GetFiles(Path.Combine(own, "replays"), "*.replay").Order(StringComparer.Ordinal).First();
         var recorded = ReplayFile.Load(file);
 
