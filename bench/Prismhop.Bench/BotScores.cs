@@ -46,9 +46,7 @@ public static class BotScores
                         i++;
                         break;
                     case "--seeds" when value is not null:
-                        var range = value.Split('-');
-                        first = int.Parse(range[0], CultureInfo.InvariantCulture);
-                        last = int.Parse(range[^1], CultureInfo.InvariantCulture);
+                        (first, last) = SeedRange.Parse(value);
                         i++;
                         break;
                     case "--modes" when value is not null:

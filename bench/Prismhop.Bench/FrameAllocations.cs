@@ -28,11 +28,7 @@ public static class FrameAllocations
                 case "--frames": frames = int.Parse(args[i + 1]); break;
                 case "--warmup": warmup = int.Parse(args[i + 1]); break;
                 case "--where": where = args[i + 1] == "yes"; break;
-                case "--seeds":
-                    var range = args[i + 1].Split('-');
-                    firstSeed = int.Parse(range[0]);
-                    lastSeed = int.Parse(range[^1]);
-                    break;
+                case "--seeds": (firstSeed, lastSeed) = SeedRange.Parse(args[i + 1]); break;
                 default:
                     Console.Error.WriteLine($"{Command}: unknown option {args[i]}");
                     return 2;

@@ -21,11 +21,7 @@ public static class FrameCollections
             switch (args[i])
             {
                 case "--minutes": minutes = int.Parse(args[i + 1]); break;
-                case "--seeds":
-                    var range = args[i + 1].Split('-');
-                    firstSeed = int.Parse(range[0]);
-                    lastSeed = int.Parse(range[^1]);
-                    break;
+                case "--seeds": (firstSeed, lastSeed) = SeedRange.Parse(args[i + 1]); break;
                 default:
                     Console.Error.WriteLine($"{Command}: unknown option {args[i]}");
                     return 2;

@@ -89,9 +89,7 @@ internal struct Voice
         int i = 0;
         while (i < frames)
         {
-            // Frames that read two neighbours inside the clip need no end checks; one frame of
-            // margin absorbs the rounding of the running position.
-            int inside = pos < count - 1 ? (int)Math.Min(frames - i, Math.Ceiling((count - 1 - pos) / step) - 1) : 0;
+            int inside = FramesInside(pos, count, frames - i, step);
             if (inside > 0)
             {
                 pos = channels == 1
@@ -102,18 +100,30 @@ internal struct Voice
             }
             MixEdgeFrame(samples, channels, count, stereo.Slice(2 * i, 2), pos, gain, loop);
             i++;
-            pos += step;
-            if (pos >= count)
-            {
-                if (!loop)
-                {
-                    Free();
-                    return false;
-                }
-                pos %= count;
-            }
+            if (!StepEdge(ref pos, step, count, loop)) return false;
         }
         Position = pos;
+        return true;
+    }
+
+    /// <summary>
+    /// How many of the next frames read two neighbours inside the clip and so need no end
+    /// checks; one frame of margin absorbs the rounding of the running position.
+    /// </summary>
+    static int FramesInside(double pos, int count, int left, double step) =>
+        pos < count - 1 ? (int)Math.Min(left, Math.Ceiling((count - 1 - pos) / step) - 1) : 0;
+
+    /// <summary>Steps past one frame near the clip's end: wraps a loop, frees the voice at the end of a one-shot (then false).</summary>
+    bool StepEdge(ref double pos, double step, int count, bool loop)
+    {
+        pos += step;
+        if (pos < count) return true;
+        if (!loop)
+        {
+            Free();
+            return false;
+        }
+        pos %= count;
         return true;
     }
 
@@ -193,7 +203,7 @@ internal struct Voice
         int i = 0;
         while (i < frames)
         {
-            int inside = pos < count - 1 ? (int)Math.Min(frames - i, Math.Ceiling((count - 1 - pos) / step) - 1) : 0;
+            int inside = FramesInside(pos, count, frames - i, step);
             if (inside > 0)
             {
                 StepSum.Add(ref pos, step, inside, double.PositiveInfinity);
@@ -201,16 +211,7 @@ internal struct Voice
                 continue;
             }
             i++;
-            pos += step;
-            if (pos >= count)
-            {
-                if (!loop)
-                {
-                    Free();
-                    return false;
-                }
-                pos %= count;
-            }
+            if (!StepEdge(ref pos, step, count, loop)) return false;
         }
         Position = pos;
         return true;
