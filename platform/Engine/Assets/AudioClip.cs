@@ -81,8 +81,9 @@ public sealed class AudioClip : IAsset
     }
 
     /// <summary>
-    /// Waits until the primed stream has its start rendered (at most <paramref name="timeout"/>),
-    /// so the play that takes it neither waits nor renders on the caller's thread; true when it has.
+    /// Waits until the primed stream has its first block rendered (at most <paramref name="timeout"/>),
+    /// so the play that takes it never waits for the renderer's warm-up; true when it has. The
+    /// rest of the ring fills behind the play.
     /// </summary>
     public bool WaitUntilPrimed(TimeSpan timeout)
     {
@@ -90,7 +91,7 @@ public sealed class AudioClip : IAsset
         Prime();
         ClipStream? primed;
         lock (_primeLock) primed = _primed;
-        return primed is null || primed.WaitUntilFull(timeout);
+        return primed is null || primed.WaitUntilStarted(timeout);
     }
 
     /// <summary>A stream of the clip from <paramref name="startFrame"/>: the primed one when it fits (and a new one is primed).</summary>

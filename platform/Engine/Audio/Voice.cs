@@ -73,10 +73,10 @@ internal struct Voice
     /// <paramref name="step"/> clip frames per output frame. Returns false once the clip is over
     /// (the voice is then free).
     /// </summary>
-    public bool MixInto(Span<float> stereo, int frames, double step, float gain, bool loop)
+    public bool MixInto(Span<float> stereo, int frames, double step, float gain, bool loop, bool live = false)
     {
         var clip = Clip!;
-        if (clip.IsStreamed) return MixStream(stereo, frames, step, gain, loop, mix: true);
+        if (clip.IsStreamed) return MixStream(stereo, frames, step, gain, loop, mix: true, live);
         int count = clip.FrameCount;
         if (count == 0)
         {
@@ -245,9 +245,9 @@ internal struct Voice
     }
 
     /// <summary>Moves on as <see cref="MixInto"/> would, without producing sound (a muted or silent source).</summary>
-    public bool Skip(int frames, double step, bool loop)
+    public bool Skip(int frames, double step, bool loop, bool live = false)
     {
-        if (Clip!.IsStreamed) return MixStream(default, frames, step, 0f, loop, mix: false);
+        if (Clip!.IsStreamed) return MixStream(default, frames, step, 0f, loop, mix: false, live);
         int count = Clip!.FrameCount;
         double pos = Position + step * frames;
         if (pos >= count)
@@ -266,12 +266,15 @@ internal struct Voice
     /// <summary>
     /// <see cref="MixInto"/> for a streamed clip: the stream runs on into the clip's next pass,
     /// so a loop needs no wrapping; a clip that does not loop ends after its frames. Without
-    /// <paramref name="mix"/> it only moves on, reading what it passes.
+    /// <paramref name="mix"/> it only moves on, reading what it passes. When <paramref name="live"/>,
+    /// a stream whose renderer is still warming up is waited for in silence, where it stands: the
+    /// clip starts once its first block can be had, instead of holding up the device.
     /// </summary>
-    bool MixStream(Span<float> stereo, int frames, double step, float gain, bool loop, bool mix)
+    bool MixStream(Span<float> stereo, int frames, double step, float gain, bool loop, bool mix, bool live)
     {
         var clip = Clip!;
         if (_stream is null) Reopen(clip);
+        if (live && _windowCount == 0 && !_stream!.IsOpen) return true;
         var window = _window!;
         int channels = clip.Channels;
         int right = channels > 1 ? 1 : 0;
