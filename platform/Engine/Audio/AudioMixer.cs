@@ -201,12 +201,19 @@ public sealed class AudioMixer
         {
             interleavedStereo[(done * 2)..].Clear();
             // Once is enough: the device asks a hundred times a second.
-            if (DeviceFaults++ == 0) Log.Exception(e, "Mixing for the sound device failed; that request plays silence");
+            if (DeviceFaults++ == 0)
+            {
+                FirstDeviceFault = e;
+                Log.Exception(e, "Mixing for the sound device failed; that request plays silence");
+            }
         }
     }
 
     /// <summary>Requests of the device whose mix failed (each plays silence where it failed).</summary>
     public int DeviceFaults { get; private set; }
+
+    /// <summary>What went wrong the first time a device's mix failed.</summary>
+    public Exception? FirstDeviceFault { get; private set; }
 
     /// <summary>How many frames a step of <paramref name="seconds"/> is worth, carrying the fraction over.</summary>
     internal int FramesFor(float seconds)

@@ -90,7 +90,7 @@ internal sealed class ClipStream : IDisposable
 
     void OpenAhead()
     {
-        if (_disposed) return;
+        if (_disposed || ClipStreamWorker.Held) return;
         try
         {
             lock (_render)
@@ -186,7 +186,7 @@ internal static class ClipStreamWorker
     static readonly AutoResetEvent Signal = new(false);
     static Thread? _thread;
 
-    /// <summary>Holds the worker back (for tests of a worker that falls behind); streams are then read by rendering.</summary>
+    /// <summary>Holds the worker back (for tests of a worker that falls behind): streams opened meanwhile are opened and read by rendering on the reader's side.</summary>
     internal static volatile bool Held;
 
     public static void Add(ClipStream stream)

@@ -59,12 +59,9 @@ internal struct Voice
     public void Seek(double position)
     {
         var clip = Clip!;
-        if (!clip.IsStreamed)
-        {
-            Position = position;
-            return;
-        }
+        // At or past the end of a clip that does not loop there is nothing left to play.
         if (position >= clip.FrameCount) Free();
+        else if (!clip.IsStreamed) Position = position;
         else Start(clip, Gain, Serial, position);
     }
 
