@@ -80,8 +80,15 @@ internal struct Voice
             Free();
             return false;
         }
-        var samples = clip.Samples;
-        int channels = clip.Channels;
+        return clip.Pcm16 is { } pcm
+            ? MixWhole(new Pcm16Samples(pcm), clip.Channels, count, stereo, frames, step, gain, loop)
+            : MixWhole(new FloatSamples(clip.FloatSamples!), clip.Channels, count, stereo, frames, step, gain, loop);
+    }
+
+    // Generic over the sample store so that each kind gets its own compiled loop, the read inlined.
+    bool MixWhole<T>(T samples, int channels, int count, Span<float> stereo, int frames, double step, float gain, bool loop)
+        where T : struct, ISampleStore
+    {
         double pos = Position;
         int i = 0;
         while (i < frames)
@@ -124,7 +131,8 @@ internal struct Voice
         return true;
     }
 
-    static double MixMono(float[] samples, Span<float> stereo, double pos, double step, float gain)
+    static double MixMono<T>(T samples, Span<float> stereo, double pos, double step, float gain)
+        where T : struct, ISampleStore
     {
         int frames = stereo.Length / 2;
         for (int i = 0; i < frames; i++)
@@ -140,7 +148,8 @@ internal struct Voice
         return pos;
     }
 
-    static double MixStereo(float[] samples, int channels, Span<float> stereo, double pos, double step, float gain)
+    static double MixStereo<T>(T samples, int channels, Span<float> stereo, double pos, double step, float gain)
+        where T : struct, ISampleStore
     {
         int frames = stereo.Length / 2;
         for (int i = 0; i < frames; i++)
@@ -158,7 +167,8 @@ internal struct Voice
     }
 
     /// <summary>A frame between the last sample and what follows it: the start again when looping, silence when not.</summary>
-    static void MixEdgeFrame(float[] samples, int channels, int count, Span<float> stereo, double pos, float gain, bool loop)
+    static void MixEdgeFrame<T>(T samples, int channels, int count, Span<float> stereo, double pos, float gain, bool loop)
+        where T : struct, ISampleStore
     {
         int index = (int)pos;
         float frac = (float)(pos - index);
@@ -346,4 +356,21 @@ internal struct Voice
         _windowStart = index;
         _windowCount = WindowFrames;
     }
+}
+
+/// <summary>Where a whole clip's samples are read from, each as a level in -1..1.</summary>
+internal interface ISampleStore
+{
+    float this[int index] { get; }
+}
+
+internal readonly struct FloatSamples(float[] samples) : ISampleStore
+{
+    public float this[int index] => samples[index];
+}
+
+/// <summary>16-bit samples, each read as the very float the sound cache made of it: value / 32767.</summary>
+internal readonly struct Pcm16Samples(short[] samples) : ISampleStore
+{
+    public float this[int index] => samples[index] / AudioClip.Pcm16Scale;
 }
