@@ -218,7 +218,11 @@ internal sealed class AutoplayBot : Component
         // The mean of the frames of late, so that frame times foreseen far ahead do not drift from the real ones.
         if (clock.Delta > 0f) _frameTime += (clock.Delta - _frameTime) * 0.1f;
         _stepTime = clock.FixedStep;
-        clock.ComingPhysicsSteps(_frameTime, _steps);
+        // The next frame from where the physics stands now; past it the frames' jitter hides where the
+        // steps fall, so the rhythm is taken from the middle of a step: where frames last about one
+        // step, one each, and no lone empty or double frame that may never come.
+        clock.ComingPhysicsSteps(_frameTime, _steps.AsSpan(0, 1));
+        clock.PhysicsStepsFrom(clock.FixedStep / 2.0, _frameTime, _steps.AsSpan(1));
     }
 
     void RestartLater(PHGGameController controller)

@@ -70,9 +70,11 @@ public sealed class FrameClock
     /// the time the physics is behind now. A player of the game that times its presses to the
     /// physics reads them here rather than assuming one a frame.
     /// </summary>
-    public void ComingPhysicsSteps(double scaledSeconds, Span<int> steps)
+    public void ComingPhysicsSteps(double scaledSeconds, Span<int> steps) => PhysicsStepsFrom(PhysicsAccumulator, scaledSeconds, steps);
+
+    /// <summary>The same, from <paramref name="behind"/> seconds the physics is behind rather than from now: the rhythm of steps frames of that length fall into.</summary>
+    public void PhysicsStepsFrom(double behind, double scaledSeconds, Span<int> steps)
     {
-        double behind = PhysicsAccumulator;
         for (int i = 0; i < steps.Length; i++)
         {
             int n = 0;
