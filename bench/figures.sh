@@ -23,19 +23,12 @@ app="$work/app/Prismhop"
 bare="$work/bare/BareLoop"
 for f in "$app" "$bare"; do [ -x "$f" ] || { echo "not built: $f" >&2; exit 1; }; done
 
-# -displayfd makes Xvfb pick a free display and tell us which.
-exec 3> "$work/display"
-Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-exec 3>&-
-trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$work"' EXIT
-for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
-[ -s "$work/display" ] || { echo "Xvfb did not start" >&2; exit 1; }
-export DISPLAY=":$(head -n1 "$work/display")"
+. "$root/bench/xvfb.sh"
+trap 'xvfb_stop; rm -rf "$work"' EXIT
+xvfb_start "$work"
 export PRISMHOP_FIRST_FRAME_MARKER=1
 # No sound device is needed: a null one keeps the runs quiet and alike.
-printf 'pcm.!default { type null }\nctl.!default { type null }\n' > "$work/asound.conf"
-export ALSA_CONFIG_PATH="$work/asound.conf"
+null_sound "$work"
 eight=(taskset -c 0-7)
 [ "$(nproc --all)" -ge 8 ] || eight=()
 

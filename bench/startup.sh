@@ -19,21 +19,16 @@ dotnet publish "$root/app" -c Release -nologo -v q -o "$out/app" >/dev/null
 app="$out/app/Prismhop"
 [ -x "$app" ] || { echo "published app not found at $app" >&2; exit 1; }
 
-# -displayfd makes Xvfb choose a display number that is free and write it to us.
-exec 3> "$out/display"
-Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-exec 3>&-
-trap 'kill "$xvfb" 2>/dev/null || true' EXIT
-for _ in $(seq 100); do [ -s "$out/display" ] && break; sleep 0.1; done
-[ -s "$out/display" ] || { echo "Xvfb did not start" >&2; exit 1; }
-display=":$(head -n1 "$out/display")"
+. "$root/bench/xvfb.sh"
+trap 'xvfb_stop' EXIT
+xvfb_start "$out"
+display="$DISPLAY"
 
 inner=(); outer=()
 # One data folder for every run: the first run fills the sound cache (the cold start), the rest
 # find it warm, as a player's second launch does.
 data="$(mktemp -d)"
-trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$data"' EXIT
+trap 'xvfb_stop; rm -rf "$data"' EXIT
 for i in $(seq "$runs"); do
   start=$(date +%s%N)
   line=$(DISPLAY="$display" PRISMHOP_FIRST_FRAME_MARKER=1 "$app" --frames 1 --window 540x960 --data-dir "$data" 2>"$out/run-$i.err" | grep -m1 '^prismhop-first-frame-ms ' || true)

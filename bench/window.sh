@@ -28,17 +28,10 @@ app="$root/app/bin/Release/net10.0/Prismhop"
 bare="$root/bench/BareLoop/bin/Release/net10.0/BareLoop"
 for f in "$app" "$bare"; do [ -x "$f" ] || { echo "not built: $f" >&2; exit 1; }; done
 
-# -displayfd makes Xvfb pick a free display and tell us which.
-exec 3> "$work/display"
-Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-exec 3>&-
-trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$work"' EXIT
-for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
-[ -s "$work/display" ] || { echo "Xvfb did not start" >&2; exit 1; }
-export DISPLAY=":$(head -n1 "$work/display")"
-printf 'pcm.!default { type null }\nctl.!default { type null }\n' > "$work/asound.conf"
-export ALSA_CONFIG_PATH="$work/asound.conf"
+. "$root/bench/xvfb.sh"
+trap 'xvfb_stop; rm -rf "$work"' EXIT
+xvfb_start "$work"
+null_sound "$work"
 
 frames=$(( seconds * 60 + 120 ))
 data="$work/data"

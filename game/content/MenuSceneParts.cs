@@ -85,7 +85,7 @@ internal static class MenuSceneParts
         rays.Add<Spin>(s => s.DegreesPerSecond = 6f);
         var picture = new SceneObject("Picture", rays.Transform);
         PictureViews.Add(picture, a.Pictures.Sunburst, 1f, -95);
-        picture.Get<SpriteView>()!.Material = new Material("Rays");
+        picture.Get<SpriteView>()!.Material = BackgroundPainter.SunburstMaterial("Rays");
         picture.Add<ColorChange>(c =>
         {
             c.lowColor = new Colour(0.7f, 0.5f, 1f, 0.05f);

@@ -49,6 +49,8 @@ internal sealed unsafe class MaterialShaders : IDisposable
 
     static Program? Build(string name)
     {
+        // A sunburst lying on the background is drawn with it by the backdrop pass; on its own it is its picture.
+        if (name == BackdropPass.SunburstShader) return null;
         if (name != BackgroundTint)
         {
             Log.Error($"Shader '{name}' is not one of ours; materials using it are drawn plainly tinted.");

@@ -29,11 +29,22 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     readonly FontCache _fonts = new();
     readonly TextCache _texts = new();
     readonly MaterialShaders _shaders = new();
+    readonly BackdropPass _backdrop = new();
     readonly List<string> _capturePaths = [];
     bool _captureRead;
     int _drawFailures;
     bool _disposed;
     float _selectionPulse;
+
+    /// <summary>
+    /// Whether an opaque first layer that covers the screen is drawn without a clear under it and
+    /// without blending, taking a sunburst that lies on it into the same pass. Off draws every layer
+    /// on its own, for comparing the two.
+    /// </summary>
+    public bool MergeBackdrop { get; set; } = true;
+
+    /// <summary>Layers the latest frame drew in the first pass (0: it cleared first, 1: an opaque background, 2: with its rays).</summary>
+    public int BackdropLayers { get; private set; }
 
     /// <summary>Draws the gizmo overlay (switched by F3 in the window).</summary>
     public bool ShowGizmos { get; set; }
@@ -148,7 +159,23 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
         var rect = _list.PixelRect;
         bool fullScreen = rect.X <= 0f && rect.Y <= 0f && rect.XMax >= _list.ScreenWidth && rect.YMax >= _list.ScreenHeight;
-        if (fullScreen)
+        var commands = _list.Commands;
+        int next = 0;
+        BackdropLayers = 0;
+        if (MergeBackdrop && fullScreen && commands.Length > 0 && CoversScreenOpaquely(in commands[0]))
+        {
+            // Every pixel is drawn over, so no clear; and opaque, so nothing to blend with.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            var gpu = _textures.Get(commands[0].Texture!);
+            if (commands.Length > 1 && _backdrop.TryDraw(gpu, in commands[0], in commands[1])) next = 2;
+            else DrawCommand(in commands[0]);
+            next = Math.Max(next, 1);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            BackdropLayers = next;
+        }
+        else if (fullScreen)
         {
             Raylib.ClearBackground(_list.Background.ToColor());
         }
@@ -158,8 +185,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), _list.Background.ToColor());
         }
 
-        var commands = _list.Commands;
-        for (int i = 0; i < commands.Length; i++) DrawCommand(in commands[i]);
+        for (int i = next; i < commands.Length; i++) DrawCommand(in commands[i]);
 
         _selectionPulse = 0.5f + 0.5f * MathF.Sin(world.Clock.UnscaledTime * 6f);
         world.Ui.CollectDrawList(_ui);
@@ -168,6 +194,18 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         if (ShowGizmos) DrawGizmos(world);
 
         if (scaled) Raylib.EndMode2D();
+    }
+
+    /// <summary>Whether the command paints every pixel of the screen with an opaque picture.</summary>
+    bool CoversScreenOpaquely(in DrawCommand cmd)
+    {
+        if (cmd.Texture is not { } texture || !(cmd.Tint.A >= 1f)) return false;
+        if (cmd.Material is { } material && material.Shader is not ("" or MaterialShaders.BackgroundTint)) return false;
+        float w = _list.ScreenWidth, h = _list.ScreenHeight;
+        if (!cmd.Covers(new Vector2(0, 0)) || !cmd.Covers(new Vector2(w, 0)) || !cmd.Covers(new Vector2(0, h)) || !cmd.Covers(new Vector2(w, h))) return false;
+        var s = cmd.Source;
+        if (s.X < 0 || s.Y < 0 || s.Width <= 0 || s.Height <= 0 || s.X + s.Width > texture.Width || s.Y + s.Height > texture.Height) return false;
+        return _textures.Get(texture).Id != 0 && _textures.IsOpaque(texture);
     }
 
     void DrawCommand(in DrawCommand cmd)
@@ -338,5 +376,6 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         _textures.Dispose();
         _fonts.Dispose();
         _shaders.Dispose();
+        _backdrop.Dispose();
     }
 }

@@ -32,6 +32,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public readonly Texture2D Gpu = gpu;
         public int Version = texture.Version;
         public long LastUsed;
+        public bool Opaque;
     }
 
     readonly ConditionalWeakTable<EngineTexture, Entry> _lookup = [];
@@ -85,7 +86,8 @@ internal sealed unsafe class TextureCache : IDisposable
         if (!_lookup.TryGetValue(texture, out var entry))
         {
             bool release = texture.KeepOnGpuOnly && texture.HasPixels;
-            entry = new Entry(texture, Upload(texture));
+            var gpu = Upload(texture, out bool opaque);
+            entry = new Entry(texture, gpu) { Opaque = opaque };
             if (release && !texture.HasPixels) _releasedSinceCompaction += (long)texture.Width * texture.Height * 4;
             _lookup.Add(texture, entry);
             _entries.Add(entry);
@@ -95,14 +97,27 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             fixed (byte* pixels = texture.Pixels) Raylib.UpdateTexture(entry.Gpu, pixels);
             entry.Version = texture.Version;
+            entry.Opaque = IsOpaque(texture.Pixels);
         }
         entry.LastUsed = _frame;
         return entry.Gpu;
     }
 
+    /// <summary>Whether every pixel of the texture drawn last with <see cref="Get"/> is fully opaque.</summary>
+    public bool IsOpaque(EngineTexture texture) => _lookup.TryGetValue(texture, out var entry) && entry.Opaque && entry.Gpu.Id != 0;
+
+    static bool IsOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255) return false;
+        }
+        return rgba.Length >= 4;
+    }
+
     static long Bytes(Texture2D gpu) => gpu.Id == 0 ? 0 : (long)gpu.Width * gpu.Height * 4;
 
-    static Texture2D Upload(EngineTexture texture)
+    static Texture2D Upload(EngineTexture texture, out bool opaque)
     {
         if (texture.IsPacked)
         {
@@ -112,6 +127,7 @@ internal sealed unsafe class TextureCache : IDisposable
             try
             {
                 texture.UnpackInto(new Span<byte>(unpacked, (int)length));
+                opaque = IsOpaque(new ReadOnlySpan<byte>(unpacked, (int)length));
                 return Upload(texture, unpacked);
             }
             finally
@@ -119,7 +135,9 @@ internal sealed unsafe class TextureCache : IDisposable
                 NativeMemory.Free(unpacked);
             }
         }
-        fixed (byte* pixels = texture.Pixels) return Upload(texture, pixels);
+        var bytes = texture.Pixels;
+        opaque = IsOpaque(bytes);
+        fixed (byte* pixels = bytes) return Upload(texture, pixels);
     }
 
     static Texture2D Upload(EngineTexture texture, byte* pixels)

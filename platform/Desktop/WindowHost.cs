@@ -28,6 +28,9 @@ public sealed class WindowHost : IGameHost
     /// <summary>Set to 1 to let the drawing library's own timer hold the frame rate (for comparing the two).</summary>
     public const string LibraryLimiterVariable = "PRISMHOP_LIBRARY_LIMITER";
 
+    /// <summary>Set to 1 to draw the background and its rays as separate layers, as before they shared a pass (for comparing the two).</summary>
+    public const string SeparateBackdropVariable = "PRISMHOP_SEPARATE_BACKDROP";
+
     public string Name => _ranHeadless ? "headless" : "window";
 
     bool _ranHeadless;
@@ -122,7 +125,7 @@ public sealed class WindowHost : IGameHost
         var saved = _saved;
         string placementPath = WindowPlacement.PathIn(DataFolder.Resolve(options.DataFolder).Path);
 
-        var presenter = new RaylibPresenter();
+        var presenter = new RaylibPresenter { MergeBackdrop = Environment.GetEnvironmentVariable(SeparateBackdropVariable) != "1" };
         var device = new RaylibInputDevice();
         var previousOutput = world.Audio.Output;
         var audio = RaylibAudioOutput.TryOpen();

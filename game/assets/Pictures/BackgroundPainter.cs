@@ -8,6 +8,25 @@ public static class BackgroundPainter
 {
     public const int SunburstRays = 24;
 
+    /// <summary>The shade of the sunburst's dark rays; the light ones are white.</summary>
+    public const float SunburstDark = 0.8f;
+
+    /// <summary>Radius of the sunburst's white middle, as a part of its width.</summary>
+    public const float SunburstGlow = 0.22f;
+
+    /// <summary>
+    /// A material that lets the window draw the sunburst by the same rule as <see cref="Sunburst"/>
+    /// in one pass with the background under it, rather than as a second full-screen layer.
+    /// </summary>
+    public static Material SunburstMaterial(string name)
+    {
+        var material = new Material(name, "sunburst");
+        material.SetNumber("_Rays", SunburstRays);
+        material.SetNumber("_Dark", SunburstDark);
+        material.SetNumber("_Glow", SunburstGlow);
+        return material;
+    }
+
     /// <summary>Dark violet to near-black, a faint grid of dots that drifts in size, fine grain and a vignette.</summary>
     public static PaintCanvas Background(PictureRandom random)
     {
@@ -62,10 +81,10 @@ public static class BackgroundPainter
             // Pixel distance to the nearest ray edge, for a one-pixel soft edge.
             var edge = MathF.Min(f, 1 - f) * sector * r;
             var light = index % 2 == 0;
-            var own = light ? 1f : 0.8f;
-            var other = light ? 0.8f : 1f;
+            var own = light ? 1f : SunburstDark;
+            var other = light ? SunburstDark : 1f;
             var v = edge < 0.5f ? (own + other) * 0.5f + (own - other) * edge : own;
-            var glow = 1 - Geometry.SmoothStep(0, size * 0.22f, r);
+            var glow = 1 - Geometry.SmoothStep(0, size * SunburstGlow, r);
             v += (1 - v) * glow;
             return Palette.Grey(v);
         }));

@@ -1,0 +1,201 @@
+using System.Numerics;
+using System.Text;
+using Prismhop.Engine;
+using Raylib_cs;
+
+namespace Prismhop.Desktop;
+
+/// <summary>
+/// Draws the view's opaque background and the sunburst laid straight over it as one full-screen
+/// pass. Drawn as two layers, the rays cost a second full-screen pass that samples a big texture
+/// and blends, which is most of a frame's drawing in a software renderer; here each pixel works
+/// out its ray from its angle instead, by the same rule the sunburst picture is painted with.
+/// A sunburst that is not straight over such a background is drawn as its picture.
+/// </summary>
+internal sealed unsafe class BackdropPass : IDisposable
+{
+    /// <summary>The shader name that marks a view's picture as a sunburst of rays round its middle.</summary>
+    public const string SunburstShader = "sunburst";
+
+    /// <summary>How many rays, alternating light and dark, go round (even; 24 when unset).</summary>
+    public const string RaysNumber = "_Rays";
+
+    /// <summary>The shade of the dark rays (the light ones are white; 0.8 when unset).</summary>
+    public const string DarkNumber = "_Dark";
+
+    /// <summary>Radius of the white glow at the middle, as a part of the picture's width (0.22 when unset).</summary>
+    public const string GlowNumber = "_Glow";
+
+    sealed class Program
+    {
+        public Shader Shader;
+        public bool Valid;
+        public int Blend, MapX, MapY, Half, Tint, Dark, Glow;
+    }
+
+    readonly Dictionary<int, Program> _programs = [];
+
+    /// <summary>Whether <paramref name="over"/> is a sunburst this pass can draw into <paramref name="under"/>.</summary>
+    public static bool IsSunburst(in DrawCommand over) =>
+        over.Material is { Shader: SunburstShader } && over.Texture is not null && over.Source.Width > 0 && over.Source.Height > 0;
+
+    /// <summary>
+    /// Draws <paramref name="under"/> (an opaque background through the tint shader, texture
+    /// <paramref name="gpu"/>) with the sunburst <paramref name="over"/> on it; false when it cannot,
+    /// and nothing was drawn.
+    /// </summary>
+    public bool TryDraw(Texture2D gpu, in DrawCommand under, in DrawCommand over)
+    {
+        if (gpu.Id == 0 || !IsSunburst(over) || under.Material is not { Shader: MaterialShaders.BackgroundTint } material) return false;
+        if (under.Source.Width <= 0 || under.Source.Height <= 0 || under.Texture is null) return false;
+        if (!TryMapping(in under, in over, out var map)) return false;
+        var rays = over.Material!;
+        int count = rays.TryGetNumber(RaysNumber, out var n) && n >= 2 && n <= 1024 ? (int)n / 2 * 2 : 24;
+        var program = ProgramFor(count);
+        if (!program.Valid) return false;
+
+        float blend = material.GetNumber(MaterialShaders.BlendNumber);
+        var mapX = new Vector3(map.M11, map.M21, map.M31);
+        var mapY = new Vector3(map.M12, map.M22, map.M32);
+        var half = new Vector2(over.Source.Width * 0.5f, over.Source.Height * 0.5f);
+        var tint = over.Tint;
+        var tintVector = new Vector4(tint.R, tint.G, tint.B, Math.Clamp(tint.A, 0f, 1f));
+        float dark = rays.TryGetNumber(DarkNumber, out var d) ? d : 0.8f;
+        float glow = (rays.TryGetNumber(GlowNumber, out var g) ? g : 0.22f) * over.Source.Width;
+        var shader = program.Shader;
+        Raylib.SetShaderValue(shader, program.Blend, &blend, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, program.MapX, &mapX, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.MapY, &mapY, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, program.Half, &half, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, program.Tint, &tintVector, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, program.Dark, &dark, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, program.Glow, &glow, ShaderUniformDataType.Float);
+
+        Raylib.BeginShaderMode(shader);
+        var s = under.Source;
+        var source = new Rectangle(s.X, s.Y, s.Width * under.Mirror.X, s.Height * under.Mirror.Y);
+        var dest = new Rectangle(under.Centre.X, under.Centre.Y, under.Size.X, under.Size.Y);
+        Raylib.DrawTexturePro(gpu, source, dest, under.Size * 0.5f, under.Rotation, under.Tint.ToColor());
+        Raylib.EndShaderMode();
+        return true;
+    }
+
+    /// <summary>
+    /// The map from <paramref name="under"/>'s texture coordinates (0 to 1 over its texture) to
+    /// pixels of <paramref name="over"/>'s picture, measured from its middle; false when either
+    /// rectangle is flat.
+    /// </summary>
+    internal static bool TryMapping(in DrawCommand under, in DrawCommand over, out Matrix3x2 map)
+    {
+        map = default;
+        var texture = under.Texture;
+        if (texture is null || texture.Width <= 0 || texture.Height <= 0) return false;
+        Span<Vector2> a = stackalloc Vector2[4];
+        Span<Vector2> b = stackalloc Vector2[4];
+        under.GetCorners(a);
+        over.GetCorners(b);
+        var s = under.Source;
+        // Texture coordinates to the screen: the source's corners are where the image's corners are drawn.
+        var across = (a[1] - a[0]) / s.Width;
+        var down = (a[3] - a[0]) / s.Height;
+        var uvToScreen = new Matrix3x2(
+            across.X * texture.Width, across.Y * texture.Width,
+            down.X * texture.Height, down.Y * texture.Height,
+            a[0].X - across.X * s.X - down.X * s.Y, a[0].Y - across.Y * s.X - down.Y * s.Y);
+        var o = over.Source;
+        var pictureToScreen = new Matrix3x2(
+            (b[1].X - b[0].X) / o.Width, (b[1].Y - b[0].Y) / o.Width,
+            (b[3].X - b[0].X) / o.Height, (b[3].Y - b[0].Y) / o.Height,
+            b[0].X, b[0].Y);
+        if (!Matrix3x2.Invert(pictureToScreen, out var screenToPicture)) return false;
+        map = uvToScreen * screenToPicture * Matrix3x2.CreateTranslation(-o.Width * 0.5f, -o.Height * 0.5f);
+        return float.IsFinite(map.M11) && float.IsFinite(map.M22) && float.IsFinite(map.M31) && float.IsFinite(map.M32);
+    }
+
+    Program ProgramFor(int rays)
+    {
+        if (_programs.TryGetValue(rays, out var program)) return program;
+        var shader = Raylib.LoadShaderFromMemory(null, FragmentSource(Rlgl.GetVersion(), rays));
+        program = new Program { Shader = shader, Valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() };
+        if (!program.Valid)
+        {
+            Log.Error("The background-and-rays shader did not compile; the sunburst is drawn as its picture.");
+        }
+        else
+        {
+            program.Blend = Raylib.GetShaderLocation(shader, MaterialShaders.BlendNumber);
+            program.MapX = Raylib.GetShaderLocation(shader, "raysMapX");
+            program.MapY = Raylib.GetShaderLocation(shader, "raysMapY");
+            program.Half = Raylib.GetShaderLocation(shader, "raysHalf");
+            program.Tint = Raylib.GetShaderLocation(shader, "raysTint");
+            program.Dark = Raylib.GetShaderLocation(shader, "raysDark");
+            program.Glow = Raylib.GetShaderLocation(shader, "raysGlow");
+        }
+        _programs.Add(rays, program);
+        return program;
+    }
+
+    /// <summary>
+    /// The fragment program: the background through the tint shader, then the rays blended on by
+    /// the tint's alpha. sin(k·angle) for k = rays / 2 is the imaginary part of the k-th power of
+    /// the unit direction, found by squaring, which is far cheaper per pixel than an arc tangent;
+    /// it is positive on the light rays, and near an edge it times the radius over k is the
+    /// distance to the edge in pixels, which gives the picture's half-pixel soft edge.
+    /// </summary>
+    internal static string FragmentSource(GlVersion version, int rays)
+    {
+        int k = Math.Max(1, rays / 2);
+        var power = new StringBuilder();
+        // Binary powers of z, multiplied in where k has a bit.
+        power.Append("    vec2 p = z;\n    vec2 w = vec2(1.0, 0.0);\n");
+        for (int bits = k; bits > 0; bits >>= 1)
+        {
+            if ((bits & 1) != 0) power.Append("    w = turn(w, p);\n");
+            if (bits > 1) power.Append("    p = turn(p, p);\n");
+        }
+        bool modern = version is GlVersion.OpenGl33 or GlVersion.OpenGl43;
+        string header = modern
+            ? "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nout vec4 finalColor;\n"
+            : (version == GlVersion.OpenGlEs20 ? "#version 100\nprecision highp float;\n" : "#version 120\n") + "varying vec2 fragTexCoord;\nvarying vec4 fragColor;\n";
+        string sample = modern ? "texture" : "texture2D";
+        string output = modern ? "finalColor" : "gl_FragColor";
+        string kf = k.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        return header + $$"""
+            uniform sampler2D texture0;
+            uniform vec4 colDiffuse;
+            uniform float _Blend;
+            uniform vec3 raysMapX;
+            uniform vec3 raysMapY;
+            uniform vec2 raysHalf;
+            uniform vec4 raysTint;
+            uniform float raysDark;
+            uniform float raysGlow;
+            vec2 turn(vec2 a, vec2 b) { return vec2(a.x * b.x - a.y * b.y, a.x * b.y + a.y * b.x); }
+            void main()
+            {
+                vec4 texel = {{sample}}(texture0, fragTexCoord) * colDiffuse;
+                vec3 colour = mix(texel.rgb, fragColor.rgb, clamp(_Blend, 0.0, 1.0));
+                vec3 at = vec3(fragTexCoord, 1.0);
+                vec2 d = vec2(dot(raysMapX, at), dot(raysMapY, at));
+                float r2 = dot(d, d);
+                float inverse = inversesqrt(max(r2, 1e-8));
+                float r = r2 * inverse;
+                vec2 z = d * inverse;
+            {{power}}    float edge = clamp(w.y * r / {{kf}}, -0.5, 0.5);
+                float v = 0.5 * (1.0 + raysDark) + (1.0 - raysDark) * edge;
+                v += (1.0 - v) * (1.0 - smoothstep(0.0, raysGlow, r));
+                float inside = step(abs(d.x), raysHalf.x) * step(abs(d.y), raysHalf.y);
+                {{output}} = vec4(mix(colour, v * raysTint.rgb, raysTint.a * inside), 1.0);
+            }
+            """;
+    }
+
+    public void Dispose()
+    {
+        foreach (var program in _programs.Values)
+        {
+            if (program.Valid) Raylib.UnloadShader(program.Shader);
+        }
+        _programs.Clear();
+    }
+}
