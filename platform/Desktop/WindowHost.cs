@@ -141,6 +141,7 @@ public sealed class WindowHost : IGameHost
         var statistics = FrameStatistics.FromEnvironment();
         presenter.Statistics = statistics;
         var limiter = Environment.GetEnvironmentVariable(LibraryLimiterVariable) == "1" ? null : FrameLimiter.TryCreate();
+        if (limiter is not null) limiter.Sampler = device.Pad;
         var clock = Stopwatch.StartNew();
         world.Clock.RealTimeSource = () => clock.Elapsed.TotalSeconds;
         var screenshots = options.Screenshots.OrderBy(s => s.Frame).ToArray();
