@@ -15,12 +15,8 @@ namespace Prismhop.Desktop;
 public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 {
 
-    static readonly Vector2[] OutlineDirections =
-    [
-        new(-1, -1), new(0, -1), new(1, -1),
-        new(-1, 0), new(1, 0),
-        new(-1, 1), new(0, 1), new(1, 1),
-    ];
+    /// <summary>Whether outlines of texts that hold still are drawn once into textures (else each frame eight times over).</summary>
+    public bool BakeOutlines { get; set; } = true;
 
     readonly DrawList _list = new();
     readonly UiDrawList _ui = new();
@@ -78,6 +74,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     internal int HeapCompactions => _textures.Compactions;
 
     internal int CachedTexts => _texts.Count;
+
+    /// <summary>Text outlines drawn into textures so far.</summary>
+    internal int OutlineBakes => _texts.Bakes;
 
     /// <summary>Reads the next frame's pixels into <see cref="LastCapture"/> and, with a path, writes them as a PNG.</summary>
     public void CaptureNextFrame(string? pngPath = null, bool readPixels = false)
@@ -153,6 +152,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     void Render(World world)
     {
+        world.Ui.CollectDrawList(_ui);
+        // Into their own textures, before anything is drawn on the screen with its own transform.
+        if (BakeOutlines) BakeTextOutlines();
 
         bool scaled = Density > 0f && Density != 1f;
         if (scaled) Raylib.BeginMode2D(new Camera2D { Zoom = 1f / Density });
@@ -188,7 +190,6 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         for (int i = next; i < commands.Length; i++) DrawCommand(in commands[i]);
 
         _selectionPulse = 0.5f + 0.5f * MathF.Sin(world.Clock.UnscaledTime * 6f);
-        world.Ui.CollectDrawList(_ui);
         for (int i = 0; i < _ui.Count; i++) DrawUiItem(in _ui[i]);
 
         if (ShowGizmos) DrawGizmos(world);
@@ -312,13 +313,30 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         Raylib.DrawRectanglePro(new Rectangle(item.Pivot.X, item.Pivot.Y, r.Width, r.Height), origin, -item.Angle, colour.ToColor());
     }
 
+    void BakeTextOutlines()
+    {
+        for (int i = 0; i < _ui.Count; i++)
+        {
+            ref readonly var item = ref _ui[i];
+            if (item.Kind != UiDrawKind.Text || !item.Outline || !(item.OutlineWidth > 0f)) continue;
+            if (TextEntry(in item, out var font) is { } entry) _texts.Bake(entry, font, item.OutlineWidth);
+        }
+    }
+
+    TextCache.Entry? TextEntry(in UiDrawItem item, out RayFont font)
+    {
+        font = default;
+        if (item.Text is not { Length: > 0 } text || item.FontSize <= 0f) return null;
+        float size = item.FontSize;
+        font = _fonts.Get(item.Font, size);
+        return _texts.Get((object?)item.Graphic ?? text, text, font, size, size / 32f);
+    }
+
     void DrawUiText(in UiDrawItem item, Colour colour)
     {
-        if (item.Text is not { Length: > 0 } text || item.FontSize <= 0f || colour.A <= 0f) return;
+        if (colour.A <= 0f || TextEntry(in item, out var font) is not { } entry) return;
         float size = item.FontSize;
-        RayFont font = _fonts.Get(item.Font, size);
-        float spacing = size / 32f;
-        var entry = _texts.Get((object?)item.Graphic ?? text, text, font, size, spacing);
+        float spacing = entry.Spacing;
         var r = item.Rect;
         var fraction = item.Alignment.Fraction();
         var position = new Vector2(r.X + (r.Width - entry.Size.X) * fraction.X, r.Y + (r.Height - entry.Size.Y) * fraction.Y);
@@ -333,12 +351,22 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
                 var shadow = item.ShadowColour.ToColor();
                 Raylib.DrawTextPro(font, p, item.Pivot + item.ShadowOffset, origin, rotation, size, spacing, shadow);
             }
-            if (item.Outline && item.OutlineWidth > 0f)
+            if (item.Outline && item.OutlineWidth > 0f && entry.HasOutline(item.OutlineWidth) && BakeOutlines)
             {
                 var outline = item.OutlineColour.WithAlpha(item.OutlineColour.A * colour.A).ToColor();
-                for (int i = 0; i < OutlineDirections.Length; i++)
+                var baked = entry.Outline.Texture;
+                float pad = entry.OutlinePad;
+                // A texture target is stored bottom row first.
+                var source = new Rectangle(0, 0, baked.Width, -baked.Height);
+                Raylib.DrawTexturePro(baked, source, new Rectangle(item.Pivot.X, item.Pivot.Y, baked.Width, baked.Height), origin + new Vector2(pad, pad), rotation, outline);
+            }
+            else if (item.Outline && item.OutlineWidth > 0f)
+            {
+                var outline = item.OutlineColour.WithAlpha(item.OutlineColour.A * colour.A).ToColor();
+                var directions = TextCache.OutlineDirections;
+                for (int i = 0; i < directions.Length; i++)
                 {
-                    Raylib.DrawTextPro(font, p, item.Pivot + OutlineDirections[i] * item.OutlineWidth, origin, rotation, size, spacing, outline);
+                    Raylib.DrawTextPro(font, p, item.Pivot + directions[i] * item.OutlineWidth, origin, rotation, size, spacing, outline);
                 }
             }
             Raylib.DrawTextPro(font, p, item.Pivot, origin, rotation, size, spacing, colour.ToColor());
@@ -377,5 +405,6 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         _fonts.Dispose();
         _shaders.Dispose();
         _backdrop.Dispose();
+        _texts.Dispose();
     }
 }
