@@ -39,6 +39,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     /// </summary>
     public bool MergeBackdrop { get; set; } = true;
 
+    /// <summary>Layers left undrawn, to measure what each costs (the frame is otherwise the same).</summary>
+    public DrawLayers SkippedLayers { get; set; }
+
     /// <summary>Layers the latest frame drew in the first pass (0: it cleared first, 1: an opaque background, 2: with its rays).</summary>
     public int BackdropLayers { get; private set; }
 
@@ -164,7 +167,12 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         var commands = _list.Commands;
         int next = 0;
         BackdropLayers = 0;
-        if (MergeBackdrop && fullScreen && commands.Length > 0 && CoversScreenOpaquely(in commands[0]))
+        if ((SkippedLayers & DrawLayers.Backdrop) != 0 && commands.Length > 0 && IsBackdrop(in commands[0]))
+        {
+            Raylib.ClearBackground(_list.Background.ToColor());
+            next = commands.Length > 1 && BackdropPass.IsSunburst(in commands[1]) ? 2 : 1;
+        }
+        else if (MergeBackdrop && fullScreen && commands.Length > 0 && CoversScreenOpaquely(in commands[0]))
         {
             // Every pixel is drawn over, so no clear; and opaque, so nothing to blend with.
             Rlgl.DrawRenderBatchActive();
@@ -187,15 +195,23 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), _list.Background.ToColor());
         }
 
-        for (int i = next; i < commands.Length; i++) DrawCommand(in commands[i]);
+        if ((SkippedLayers & DrawLayers.World) == 0)
+        {
+            for (int i = next; i < commands.Length; i++) DrawCommand(in commands[i]);
+        }
 
         _selectionPulse = 0.5f + 0.5f * MathF.Sin(world.Clock.UnscaledTime * 6f);
-        for (int i = 0; i < _ui.Count; i++) DrawUiItem(in _ui[i]);
+        if ((SkippedLayers & DrawLayers.Ui) == 0)
+        {
+            for (int i = 0; i < _ui.Count; i++) DrawUiItem(in _ui[i]);
+        }
 
         if (ShowGizmos) DrawGizmos(world);
 
         if (scaled) Raylib.EndMode2D();
     }
+
+    static bool IsBackdrop(in DrawCommand cmd) => cmd.Material is { Shader: MaterialShaders.BackgroundTint };
 
     /// <summary>Whether the command paints every pixel of the screen with an opaque picture.</summary>
     bool CoversScreenOpaquely(in DrawCommand cmd)
@@ -407,4 +423,20 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         _backdrop.Dispose();
         _texts.Dispose();
     }
+}
+
+/// <summary>The parts of a frame, as <see cref="RaylibPresenter.SkippedLayers"/> names them.</summary>
+[Flags]
+public enum DrawLayers
+{
+    None = 0,
+
+    /// <summary>The background through its tint shader and the rays on it (the frame is cleared instead).</summary>
+    Backdrop = 1,
+
+    /// <summary>Everything else the camera sees: obstacles, the ball, effects.</summary>
+    World = 2,
+
+    /// <summary>The canvases: texts, buttons, images.</summary>
+    Ui = 4,
 }
