@@ -39,6 +39,15 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     /// </summary>
     public bool MergeBackdrop { get; set; } = true;
 
+    /// <summary>
+    /// Whether pictures that are mostly clear are drawn as the runs of cells that hold anything
+    /// (<see cref="CoverageGrid"/>) rather than as whole quads. Off for comparing the two.
+    /// </summary>
+    public bool TrimClear { get; set; } = true;
+
+    /// <summary>Runs of kept cells drawn so far.</summary>
+    public long TrimmedRuns { get; private set; }
+
     /// <summary>Layers left undrawn, to measure what each costs (the frame is otherwise the same).</summary>
     public DrawLayers SkippedLayers { get; set; }
 
@@ -225,6 +234,41 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         return _textures.Get(texture).Id != 0 && _textures.IsOpaque(texture);
     }
 
+    /// <summary>
+    /// Draws the picture's kept cells (<see cref="CoverageGrid"/>) inside the command's source, a run
+    /// of neighbouring cells of a row at a time, each placed where it lies in the whole quad.
+    /// </summary>
+    void DrawKeptCells(Texture2D gpu, CoverageGrid coverage, in DrawCommand cmd, Color tint)
+    {
+        var s = cmd.Source;
+        if (s.Width <= 0 || s.Height <= 0) return;
+        float sx = cmd.Size.X / s.Width, sy = cmd.Size.Y / s.Height;
+        float halfW = cmd.Size.X * 0.5f, halfH = cmd.Size.Y * 0.5f;
+        bool flipX = cmd.Mirror.X < 0, flipY = cmd.Mirror.Y < 0;
+        int cell = coverage.Cell;
+        int firstRow = s.Y / cell, lastRow = (s.Y + s.Height - 1) / cell;
+        int firstColumn = s.X / cell, lastColumn = (s.X + s.Width - 1) / cell;
+        for (int row = firstRow; row <= lastRow; row++)
+        {
+            int y0 = Math.Max(s.Y, row * cell), y1 = Math.Min(s.Y + s.Height, (row + 1) * cell);
+            for (int column = firstColumn; column <= lastColumn; column++)
+            {
+                if (!coverage.IsKept(column, row)) continue;
+                int end = column;
+                while (end < lastColumn && coverage.IsKept(end + 1, row)) end++;
+                int x0 = Math.Max(s.X, column * cell), x1 = Math.Min(s.X + s.Width, (end + 1) * cell);
+                column = end;
+                float w = (x1 - x0) * sx, h = (y1 - y0) * sy;
+                // The run's top-left corner on the quad, from the quad's centre; mirrored, it comes from the other side.
+                float left = flipX ? halfW - (x1 - s.X) * sx : (x0 - s.X) * sx - halfW;
+                float top = flipY ? halfH - (y1 - s.Y) * sy : (y0 - s.Y) * sy - halfH;
+                var source = new Rectangle(x0, y0, (x1 - x0) * cmd.Mirror.X, (y1 - y0) * cmd.Mirror.Y);
+                Raylib.DrawTexturePro(gpu, source, new Rectangle(cmd.Centre.X, cmd.Centre.Y, w, h), new Vector2(-left, -top), cmd.Rotation, tint);
+                TrimmedRuns++;
+            }
+        }
+    }
+
     void DrawCommand(in DrawCommand cmd)
     {
         var tint = cmd.Tint.ToColor();
@@ -237,8 +281,15 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             if (gpu.Id != 0)
             {
                 var s = cmd.Source;
-                var source = new Rectangle(s.X, s.Y, s.Width * cmd.Mirror.X, s.Height * cmd.Mirror.Y);
-                Raylib.DrawTexturePro(gpu, source, dest, origin, cmd.Rotation, tint);
+                if (!shaded && TrimClear && _textures.CoverageOf(texture) is { } coverage)
+                {
+                    DrawKeptCells(gpu, coverage, in cmd, tint);
+                }
+                else
+                {
+                    var source = new Rectangle(s.X, s.Y, s.Width * cmd.Mirror.X, s.Height * cmd.Mirror.Y);
+                    Raylib.DrawTexturePro(gpu, source, dest, origin, cmd.Rotation, tint);
+                }
             }
         }
         else if (shaded)
