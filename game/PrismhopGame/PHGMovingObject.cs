@@ -62,16 +62,56 @@ public class PHGMovingObject : Component
         {
             isWaiting = true;
             waitStartTime = Clock.Time;
-            StartRoutine(ChangeWaypoint(isReverse ? 1 : -1, waypoints[currentWaypoint].waitTime));
+            _change ??= new ChangeWaypoint(this);
+            _changeRoutine = StartRoutine(_change.Begin(isReverse ? 1 : -1, currentWaypoint), _changeRoutine);
         }
     }
 
-    IEnumerator ChangeWaypoint(int changeValue, float delay)
+    // A mover waits at every stop; one wait object, started again each time, keeps that free of garbage.
+    [NotCopied] ChangeWaypoint? _change;
+    [NotCopied] Routine? _changeRoutine;
+
+    /// <summary>The wait at a stop, then the move on to the next one: a routine that can be started again once it has ended.</summary>
+    sealed class ChangeWaypoint(PHGMovingObject mover) : IEnumerator
     {
-        yield return Wait.Seconds(delay);
-        currentWaypoint = NextStop(currentWaypoint, changeValue, waypoints.Length, out bool wrapped);
-        if (wrapped && !MovePingPong) PlaceAt(currentWaypoint);
-        isWaiting = false;
+        int _changeValue;
+        int _step;
+        WaitSeconds? _wait;
+        WaitSeconds?[] _waits = [];
+
+        public object? Current { get; private set; }
+
+        public ChangeWaypoint Begin(int changeValue, int stop)
+        {
+            _changeValue = changeValue;
+            float delay = mover.waypoints[stop].waitTime;
+            if (_waits.Length != mover.waypoints.Length) _waits = new WaitSeconds?[mover.waypoints.Length];
+            _wait = _waits[stop];
+            if (_wait is null || _wait.Seconds != delay) _waits[stop] = _wait = Wait.Seconds(delay);
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = _wait;
+                    return true;
+                case 1:
+                    Current = null;
+                    mover.currentWaypoint = NextStop(mover.currentWaypoint, _changeValue, mover.waypoints.Length, out bool wrapped);
+                    if (wrapped && !mover.MovePingPong) mover.PlaceAt(mover.currentWaypoint);
+                    mover.isWaiting = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
     }
 
     void PlaceAt(int stop) => thisTransform!.LocalPosition = new Vector3(initialPosition + waypoints[stop].waypoint, 0);

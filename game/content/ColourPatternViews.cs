@@ -130,7 +130,7 @@ internal sealed class PatternedView : Component
     {
         _view ??= Object.Get<SpriteView>();
         if (_view is null) return;
-        bool on = ColourPatterns.IsOn;
+        bool on = IsOnThisFrame(Object.World ?? World.Require());
         if (_ink is null)
         {
             if (!on) return;
@@ -144,6 +144,28 @@ internal sealed class PatternedView : Component
         _ink.FlipX = _view.FlipX;
         _ink.FlipY = _view.FlipY;
         _ink.Tint = Colour.White.WithAlpha(_view.Tint.A);
+    }
+
+    // Every piece of every obstacle asks each frame; one look-up in the preferences a frame serves them all.
+    // Held weakly: a world that is done with must not stay alive for this.
+    [ThreadStatic] static WeakReference<World>? _askedWorld;
+    [ThreadStatic] static long _askedFrame;
+    [ThreadStatic] static bool _askedOn;
+
+    static bool IsOnThisFrame(World world)
+    {
+        long frame = world.Clock.FrameCount;
+        if (_askedWorld is null || !_askedWorld.TryGetTarget(out var asked) || !ReferenceEquals(asked, world))
+        {
+            _askedWorld = new WeakReference<World>(world);
+            _askedFrame = -1;
+        }
+        if (_askedFrame != frame)
+        {
+            _askedFrame = frame;
+            _askedOn = ColourPatterns.IsOn;
+        }
+        return _askedOn;
     }
 
     /// <summary>The ink drawn now, if any.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Prismhop.Engine;
 
@@ -25,13 +26,29 @@ internal static class Cloner
         public readonly Dictionary<object, object> Records = new(ReferenceEqualityComparer.Instance);
     }
 
+    // One map kept for the next clone, so steady cloning does not build three dictionaries each time.
+    [ThreadStatic] static Map? _spareMap;
+
     public static SceneObject Clone(SceneObject original, World world, Vector3? position, Quaternion? rotation, Transform? parent, bool? activeSelf)
     {
         original.ThrowIfDestroyed();
-        var map = new Map();
-        var copy = CopyHierarchy(original, world, map);
-        if (activeSelf is { } active) copy.SetActiveFlagRaw(active);
-        foreach (var (source, target) in map.Components) CopyFields(source, target, map);
+        // A clone made from inside a clone's calls takes a map of its own.
+        var map = _spareMap ?? new Map();
+        _spareMap = null;
+        SceneObject copy;
+        try
+        {
+            copy = CopyHierarchy(original, world, map);
+            if (activeSelf is { } active) copy.SetActiveFlagRaw(active);
+            foreach (var (source, target) in map.Components) CopyFields(source, target, map);
+        }
+        finally
+        {
+            map.Objects.Clear();
+            map.Components.Clear();
+            map.Records.Clear();
+            _spareMap = map;
+        }
 
         world.BeginBatch();
         try
@@ -87,11 +104,55 @@ internal static class Cloner
 
     static void CopyFields(Component source, Component target, Map map)
     {
-        foreach (var f in FieldsOf(source.GetType()))
+        var plan = PlanOf(source.GetType());
+        plan.CopyPlain?.Invoke(source, target);
+        foreach (var f in plan.Others)
         {
             f.SetValue(target, CopyValue(f.GetValue(source), map));
         }
         target.OnCloned(source);
+    }
+
+    /// <summary>
+    /// How a component type's fields are copied: those that hold plain values (numbers, flags,
+    /// vectors, strings) by one compiled method, without boxing each value; the rest one by one.
+    /// </summary>
+    sealed record FieldPlan(Action<object, object>? CopyPlain, FieldInfo[] Others);
+
+    static readonly ConcurrentDictionary<Type, FieldPlan> PlanCache = new();
+
+    static FieldPlan PlanOf(Type type) => PlanCache.GetOrAdd(type, static t =>
+    {
+        var plain = new List<FieldInfo>();
+        var others = new List<FieldInfo>();
+        foreach (var f in FieldsOf(t)) (HoldsPlainValue(f.FieldType) ? plain : others).Add(f);
+        return new FieldPlan(plain.Count == 0 ? null : CompileCopy(t, plain), [.. others]);
+    });
+
+    static bool HoldsPlainValue(Type type) =>
+        type == typeof(string) || type.IsPrimitive || type.IsEnum || type == typeof(decimal) || type.IsValueType && !type.IsByRefLike && IsPlainStruct(type);
+
+    static Action<object, object> CompileCopy(Type type, List<FieldInfo> fields)
+    {
+        var method = new DynamicMethod($"CopyPlain_{type.Name}", null, [typeof(object), typeof(object)], typeof(Cloner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var source = il.DeclareLocal(type);
+        var target = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, source);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, target);
+        foreach (var f in fields)
+        {
+            il.Emit(OpCodes.Ldloc, target);
+            il.Emit(OpCodes.Ldloc, source);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object>>();
     }
 
     internal static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>

@@ -120,6 +120,17 @@ public abstract class Component
         return world.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a stepwise routine like <see cref="StartRoutine(IEnumerator)"/>, handing back
+    /// <paramref name="reuse"/> itself when it is a finished routine of this component: a routine
+    /// started again and again then allocates nothing. Keep such a handle only where it is started.
+    /// </summary>
+    public Routine? StartRoutine(IEnumerator routine, Routine? reuse)
+    {
+        var world = Object.World ?? World.Require();
+        return world.Routines.Start(this, routine, reuse);
+    }
+
     /// <summary>Starts a routine by method name, like a by-name message would; null when no such routine method exists.</summary>
     public Routine? StartRoutine(string methodName, object? argument = null)
     {

@@ -145,7 +145,14 @@ public sealed class PhysicsWorld2D(World world)
         {
             var s = _shapes[i]!;
             if (s.BodyStamp != stamp) s.Body = null;
-            s.UpdatePose(_poses.MapOf(s.Transform));
+            // Only colliders that moved (or whose settings changed) take their pose again; the
+            // rest keep the very values they would compute.
+            long version = s.Transform.WorldVersion;
+            if (!s.KeepSettings() || s.PoseStamp != version || version == 0)
+            {
+                s.UpdatePose(_poses.MapOf(s.Transform));
+                s.PoseStamp = version;
+            }
             var b = s.Broad;
             if (b.IsEmpty) continue;
             float cx = (b.MinX + b.MaxX) * 0.5f, cy = (b.MinY + b.MaxY) * 0.5f;

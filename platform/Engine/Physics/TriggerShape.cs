@@ -32,6 +32,13 @@ public abstract class TriggerShape : Collider
 
     [NotCopied] bool _geometryFresh;
 
+    /// <summary>
+    /// The transform chain's version (<see cref="Transform.WorldVersion"/>) the step last took the
+    /// pose at; 0 when the pose was last taken another way. A step skips colliders whose chain and
+    /// own settings have not changed since.
+    /// </summary>
+    [NotCopied] internal long PoseStamp;
+
     [NotCopied] internal readonly ShapeGeometry Geometry = new();
 
     private protected TriggerShape()
@@ -49,7 +56,25 @@ public abstract class TriggerShape : Collider
         Map = map;
         Broad = ComputeBroad(map);
         _geometryFresh = false;
+        PoseStamp = 0;
     }
+
+    /// <summary>Whether the settings that shape the collider are the ones its pose was last taken with; takes them as the current ones.</summary>
+    internal bool KeepSettings()
+    {
+        bool same = _settingsTaken && Offset == _takenOffset && SameSettings();
+        _takenOffset = Offset;
+        _settingsTaken = true;
+        TakeSettings();
+        return same;
+    }
+
+    [NotCopied] Vector2 _takenOffset;
+    [NotCopied] bool _settingsTaken;
+
+    private protected abstract bool SameSettings();
+
+    private protected abstract void TakeSettings();
 
     /// <summary>The exact world shape for the current pose, built on first use (most colliders never need it in a step).</summary>
     internal ShapeGeometry Exact()
@@ -102,6 +127,12 @@ public sealed class CircleTrigger : TriggerShape
 {
     public float Radius = 0.5f;
 
+    [NotCopied] float _takenRadius;
+
+    private protected override bool SameSettings() => Radius.Equals(_takenRadius);
+
+    private protected override void TakeSettings() => _takenRadius = Radius;
+
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {
         var c = map.Apply(Offset);
@@ -117,6 +148,12 @@ public sealed class CircleTrigger : TriggerShape
 public sealed class BoxTrigger : TriggerShape
 {
     public Vector2 Size = Vector2.One;
+
+    [NotCopied] Vector2 _takenSize;
+
+    private protected override bool SameSettings() => Size.Equals(_takenSize);
+
+    private protected override void TakeSettings() => _takenSize = Size;
 
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {
@@ -136,8 +173,14 @@ public sealed class BoxTrigger : TriggerShape
 /// <summary>A convex polygon; fewer than one point makes an empty shape that touches nothing.</summary>
 public sealed class PolygonTrigger : TriggerShape
 {
-    /// <summary>The corners in order (either winding). Must be convex.</summary>
+    /// <summary>The corners in order (either winding). Must be convex. To change the shape, give a new array: changes inside this one are seen only when the object moves.</summary>
     public Vector2[] Points = [];
+
+    [NotCopied] Vector2[]? _takenPoints;
+
+    private protected override bool SameSettings() => ReferenceEquals(Points, _takenPoints);
+
+    private protected override void TakeSettings() => _takenPoints = Points;
 
     private protected override Bounds2 ComputeBroad(in Affine2 map) =>
         Points is { Length: > 0 } points ? Bounds2.Of(points, Offset).Mapped(map) : Bounds2.Empty;
@@ -161,7 +204,32 @@ public sealed class PolygonTrigger : TriggerShape
 /// </summary>
 public sealed class CompoundTrigger : TriggerShape
 {
+    /// <summary>The convex pieces. To change one, give a new array (or list): changes inside an array are seen only when the object moves.</summary>
     public List<Vector2[]> Pieces = [];
+
+    [NotCopied] List<Vector2[]>? _takenList;
+    [NotCopied] Vector2[]?[] _takenPieces = [];
+    [NotCopied] int _takenCount;
+
+    private protected override bool SameSettings()
+    {
+        var pieces = Pieces;
+        if (!ReferenceEquals(pieces, _takenList) || pieces is null || pieces.Count != _takenCount) return false;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            if (!ReferenceEquals(pieces[i], _takenPieces[i])) return false;
+        }
+        return true;
+    }
+
+    private protected override void TakeSettings()
+    {
+        var pieces = Pieces;
+        _takenList = pieces;
+        _takenCount = pieces?.Count ?? 0;
+        if (_takenPieces.Length < _takenCount) _takenPieces = new Vector2[]?[_takenCount];
+        for (int i = 0; i < _takenCount; i++) _takenPieces[i] = pieces![i];
+    }
 
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {

@@ -25,10 +25,26 @@ public sealed class Routine
 
     public Component Owner { get; }
 
-    internal IEnumerator Body { get; }
+    internal IEnumerator Body { get; private set; }
 
     /// <summary>True until the routine ends or is stopped.</summary>
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Whether the routine is in one of the runner's waiting lists (a stopped one stays there until the next pass).</summary>
+    internal bool Filed;
+
+    /// <summary>Runs this finished handle again with a new body.</summary>
+    internal void Restart(IEnumerator body)
+    {
+        Body = body;
+        IsRunning = true;
+        Kind = WaitKind.None;
+        Due = 0;
+        SinceFrame = 0;
+        Condition = null;
+        Awaited = null;
+        Stepping = false;
+    }
 
     internal WaitKind Kind;
     internal double Due;

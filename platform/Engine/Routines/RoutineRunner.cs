@@ -12,14 +12,23 @@ internal sealed class RoutineRunner(World world)
     List<Routine> _physics = [];
     List<Routine> _physicsSpare = [];
 
-    public Routine? Start(Component owner, IEnumerator body)
+    public Routine? Start(Component owner, IEnumerator body, Routine? reuse = null)
     {
         if (owner.IsDestroyed || !owner.IsActive)
         {
             Log.Error($"Routine could not be started on '{(owner.IsDestroyed ? "a destroyed object" : owner.Object.Name)}': its object is not active.");
             return null;
         }
-        var routine = new Routine(owner, body);
+        Routine routine;
+        if (reuse is { IsRunning: false, Filed: false } && ReferenceEquals(reuse.Owner, owner))
+        {
+            reuse.Restart(body);
+            routine = reuse;
+        }
+        else
+        {
+            routine = new Routine(owner, body);
+        }
         (owner.Routines ??= []).Add(routine);
         Step(routine);
         return routine;
@@ -64,47 +73,53 @@ internal sealed class RoutineRunner(World world)
             case null:
             case WaitNextFrame:
                 r.Kind = Routine.WaitKind.Frame;
-                _frameWaiters.Add(r);
+                File(_frameWaiters, r);
                 break;
             case WaitSeconds s:
                 r.Kind = Routine.WaitKind.ScaledTime;
                 r.Due = clock.TimeExact + s.Seconds;
-                _frameWaiters.Add(r);
+                File(_frameWaiters, r);
                 break;
             case WaitUnscaledSeconds u:
                 r.Kind = Routine.WaitKind.UnscaledTime;
                 r.Due = clock.UnscaledTimeExact + u.Seconds;
-                _frameWaiters.Add(r);
+                File(_frameWaiters, r);
                 break;
             case WaitUntil until:
                 r.Kind = Routine.WaitKind.Until;
                 r.Condition = until.Condition;
-                _frameWaiters.Add(r);
+                File(_frameWaiters, r);
                 break;
             case WaitEndOfFrame:
                 r.Kind = Routine.WaitKind.EndOfFrame;
-                _endOfFrame.Add(r);
+                File(_endOfFrame, r);
                 break;
             case WaitPhysicsStep:
                 r.Kind = Routine.WaitKind.PhysicsStep;
-                _physics.Add(r);
+                File(_physics, r);
                 break;
             case Routine other:
                 r.Kind = Routine.WaitKind.Other;
                 r.Awaited = other;
-                _frameWaiters.Add(r);
+                File(_frameWaiters, r);
                 break;
             case IEnumerator nested:
                 r.Kind = Routine.WaitKind.Other;
                 r.Awaited = Start(r.Owner, nested);
-                _frameWaiters.Add(r);
+                File(_frameWaiters, r);
                 break;
             default:
                 // Anything else waits one frame.
                 r.Kind = Routine.WaitKind.Frame;
-                _frameWaiters.Add(r);
+                File(_frameWaiters, r);
                 break;
         }
+    }
+
+    static void File(List<Routine> list, Routine r)
+    {
+        r.Filed = true;
+        list.Add(r);
     }
 
     /// <summary>
@@ -160,6 +175,7 @@ internal sealed class RoutineRunner(World world)
         // Routines re-filed during this pass land in the fresh list and wait for the next pass.
         foreach (var r in current)
         {
+            r.Filed = false;
             if (!r.IsRunning) continue;
             if (r.Owner.IsDestroyed || !r.Owner.IsActive)
             {
@@ -169,7 +185,7 @@ internal sealed class RoutineRunner(World world)
             }
             if (check && !IsReady(r))
             {
-                if (r.IsRunning) waiting.Add(r);
+                if (r.IsRunning) File(waiting, r);
                 continue;
             }
             Step(r);
