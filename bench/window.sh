@@ -8,6 +8,8 @@
 #   bench/window.sh audio   [RUNS] [SECONDS]   how long mixed sound waits for the device; underruns
 #   bench/window.sh limiter [RUNS] [SECONDS]   main-thread time and CPU in the frame limiter's wait,
 #                                              ours beside the drawing library's own timer
+#   bench/window.sh layers  [RUNS] [SECONDS]   CPU per frame with one layer of the game left undrawn
+#                                              at a time (backdrop, world, ui): what each layer costs
 #   defaults: 5 runs of 30 s; frames: 3 runs of 10 minutes
 #
 # The figures come from the books both programs keep when PRISMHOP_FRAME_STATS names a file
@@ -15,9 +17,9 @@
 set -euo pipefail
 what="${1:-}"
 case "$what" in
-  cpu|audio|limiter) runs="${2:-5}"; seconds="${3:-30}" ;;
+  cpu|audio|limiter|layers) runs="${2:-5}"; seconds="${3:-30}" ;;
   frames) runs="${2:-3}"; seconds=$(( ${3:-10} * 60 )) ;;
-  *) sed -n '2,16p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+  *) sed -n '2,18p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
 esac
 root="$(cd "$(dirname "$0")/.." && pwd)"
 work="$(mktemp -d "${TMPDIR:-/tmp}/prismhop-window.XXXXXX")"
@@ -41,6 +43,39 @@ median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {print (NR%2) ? a[
 figure() { awk -v k="$1" '$1==k {print $2}' "$2"; }
 game_with() { local out="$1" env="$2"; env $env PRISMHOP_FRAME_STATS="$out" "$app" --frames "$frames" --autoplay --mode Default --seed 7 --window 540x960 --data-dir "$data" >/dev/null 2>>"$work/stderr"; }
 bare_loop() { PRISMHOP_FRAME_STATS="$1" "$bare" --frames "$frames" >/dev/null 2>>"$work/stderr"; }
+
+if [ "$what" = layers ]; then
+  # Each variant leaves the named layers undrawn (PRISMHOP_SKIP_LAYERS); "none" is the whole game.
+  variants=(none backdrop world ui backdrop,world,ui)
+  declare -A cpu_of=()
+  for i in $(seq "$runs"); do
+    for v in "${variants[@]}"; do
+      skip="$v"; [ "$v" = none ] && skip=""
+      game_with "$work/layer.txt" "PRISMHOP_SKIP_LAYERS=$skip"
+      cpu_of[$v]="${cpu_of[$v]:-} $(figure process-cpu-ms-per-frame "$work/layer.txt")"
+    done
+    bare_loop "$work/bare.txt"
+    cpu_of[bare]="${cpu_of[bare]:-} $(figure process-cpu-ms-per-frame "$work/bare.txt")"
+    echo "run $i of $runs done" >&2
+  done
+  # shellcheck disable=SC2086
+  whole=$(median ${cpu_of[none]})
+  printf '\nPrismhop window CPU by layer, median of %d runs of %d s; load average at the end: %s\n\n' "$runs" "$seconds" "$(cut -d' ' -f1-3 /proc/loadavg)"
+  printf '| %-28s | %-14s | %-16s |\n' "Drawn" "CPU ms/frame" "The layer costs"
+  printf '|%s|%s|%s|\n' "------------------------------" "----------------" "------------------"
+  for v in "${variants[@]}" bare; do
+    # shellcheck disable=SC2086
+    m=$(median ${cpu_of[$v]})
+    case "$v" in
+      none) label="the whole game"; cost="-" ;;
+      bare) label="the bare loop"; cost="-" ;;
+      backdrop,world,ui) label="nothing (cleared frame)"; cost=$(awk -v a="$whole" -v b="$m" 'BEGIN{printf "%.2f (all)", a-b}') ;;
+      *) label="all but $v"; cost=$(awk -v a="$whole" -v b="$m" 'BEGIN{printf "%.2f", a-b}') ;;
+    esac
+    printf '| %-28s | %-14s | %-16s |\n' "$label" "$m" "$cost"
+  done
+  exit 0
+fi
 
 case "$what" in
   cpu) keys=(process-cpu-ms-per-frame main-cpu-ms-per-frame fps) ;;

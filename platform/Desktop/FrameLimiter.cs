@@ -21,6 +21,9 @@ public sealed unsafe partial class FrameLimiter
     /// <summary>The sleep ends this long before the frame's time; the rest is waited out by checking the clock.</summary>
     public const long FinalWaitNanoseconds = 150_000;
 
+    /// <summary>Longest sleep between two reads of <see cref="Sampler"/> while it wants slices.</summary>
+    public const long SliceNanoseconds = 1_000_000;
+
     readonly delegate* unmanaged[Cdecl]<void> _pollEvents;
     long _deadline;
 
@@ -31,6 +34,16 @@ public sealed unsafe partial class FrameLimiter
 
     /// <summary>Nanoseconds a frame lasts.</summary>
     public long PeriodNanoseconds { get; private set; } = 1_000_000_000L / 60;
+
+    /// <summary>
+    /// Read in slices of <see cref="SliceNanoseconds"/> while a frame waits, and once after the
+    /// window's events came in: the pad, whose presses have no events and would be missed when
+    /// shorter than a frame. On the main thread, where the window library must be read.
+    /// </summary>
+    public IWaitSampler? Sampler { get; set; }
+
+    /// <summary>How often <see cref="Sampler"/> was read.</summary>
+    public long Samples { get; private set; }
 
     /// <summary>Sets the frames per second to hold to.</summary>
     public void SetFrameRate(int framesPerSecond) => PeriodNanoseconds = 1_000_000_000L / Math.Max(1, framesPerSecond);
@@ -79,18 +92,34 @@ public sealed unsafe partial class FrameLimiter
         bool due = _deadline <= now;
         statistics?.WaitStarts();
         long wakeAt = _deadline - FinalWaitNanoseconds;
-        if (wakeAt > now)
+        var sampler = Sampler;
+        while (wakeAt > now)
         {
-            var at = new CpuClock.TimeSpec { Seconds = wakeAt / 1_000_000_000L, Nanoseconds = wakeAt % 1_000_000_000L };
+            bool slices = sampler is { WantsSlices: true };
+            long until = slices ? SliceEnd(now, wakeAt) : wakeAt;
+            var at = new CpuClock.TimeSpec { Seconds = until / 1_000_000_000L, Nanoseconds = until % 1_000_000_000L };
             // Interrupted by a signal: sleep on to the same time.
             while (clock_nanosleep(MonotonicClock, AbsoluteTime, in at, 0) == 4) { }
+            if (slices) Sample(sampler!);
+            now = Now();
+            if (now == 0) break;
         }
         while ((now = Now()) < _deadline) Thread.SpinWait(20);
         double late = (now - _deadline) * 1e-9;
         // A frame that ran past its time did not wait: its lateness is the frame's, not the sleep's.
         statistics?.WaitEnds(due ? double.NaN : late);
         _pollEvents();
+        if (sampler is not null) Sample(sampler);
         return late;
+    }
+
+    /// <summary>When a slice of the wait that starts at <paramref name="now"/> ends: a slice later, or at the wake-up.</summary>
+    public static long SliceEnd(long now, long wakeAt) => Math.Min(wakeAt, now + SliceNanoseconds);
+
+    void Sample(IWaitSampler sampler)
+    {
+        Samples++;
+        sampler.Sample();
     }
 
     static long Now() => clock_gettime(MonotonicClock, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : 0;

@@ -29,6 +29,22 @@ public sealed class FrameStatistics
     double _endCpu;
     double _waitStartCpu;
     long _waitStartTicks;
+    double _lastShownCpu;
+    int _lastShownCollections;
+
+    /// <summary>Frames slower than this are noted one by one, with what the main thread did meanwhile.</summary>
+    public const double SlowSeconds = 0.025;
+
+    const int SlowKept = 20;
+    readonly SlowFrame[] _slowest = new SlowFrame[SlowKept];
+    int _slowCount;
+    int _slowBusy, _slowCollected, _slowWaiting;
+
+    /// <summary>A frame that took long: its number, its time, the main thread's CPU in it and the collections that ran.</summary>
+    public readonly record struct SlowFrame(int Frame, double Milliseconds, double MainCpuMilliseconds, int Collections);
+
+    /// <summary>The slowest frames (over <see cref="SlowSeconds"/>), slowest first.</summary>
+    public ReadOnlySpan<SlowFrame> Slowest => _slowest.AsSpan(0, _slowCount);
 
     public FrameStatistics(string path, int warmUpFrames)
     {
@@ -68,9 +84,35 @@ public sealed class FrameStatistics
         }
         else if (Counting)
         {
-            _intervals.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_lastShown, now).TotalSeconds);
+            double interval = System.Diagnostics.Stopwatch.GetElapsedTime(_lastShown, now).TotalSeconds;
+            _intervals.Add(interval);
+            if (interval > SlowSeconds) NoteSlow(interval, CpuClock.ThreadSeconds() - _lastShownCpu, Collections() - _lastShownCollections);
         }
         _lastShown = now;
+        _lastShownCpu = CpuClock.ThreadSeconds();
+        _lastShownCollections = Collections();
+    }
+
+    static int Collections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+
+    /// <summary>
+    /// Keeps the slow frame among the slowest, and counts why it was slow: a collection ran, the
+    /// main thread worked most of the time, or it mostly waited (for a lock, the disk, or a CPU on a
+    /// loaded machine).
+    /// </summary>
+    internal void NoteSlow(double seconds, double mainCpu, int collections)
+    {
+        if (collections > 0) _slowCollected++;
+        else if (mainCpu > seconds * 0.5) _slowBusy++;
+        else _slowWaiting++;
+        var frame = new SlowFrame(Frames, seconds * 1000, mainCpu * 1000, collections);
+        int at = _slowCount;
+        while (at > 0 && _slowest[at - 1].Milliseconds < frame.Milliseconds) at--;
+        if (at >= SlowKept) return;
+        int last = Math.Min(_slowCount, SlowKept - 1);
+        for (int i = last; i > at; i--) _slowest[i] = _slowest[i - 1];
+        _slowest[at] = frame;
+        if (_slowCount < SlowKept) _slowCount++;
     }
 
     /// <summary>The main thread starts waiting for the next frame's time.</summary>
@@ -123,10 +165,17 @@ public sealed class FrameStatistics
             new("frame-worst-ms", _intervals.Worst * 1000),
             new("frames-over-16.7ms", _intervals.CountOver(1 / 60.0 + 0.0005)),
             new("frames-over-25ms", _intervals.CountOver(0.025)),
+            new("slow-frames-with-a-collection", _slowCollected),
+            new("slow-frames-main-thread-busy", _slowBusy),
+            new("slow-frames-main-thread-waiting", _slowWaiting),
         };
         if (more is not null) lines.AddRange(more);
         var text = new System.Text.StringBuilder();
         foreach (var (name, value) in lines) text.Append(name).Append(' ').Append(value.ToString("0.###", CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var slow in Slowest)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"slow-frame {slow.Milliseconds:0.##} at-frame {slow.Frame} main-cpu-ms {slow.MainCpuMilliseconds:0.##} collections {slow.Collections}\n");
+        }
         return text.ToString();
     }
 

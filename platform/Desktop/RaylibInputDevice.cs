@@ -10,18 +10,28 @@ namespace Prismhop.Desktop;
 /// render pixels, origin top-left: the library reports logical points on a high-density screen,
 /// so they are scaled by <see cref="Density"/>. Presses are counted as their events arrive (key
 /// presses from the library's queue, mouse presses through <see cref="MouseClickCounter"/>), so
-/// a tap that begins and ends between two frames still counts. The pad is read as states.
+/// a tap that begins and ends between two frames still counts. The pad has only states: where the
+/// window library's pad function can be found it is read through <see cref="Pad"/>, which the frame
+/// limiter also reads in slices while a frame waits, so a press shorter than a frame counts too;
+/// elsewhere it is read once a frame from the drawing library.
 /// </summary>
 public sealed class RaylibInputDevice : IInputDevice
 {
-    const int Pad = 0;
+    const int FirstPad = 0;
     static readonly EngineMouse[] MouseButtons = Enum.GetValues<EngineMouse>();
 
     readonly int[] _keyPresses = new int[Enum.GetValues<Key>().Length];
     readonly int[] _mousePresses = new int[Enum.GetValues<EngineMouse>().Length];
     Vector2 _leftPressedAt;
 
-    public RaylibInputDevice() => CountsClicks = MouseClickCounter.Install();
+    public RaylibInputDevice()
+    {
+        CountsClicks = MouseClickCounter.Install();
+        if (WindowLibraryPad.TryCreate() is { } source) Pad = new PadPresses(source);
+    }
+
+    /// <summary>The pad's press counts, read often; null where the pad is read once a frame.</summary>
+    public PadPresses? Pad { get; }
 
     /// <summary>Render pixels per logical point; the host keeps it current.</summary>
     public float Density { get; set; } = 1f;
@@ -31,6 +41,7 @@ public sealed class RaylibInputDevice : IInputDevice
 
     public void BeginSample()
     {
+        Pad?.BeginFrame();
         Array.Clear(_keyPresses);
         // The library queues the keys pressed during its last poll; it empties the queue at the next.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
@@ -70,19 +81,27 @@ public sealed class RaylibInputDevice : IInputDevice
     public bool IsPadDown(PadButton button)
     {
         var b = KeyMap.ToRaylib(button);
-        return b != GamepadButton.Unknown && Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonDown(Pad, b);
+        if (b == GamepadButton.Unknown) return false;
+        if (Pad is { } pad) return pad.IsDown((int)b);
+        return Raylib.IsGamepadAvailable(FirstPad) && Raylib.IsGamepadButtonDown(FirstPad, b);
+    }
+
+    public int PadPresses(PadButton button)
+    {
+        var b = KeyMap.ToRaylib(button);
+        return b == GamepadButton.Unknown || Pad is null ? 0 : Pad.Presses((int)b);
     }
 
     public bool IsPadStickPushed(PadStick direction)
     {
-        if (!Raylib.IsGamepadAvailable(Pad)) return false;
+        if (!Raylib.IsGamepadAvailable(FirstPad)) return false;
         // The library's y axis points down.
         return direction switch
         {
-            PadStick.Left => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) < -StickPush,
-            PadStick.Right => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) > StickPush,
-            PadStick.Up => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY) < -StickPush,
-            PadStick.Down => Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY) > StickPush,
+            PadStick.Left => Raylib.GetGamepadAxisMovement(FirstPad, GamepadAxis.LeftX) < -StickPush,
+            PadStick.Right => Raylib.GetGamepadAxisMovement(FirstPad, GamepadAxis.LeftX) > StickPush,
+            PadStick.Up => Raylib.GetGamepadAxisMovement(FirstPad, GamepadAxis.LeftY) < -StickPush,
+            PadStick.Down => Raylib.GetGamepadAxisMovement(FirstPad, GamepadAxis.LeftY) > StickPush,
             _ => false,
         };
     }

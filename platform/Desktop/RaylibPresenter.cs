@@ -15,12 +15,8 @@ namespace Prismhop.Desktop;
 public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 {
 
-    static readonly Vector2[] OutlineDirections =
-    [
-        new(-1, -1), new(0, -1), new(1, -1),
-        new(-1, 0), new(1, 0),
-        new(-1, 1), new(0, 1), new(1, 1),
-    ];
+    /// <summary>Whether outlines of texts that hold still are drawn once into textures (else each frame eight times over).</summary>
+    public bool BakeOutlines { get; set; } = true;
 
     readonly DrawList _list = new();
     readonly UiDrawList _ui = new();
@@ -42,6 +38,18 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     /// on its own, for comparing the two.
     /// </summary>
     public bool MergeBackdrop { get; set; } = true;
+
+    /// <summary>
+    /// Whether pictures that are mostly clear are drawn as the runs of cells that hold anything
+    /// (<see cref="CoverageGrid"/>) rather than as whole quads. Off for comparing the two.
+    /// </summary>
+    public bool TrimClear { get; set; } = true;
+
+    /// <summary>Runs of kept cells drawn so far.</summary>
+    public long TrimmedRuns { get; private set; }
+
+    /// <summary>Layers left undrawn, to measure what each costs (the frame is otherwise the same).</summary>
+    public DrawLayers SkippedLayers { get; set; }
 
     /// <summary>Layers the latest frame drew in the first pass (0: it cleared first, 1: an opaque background, 2: with its rays).</summary>
     public int BackdropLayers { get; private set; }
@@ -78,6 +86,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     internal int HeapCompactions => _textures.Compactions;
 
     internal int CachedTexts => _texts.Count;
+
+    /// <summary>Text outlines drawn into textures so far.</summary>
+    internal int OutlineBakes => _texts.Bakes;
 
     /// <summary>Reads the next frame's pixels into <see cref="LastCapture"/> and, with a path, writes them as a PNG.</summary>
     public void CaptureNextFrame(string? pngPath = null, bool readPixels = false)
@@ -153,6 +164,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     void Render(World world)
     {
+        world.Ui.CollectDrawList(_ui);
+        // Into their own textures, before anything is drawn on the screen with its own transform.
+        if (BakeOutlines) BakeTextOutlines();
 
         bool scaled = Density > 0f && Density != 1f;
         if (scaled) Raylib.BeginMode2D(new Camera2D { Zoom = 1f / Density });
@@ -162,7 +176,12 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         var commands = _list.Commands;
         int next = 0;
         BackdropLayers = 0;
-        if (MergeBackdrop && fullScreen && commands.Length > 0 && CoversScreenOpaquely(in commands[0]))
+        if ((SkippedLayers & DrawLayers.Backdrop) != 0 && commands.Length > 0 && IsBackdrop(in commands[0]))
+        {
+            Raylib.ClearBackground(_list.Background.ToColor());
+            next = commands.Length > 1 && BackdropPass.IsSunburst(in commands[1]) ? 2 : 1;
+        }
+        else if (MergeBackdrop && fullScreen && commands.Length > 0 && CoversScreenOpaquely(in commands[0]))
         {
             // Every pixel is drawn over, so no clear; and opaque, so nothing to blend with.
             Rlgl.DrawRenderBatchActive();
@@ -185,16 +204,23 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), _list.Background.ToColor());
         }
 
-        for (int i = next; i < commands.Length; i++) DrawCommand(in commands[i]);
+        if ((SkippedLayers & DrawLayers.World) == 0)
+        {
+            for (int i = next; i < commands.Length; i++) DrawCommand(in commands[i]);
+        }
 
         _selectionPulse = 0.5f + 0.5f * MathF.Sin(world.Clock.UnscaledTime * 6f);
-        world.Ui.CollectDrawList(_ui);
-        for (int i = 0; i < _ui.Count; i++) DrawUiItem(in _ui[i]);
+        if ((SkippedLayers & DrawLayers.Ui) == 0)
+        {
+            for (int i = 0; i < _ui.Count; i++) DrawUiItem(in _ui[i]);
+        }
 
         if (ShowGizmos) DrawGizmos(world);
 
         if (scaled) Raylib.EndMode2D();
     }
+
+    static bool IsBackdrop(in DrawCommand cmd) => cmd.Material is { Shader: MaterialShaders.BackgroundTint };
 
     /// <summary>Whether the command paints every pixel of the screen with an opaque picture.</summary>
     bool CoversScreenOpaquely(in DrawCommand cmd)
@@ -206,6 +232,41 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         var s = cmd.Source;
         if (s.X < 0 || s.Y < 0 || s.Width <= 0 || s.Height <= 0 || s.X + s.Width > texture.Width || s.Y + s.Height > texture.Height) return false;
         return _textures.Get(texture).Id != 0 && _textures.IsOpaque(texture);
+    }
+
+    /// <summary>
+    /// Draws the picture's kept cells (<see cref="CoverageGrid"/>) inside the command's source, a run
+    /// of neighbouring cells of a row at a time, each placed where it lies in the whole quad.
+    /// </summary>
+    void DrawKeptCells(Texture2D gpu, CoverageGrid coverage, in DrawCommand cmd, Color tint)
+    {
+        var s = cmd.Source;
+        if (s.Width <= 0 || s.Height <= 0) return;
+        float sx = cmd.Size.X / s.Width, sy = cmd.Size.Y / s.Height;
+        float halfW = cmd.Size.X * 0.5f, halfH = cmd.Size.Y * 0.5f;
+        bool flipX = cmd.Mirror.X < 0, flipY = cmd.Mirror.Y < 0;
+        int cell = coverage.Cell;
+        int firstRow = s.Y / cell, lastRow = (s.Y + s.Height - 1) / cell;
+        int firstColumn = s.X / cell, lastColumn = (s.X + s.Width - 1) / cell;
+        for (int row = firstRow; row <= lastRow; row++)
+        {
+            int y0 = Math.Max(s.Y, row * cell), y1 = Math.Min(s.Y + s.Height, (row + 1) * cell);
+            for (int column = firstColumn; column <= lastColumn; column++)
+            {
+                if (!coverage.IsKept(column, row)) continue;
+                int end = column;
+                while (end < lastColumn && coverage.IsKept(end + 1, row)) end++;
+                int x0 = Math.Max(s.X, column * cell), x1 = Math.Min(s.X + s.Width, (end + 1) * cell);
+                column = end;
+                float w = (x1 - x0) * sx, h = (y1 - y0) * sy;
+                // The run's top-left corner on the quad, from the quad's centre; mirrored, it comes from the other side.
+                float left = flipX ? halfW - (x1 - s.X) * sx : (x0 - s.X) * sx - halfW;
+                float top = flipY ? halfH - (y1 - s.Y) * sy : (y0 - s.Y) * sy - halfH;
+                var source = new Rectangle(x0, y0, (x1 - x0) * cmd.Mirror.X, (y1 - y0) * cmd.Mirror.Y);
+                Raylib.DrawTexturePro(gpu, source, new Rectangle(cmd.Centre.X, cmd.Centre.Y, w, h), new Vector2(-left, -top), cmd.Rotation, tint);
+                TrimmedRuns++;
+            }
+        }
     }
 
     void DrawCommand(in DrawCommand cmd)
@@ -220,8 +281,15 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             if (gpu.Id != 0)
             {
                 var s = cmd.Source;
-                var source = new Rectangle(s.X, s.Y, s.Width * cmd.Mirror.X, s.Height * cmd.Mirror.Y);
-                Raylib.DrawTexturePro(gpu, source, dest, origin, cmd.Rotation, tint);
+                if (!shaded && TrimClear && _textures.CoverageOf(texture) is { } coverage)
+                {
+                    DrawKeptCells(gpu, coverage, in cmd, tint);
+                }
+                else
+                {
+                    var source = new Rectangle(s.X, s.Y, s.Width * cmd.Mirror.X, s.Height * cmd.Mirror.Y);
+                    Raylib.DrawTexturePro(gpu, source, dest, origin, cmd.Rotation, tint);
+                }
             }
         }
         else if (shaded)
@@ -312,13 +380,30 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         Raylib.DrawRectanglePro(new Rectangle(item.Pivot.X, item.Pivot.Y, r.Width, r.Height), origin, -item.Angle, colour.ToColor());
     }
 
+    void BakeTextOutlines()
+    {
+        for (int i = 0; i < _ui.Count; i++)
+        {
+            ref readonly var item = ref _ui[i];
+            if (item.Kind != UiDrawKind.Text || !item.Outline || !(item.OutlineWidth > 0f)) continue;
+            if (TextEntry(in item, out var font) is { } entry) _texts.Bake(entry, font, item.OutlineWidth);
+        }
+    }
+
+    TextCache.Entry? TextEntry(in UiDrawItem item, out RayFont font)
+    {
+        font = default;
+        if (item.Text is not { Length: > 0 } text || item.FontSize <= 0f) return null;
+        float size = item.FontSize;
+        font = _fonts.Get(item.Font, size);
+        return _texts.Get((object?)item.Graphic ?? text, text, font, size, size / 32f);
+    }
+
     void DrawUiText(in UiDrawItem item, Colour colour)
     {
-        if (item.Text is not { Length: > 0 } text || item.FontSize <= 0f || colour.A <= 0f) return;
+        if (colour.A <= 0f || TextEntry(in item, out var font) is not { } entry) return;
         float size = item.FontSize;
-        RayFont font = _fonts.Get(item.Font, size);
-        float spacing = size / 32f;
-        var entry = _texts.Get((object?)item.Graphic ?? text, text, font, size, spacing);
+        float spacing = entry.Spacing;
         var r = item.Rect;
         var fraction = item.Alignment.Fraction();
         var position = new Vector2(r.X + (r.Width - entry.Size.X) * fraction.X, r.Y + (r.Height - entry.Size.Y) * fraction.Y);
@@ -333,12 +418,22 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
                 var shadow = item.ShadowColour.ToColor();
                 Raylib.DrawTextPro(font, p, item.Pivot + item.ShadowOffset, origin, rotation, size, spacing, shadow);
             }
-            if (item.Outline && item.OutlineWidth > 0f)
+            if (item.Outline && item.OutlineWidth > 0f && entry.HasOutline(item.OutlineWidth) && BakeOutlines)
             {
                 var outline = item.OutlineColour.WithAlpha(item.OutlineColour.A * colour.A).ToColor();
-                for (int i = 0; i < OutlineDirections.Length; i++)
+                var baked = entry.Outline.Texture;
+                float pad = entry.OutlinePad;
+                // A texture target is stored bottom row first.
+                var source = new Rectangle(0, 0, baked.Width, -baked.Height);
+                Raylib.DrawTexturePro(baked, source, new Rectangle(item.Pivot.X, item.Pivot.Y, baked.Width, baked.Height), origin + new Vector2(pad, pad), rotation, outline);
+            }
+            else if (item.Outline && item.OutlineWidth > 0f)
+            {
+                var outline = item.OutlineColour.WithAlpha(item.OutlineColour.A * colour.A).ToColor();
+                var directions = TextCache.OutlineDirections;
+                for (int i = 0; i < directions.Length; i++)
                 {
-                    Raylib.DrawTextPro(font, p, item.Pivot + OutlineDirections[i] * item.OutlineWidth, origin, rotation, size, spacing, outline);
+                    Raylib.DrawTextPro(font, p, item.Pivot + directions[i] * item.OutlineWidth, origin, rotation, size, spacing, outline);
                 }
             }
             Raylib.DrawTextPro(font, p, item.Pivot, origin, rotation, size, spacing, colour.ToColor());
@@ -377,5 +472,22 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         _fonts.Dispose();
         _shaders.Dispose();
         _backdrop.Dispose();
+        _texts.Dispose();
     }
+}
+
+/// <summary>The parts of a frame, as <see cref="RaylibPresenter.SkippedLayers"/> names them.</summary>
+[Flags]
+public enum DrawLayers
+{
+    None = 0,
+
+    /// <summary>The background through its tint shader and the rays on it (the frame is cleared instead).</summary>
+    Backdrop = 1,
+
+    /// <summary>Everything else the camera sees: obstacles, the ball, effects.</summary>
+    World = 2,
+
+    /// <summary>The canvases: texts, buttons, images.</summary>
+    Ui = 4,
 }

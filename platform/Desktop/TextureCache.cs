@@ -33,6 +33,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public int Version = texture.Version;
         public long LastUsed;
         public bool Opaque;
+        public CoverageGrid? Coverage;
     }
 
     readonly ConditionalWeakTable<EngineTexture, Entry> _lookup = [];
@@ -86,8 +87,8 @@ internal sealed unsafe class TextureCache : IDisposable
         if (!_lookup.TryGetValue(texture, out var entry))
         {
             bool release = texture.KeepOnGpuOnly && texture.HasPixels;
-            var gpu = Upload(texture, out bool opaque);
-            entry = new Entry(texture, gpu) { Opaque = opaque };
+            var gpu = Upload(texture, out bool opaque, out var coverage);
+            entry = new Entry(texture, gpu) { Opaque = opaque, Coverage = coverage };
             if (release && !texture.HasPixels) _releasedSinceCompaction += (long)texture.Width * texture.Height * 4;
             _lookup.Add(texture, entry);
             _entries.Add(entry);
@@ -98,10 +99,14 @@ internal sealed unsafe class TextureCache : IDisposable
             fixed (byte* pixels = texture.Pixels) Raylib.UpdateTexture(entry.Gpu, pixels);
             entry.Version = texture.Version;
             entry.Opaque = IsOpaque(texture.Pixels);
+            entry.Coverage = CoverageGrid.Of(texture.Pixels, texture.Width, texture.Height);
         }
         entry.LastUsed = _frame;
         return entry.Gpu;
     }
+
+    /// <summary>Where the texture has anything to show, when most of it is clear; null for a texture worth drawing whole.</summary>
+    public CoverageGrid? CoverageOf(EngineTexture texture) => _lookup.TryGetValue(texture, out var entry) ? entry.Coverage : null;
 
     /// <summary>Whether every pixel of the texture drawn last with <see cref="Get"/> is fully opaque.</summary>
     public bool IsOpaque(EngineTexture texture) => _lookup.TryGetValue(texture, out var entry) && entry.Opaque && entry.Gpu.Id != 0;
@@ -117,7 +122,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     static long Bytes(Texture2D gpu) => gpu.Id == 0 ? 0 : (long)gpu.Width * gpu.Height * 4;
 
-    static Texture2D Upload(EngineTexture texture, out bool opaque)
+    static Texture2D Upload(EngineTexture texture, out bool opaque, out CoverageGrid? coverage)
     {
         if (texture.IsPacked)
         {
@@ -128,6 +133,7 @@ internal sealed unsafe class TextureCache : IDisposable
             {
                 texture.UnpackInto(new Span<byte>(unpacked, (int)length));
                 opaque = IsOpaque(new ReadOnlySpan<byte>(unpacked, (int)length));
+                coverage = CoverageGrid.Of(new ReadOnlySpan<byte>(unpacked, (int)length), texture.Width, texture.Height);
                 return Upload(texture, unpacked);
             }
             finally
@@ -137,6 +143,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         var bytes = texture.Pixels;
         opaque = IsOpaque(bytes);
+        coverage = CoverageGrid.Of(bytes, texture.Width, texture.Height);
         fixed (byte* pixels = bytes) return Upload(texture, pixels);
     }
 

@@ -31,6 +31,9 @@ public sealed class WindowHost : IGameHost
     /// <summary>Set to 1 to draw the background and its rays as separate layers, as before they shared a pass (for comparing the two).</summary>
     public const string SeparateBackdropVariable = "PRISMHOP_SEPARATE_BACKDROP";
 
+    /// <summary>Names layers to leave undrawn, comma-separated ("backdrop", "world", "ui"), to measure what each costs.</summary>
+    public const string SkipLayersVariable = "PRISMHOP_SKIP_LAYERS";
+
     public string Name => _ranHeadless ? "headless" : "window";
 
     bool _ranHeadless;
@@ -125,7 +128,11 @@ public sealed class WindowHost : IGameHost
         var saved = _saved;
         string placementPath = WindowPlacement.PathIn(DataFolder.Resolve(options.DataFolder).Path);
 
-        var presenter = new RaylibPresenter { MergeBackdrop = Environment.GetEnvironmentVariable(SeparateBackdropVariable) != "1" };
+        var presenter = new RaylibPresenter
+        {
+            MergeBackdrop = Environment.GetEnvironmentVariable(SeparateBackdropVariable) != "1",
+            SkippedLayers = ParseLayers(Environment.GetEnvironmentVariable(SkipLayersVariable)),
+        };
         var device = new RaylibInputDevice();
         var previousOutput = world.Audio.Output;
         var audio = RaylibAudioOutput.TryOpen();
@@ -146,6 +153,7 @@ public sealed class WindowHost : IGameHost
         var statistics = FrameStatistics.FromEnvironment();
         presenter.Statistics = statistics;
         var limiter = Environment.GetEnvironmentVariable(LibraryLimiterVariable) == "1" ? null : FrameLimiter.TryCreate();
+        if (limiter is not null) limiter.Sampler = device.Pad;
         var clock = Stopwatch.StartNew();
         world.Clock.RealTimeSource = () => clock.Elapsed.TotalSeconds;
         var screenshots = options.Screenshots.OrderBy(s => s.Frame).ToArray();
@@ -320,6 +328,20 @@ public sealed class WindowHost : IGameHost
             Raylib.ToggleBorderlessWindowed();
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) presenter.ShowGizmos = !presenter.ShowGizmos;
+    }
+
+    /// <summary>The layers named in a comma-separated list; unknown names are said once and ignored.</summary>
+    internal static DrawLayers ParseLayers(string? names)
+    {
+        var layers = DrawLayers.None;
+        if (string.IsNullOrWhiteSpace(names)) return layers;
+        foreach (var name in names.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (Enum.TryParse<DrawLayers>(name, ignoreCase: true, out var layer) && Enum.IsDefined(layer) && layer != DrawLayers.None) layers |= layer;
+            else Log.Warning($"{SkipLayersVariable}: '{name}' is not a layer (backdrop, world, ui); it is drawn.");
+        }
+        if (layers != DrawLayers.None) Log.Info($"Layers left undrawn for measuring: {layers}.");
+        return layers;
     }
 
     static void ReportFirstFrame(RaylibPresenter presenter)

@@ -62,4 +62,26 @@ public sealed class FrameLimiterTests
         Assert.Equal(2, h.CountOver(0.017));
         Assert.Equal(1, h.CountOver(0.025));
     }
+
+    sealed class CountingSampler(bool slices) : IWaitSampler
+    {
+        public int Reads;
+
+        public bool WantsSlices => slices;
+
+        public void Sample() => Reads++;
+    }
+
+    [SkippableFact]
+    public void Each_wait_reads_the_sampler_after_the_window_events_and_cuts_no_slices_unless_asked()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var window = TestWindow.Open(64, 64);
+        var limiter = FrameLimiter.TryCreate()!;
+        var sampler = new CountingSampler(slices: false);
+        limiter.Sampler = sampler;
+        for (int i = 0; i < 3; i++) limiter.WaitForNextFrame();
+        Assert.Equal(3, sampler.Reads);
+        Assert.Equal(3, limiter.Samples);
+    }
 }
