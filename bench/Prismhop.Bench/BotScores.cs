@@ -122,6 +122,8 @@ public static class BotScores
         if (options is null) return 2;
         Log.ToStandardError = false;
         Console.WriteLine($"{options.Frames} frames per session, seeds {options.FirstSeed}-{options.LastSeed}; medians over the sessions");
+        // The first session of a process also pays for compiling the game: one short one, not counted, first.
+        Play(options.Modes[0], options.FirstSeed, Math.Min(options.Frames, 1800), timed: true, deaths: false, trace: 0, options.FrameSeconds);
         foreach (var mode in options.Modes)
         {
             var perDecision = new List<double>();
@@ -171,7 +173,7 @@ public static class BotScores
             if (trace != 0 && bot is not null && PHGPlayer.instance is { } traced && traced.IsLive())
             {
                 var p = traced.Transform.Position;
-                if (trace < 0 && (f - runStart) % -trace == 0) Console.WriteLine($"      f{f - runStart} y {p.Y:0.000} v {traced.Object.Get<Body2D>()?.Velocity.Y:0.00} colour {traced.colorIndex} plan {bot.PlanValue} flown {bot.LastSpent} score {manager?.Score} {bot.Situation} {bot.Forecast}");
+                if (trace < 0 && (f - runStart) % -trace == 0) Console.WriteLine($"      f{f - runStart} y {p.Y:0.000} v {traced.Object.Get<Body2D>()?.Velocity.Y:0.00} colour {traced.colorIndex} plan {bot.PlanValue} flown {bot.LastSpent} score {manager?.Score} objects {world.Objects.Count} {bot.Situation} {bot.Forecast}");
                 recent.Enqueue($"      f{f - runStart} y {p.Y:0.000} v {traced.Object.Get<Body2D>()?.Velocity.Y:0.00} colour {traced.colorIndex} tap {bot.LastPressFrame == world.Clock.FrameCount} plan {bot.PlanValue} flown {bot.LastSpent} camera {Camera.FindMain()?.Transform.Position.Y:0.00} {bot.Situation}");
                 while (recent.Count > Math.Max(0, trace)) recent.Dequeue();
             }

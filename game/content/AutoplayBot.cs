@@ -23,10 +23,16 @@ internal sealed class AutoplayBot : Component
     // or two), of the fixed step's length.
     float _frameTime = FrameTime;
     float _stepTime = FrameTime;
-    readonly int[] _steps = new int[Horizon + 1];
+    readonly int[] _steps = new int[SweepHorizon + 1];
 
     /// <summary>Frames a plan looks ahead: four seconds.</summary>
     internal const int Horizon = 240;
+
+    /// <summary>
+    /// Frames a sweep looks ahead where waiting climbs: ten seconds, as a way through there may
+    /// wait for a colour to come round, and hover inside the obstacle meanwhile.
+    /// </summary>
+    internal const int SweepHorizon = 600;
 
     // Frames between fresh searches while the plan holds.
     const int SearchEvery = 6;
@@ -51,7 +57,7 @@ internal sealed class AutoplayBot : Component
     const int Flying = 1024;
     const int Resting = 2048;
 
-    readonly ObstacleForecast _forecast = new(Horizon + 1);
+    readonly ObstacleForecast _forecast = new(SweepHorizon + 1);
     readonly SearchMemo _memo = new();
     bool _pressed;
     PHGGameController? _controller;
@@ -97,7 +103,7 @@ internal sealed class AutoplayBot : Component
     int _wordCount;
 
     // The plan: absolute frames in which to press, and up to which frame it was worked out.
-    readonly long[] _taps = new long[Horizon];
+    readonly long[] _taps = new long[SweepHorizon];
     int _tapCount;
     long _planEnd = -1;
     int _planValue;
@@ -135,7 +141,7 @@ internal sealed class AutoplayBot : Component
     internal const int RestingValue = Resting;
 
     /// <summary>What the bot takes the rules of the flight to be, for a reader of logs.</summary>
-    internal string Situation => $"half {_half:0.00} unknown above {_unknownAbove:0.0} switchers {_switcherCount} word in {_wordFrame} colour {_wordColour} ways up {WaysUp} of {Searches} goal {_nextTop:0.0}";
+    internal string Situation => $"sweeps {SweepsUp}/{Sweeps} widest {SweepWidest} resets {_forecast.Resets} half {_half:0.00} unknown above {_unknownAbove:0.0} switchers {_switcherCount} word in {_wordFrame} colour {_wordColour} ways up {WaysUp} of {Searches} goal {_nextTop:0.0}";
 
     /// <summary>Searches that found a way past the next obstacle.</summary>
     internal long WaysUp { get; private set; }
@@ -284,13 +290,36 @@ internal sealed class AutoplayBot : Component
         {
             int previous = holds ? _planValue : -1;
             var keep = holds ? SavePlan() : default;
-            // First a way up; where none holds, the plan in hand; else a way to stay.
-            BeginSearch(climb: true);
-            root.Slack = _slack;
-            int value = Seg(0, root, _lastTap, out int first, out int firstSlack);
-            float goal = _goal;
-            EndSearch();
-            if (value >= Resting) WaysUp++;
+            int value = -1, first = -1, firstSlack = 0;
+            float goal = _nextTop;
+            if (!_climbByTap && _wordColour < 0)
+            {
+                // Where waiting climbs the way up is a matter of timing that a search one order of
+                // taps at a time seldom reaches: a sweep over all flights at once does, every few
+                // frames while no way up is in hand.
+                if (!(holds && _planArrives) && _now - _sweptAt >= SweepEvery)
+                {
+                    _sweptAt = _now;
+                    if (SweepUp(root))
+                    {
+                        WaysUp++;
+                        _plannedAt = _now;
+                        _plannedColour = ball.colorIndex;
+                        LastRestingFrame = _now;
+                        return _tapCount > 0 && _taps[0] == _now;
+                    }
+                }
+            }
+            else
+            {
+                // First a way up; where none holds, the plan in hand; else a way to stay.
+                BeginSearch(climb: true);
+                root.Slack = _slack;
+                value = Seg(0, root, _lastTap, out first, out firstSlack);
+                goal = _goal;
+                EndSearch();
+                if (value >= Resting) WaysUp++;
+            }
             if (value < Resting && !holds)
             {
                 BeginSearch(climb: false, y);
@@ -312,6 +341,137 @@ internal sealed class AutoplayBot : Component
         }
         if (_planValue >= Resting) LastRestingFrame = _now;
         return _tapCount > 0 && _taps[0] == _now;
+    }
+
+    // ---- A sweep over every way up, where waiting climbs ----------------------------------
+
+    // Flights kept per frame, told apart by height and speed; frames between sweeps while none finds a way.
+    const int SweepWidth = 600;
+    const int SweepEvery = 8;
+    const float SweepHeight = 0.15f;
+    const float SweepSpeed = 0.75f;
+    long _sweptAt = long.MinValue / 2;
+
+    struct SweepNode
+    {
+        public Flight F;
+        public int Parent;
+        public bool Tap;
+    }
+
+    readonly SweepNode[] _sweep = new SweepNode[(SweepHorizon + 1) * SweepWidth + 1];
+    readonly int[] _layer = new int[SweepHorizon + 2];
+    readonly SeenSet _seen = new();
+
+    /// <summary>Widest frame of the last sweep, for a reader of logs.</summary>
+    internal int SweepWidest { get; private set; }
+
+    /// <summary>Sweeps made, and those that found a way up.</summary>
+    internal long Sweeps { get; private set; }
+
+    internal long SweepsUp { get; private set; }
+
+    /// <summary>
+    /// Breadth first over frames: every flight with a tap or none in each frame, merged where two
+    /// have come to about the same height and speed, until one has come past the next obstacle to
+    /// rest above it. Its taps become the plan. Where gravity climbs a way up is found soonest so.
+    /// </summary>
+    bool SweepUp(in Flight root)
+    {
+        long started = Ticks?.Invoke() ?? 0;
+        Sweeps++;
+        _stayBelow = float.NegativeInfinity;
+        _stayAbove = float.PositiveInfinity;
+        _goal = _nextTop;
+        _spent = 0;
+        _sweep[0] = new SweepNode { F = root, Parent = -1 };
+        _layer[0] = 0;
+        _layer[1] = 1;
+        int widest = 1, arrivedFrom = -1, arrivedAt = 0;
+        bool arrivedByTap = false;
+        for (int k = 0; k < SweepHorizon && arrivedFrom < 0; k++)
+        {
+            int from = _layer[k], to = _layer[k + 1], kept = 0;
+            if (from == to) break;
+            _seen.Begin();
+            for (int i = from; i < to && arrivedFrom < 0; i++)
+            {
+                var node = _sweep[i].F;
+                int lastTap = node.SinceTap >= 0 ? k - 1 - node.SinceTap : _lastTap;
+                for (int t = 0; t < 2; t++)
+                {
+                    bool tap = t == 1;
+                    if (tap && !CanTap(k, lastTap)) continue;
+                    var f = node;
+                    if (Advance(ref f, k + 1, tap) != Step.Clear) continue;
+                    if (Arrived(f))
+                    {
+                        (arrivedFrom, arrivedAt, arrivedByTap) = (i, k + 1, tap);
+                        break;
+                    }
+                    if (kept == SweepWidth || !_seen.Add(f, SweepHeight, SweepSpeed)) continue;
+                    _sweep[to + kept] = new SweepNode { F = f, Parent = i, Tap = tap };
+                    kept++;
+                }
+            }
+            widest = Math.Max(widest, kept);
+            _layer[k + 2] = to + kept;
+        }
+        SweepWidest = widest;
+        FramesFlown += _spent;
+        if (Ticks is not null) SearchTicks += Ticks() - started;
+        if (arrivedFrom < 0) return false;
+        SweepsUp++;
+        // The taps, walked back from the arrival, in the order of their frames.
+        float oldGoal = _planGoal;
+        var keep = SavePlan();
+        _tapCount = 0;
+        if (arrivedByTap) _taps[_tapCount++] = _now + arrivedAt - 1;
+        int layer = arrivedAt - 1;
+        for (int n = arrivedFrom; n > 0; n = _sweep[n].Parent, layer--)
+        {
+            if (_sweep[n].Tap) _taps[_tapCount++] = _now + layer - 1;
+        }
+        Array.Reverse(_taps, 0, _tapCount);
+        FlyRules(_nextTop);
+        _planEnd = _now + arrivedAt;
+        _planArrives = true;
+        _planOpen = false;
+        _planFull = false;
+        _planValue = Resting + Horizon;
+        _planValue = FlyPlan(root);
+        if (_planValue >= Resting) return true;
+        RestorePlan(keep, oldGoal);
+        return false;
+    }
+
+    /// <summary>The flights kept in one frame of a sweep, by height, speed, colour and switchers passed; cleared by a stamp.</summary>
+    sealed class SeenSet
+    {
+        const int Size = 2048;
+        readonly long[] _keys = new long[Size];
+        readonly int[] _stamps = new int[Size];
+        int _stamp;
+
+        public void Begin() => _stamp++;
+
+        public bool Add(in Flight f, float heightBin, float speedBin)
+        {
+            long key = (((long)MathF.Round(f.Y / heightBin) & 0xFFFFFF) << 24) | (((long)MathF.Round(f.V / speedBin) & 0xFFF) << 12)
+                | ((long)((f.Colour + 1) & 0xF) << 4) | (long)(f.Switcher & 0xF);
+            int at = (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 53);
+            for (int probe = 0; probe < Size; probe++, at = (at + 1) & (Size - 1))
+            {
+                if (_stamps[at] != _stamp)
+                {
+                    _stamps[at] = _stamp;
+                    _keys[at] = key;
+                    return true;
+                }
+                if (_keys[at] == key) return false;
+            }
+            return false;
+        }
     }
 
     // Where the plan in hand must come to rest: the goal of the search that found it.
@@ -729,7 +889,7 @@ internal sealed class AutoplayBot : Component
             _tapCount -= t;
         }
         var f = root;
-        int end = (int)Math.Min(Horizon, _planEnd - _now);
+        int end = (int)Math.Min(SweepHorizon, _planEnd - _now);
         t = 0;
         for (int k = 0; k < end; k++)
         {
@@ -743,7 +903,7 @@ internal sealed class AutoplayBot : Component
         return _planFull ? Rest(f) : end;
     }
 
-    readonly long[] _savedTaps = new long[Horizon];
+    readonly long[] _savedTaps = new long[SweepHorizon];
 
     (int Count, long End, bool Full, bool Arrives, bool Open, int Value) SavePlan()
     {

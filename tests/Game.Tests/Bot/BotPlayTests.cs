@@ -35,6 +35,17 @@ public sealed class BotPlayTests : IDisposable
         Assert.Equal(first, Play(mode, seed, 3600));
     }
 
+    [Theory]
+    [InlineData(GameMode.Reverse, 5, 14)]
+    [InlineData(GameMode.Drunk, 6, 12)]
+    public void Where_gravity_pulls_up_the_bot_times_its_way_through_without_long_waits(GameMode mode, int seed, int least)
+    {
+        // Two minutes: a bot that waits below an obstacle for want of a way through scores a handful.
+        var run = Play(mode, seed, 7200);
+        Assert.True(run.Alive, $"the bot lost its first run in {mode}");
+        Assert.True(run.Score >= least, $"the bot scored only {run.Score} in two minutes of {mode}");
+    }
+
     /// <summary>Frames of a slow window: 25 to 29 ms each, carrying one physics step or two, in no simple rhythm.</summary>
     static double UnevenFrame(int i) => 0.025 + 0.001 * ((i * 7) % 5);
 
