@@ -115,6 +115,7 @@ internal static class AssetLoader
         {
             Pictures = pictures,
             Caption = fonts.Caption,
+            FetchedCaption = fonts.FetchedCaption ?? fonts.Caption,
             Body = fonts.Body,
             Jump = sounds.GetValueOrDefault("sfx-jump"),
             HitmarkSound = sounds.GetValueOrDefault("sfx-hitmark"),
