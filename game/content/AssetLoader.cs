@@ -106,15 +106,14 @@ internal static class AssetLoader
         long pictureMs = clock.ElapsedMilliseconds;
         var fonts = Fonts;
         var sounds = MakeSounds(withMusic, cacheFolder);
-        // The menu's music is heard first: its start is rendered before the assets count as made,
-        // so the first frame of the menu does not wait for it.
-        if (sounds.TryGetValue("music-menu-drift", out var menu) && !menu.WaitUntilPrimed(TimeSpan.FromSeconds(10)))
-            Log.Warning("The menu music was not ready in time; it starts as soon as it is.");
+        // The menu does not wait for its music: the tracks are primed on the stream workers, and a
+        // window's sound starts the music when its first block is ready.
         long soundMs = clock.ElapsedMilliseconds - pictureMs;
         _cached = new GameAssets
         {
             Pictures = pictures,
             Caption = fonts.Caption,
+            FetchedCaption = fonts.FetchedCaption ?? fonts.Caption,
             Body = fonts.Body,
             Jump = sounds.GetValueOrDefault("sfx-jump"),
             HitmarkSound = sounds.GetValueOrDefault("sfx-hitmark"),

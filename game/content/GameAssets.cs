@@ -23,7 +23,11 @@ internal sealed class GameAssets
     public AudioClip[] Music { get; init; } = [];
     public AudioClip? MenuMusic { get; init; }
 
+    /// <summary>The loud face for the game's own words (ASCII).</summary>
     public Font? Caption { get; init; }
+
+    /// <summary>The loud face with accents, for texts from outside the game: the banner's, players' names.</summary>
+    public Font? FetchedCaption { get; init; }
     public Font? Body { get; init; }
 
     /// <summary>A white disc of the given radius, made once per size.</summary>

@@ -35,7 +35,7 @@ internal static class ServiceSceneParts
     /// <summary>Adds the services to a game scene being built; the manager's reward entries are filled in here.</summary>
     public static void AddToGame(GameAssets a, SceneObject camera, SceneObject menuUi, SceneObject gameOverCanvas, BlorpManager manager)
     {
-        OverlayUi.Font ??= a.Caption;
+        OverlayUi.Font ??= a.FetchedCaption;
         if (GameSession.Autoplay && ServiceHub.Ads is HouseAds houseAds) houseAds.AutoClose = true;
         if (ServiceHub.Games is LocalGameServices local && local.Leaderboards.Count == 0)
         {
@@ -74,7 +74,7 @@ internal static class ServiceSceneParts
         var iconObject = UiKit.Rect(banner.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(48, 0), new Vector2(64, 64));
         icon = iconObject.Add<UiRawImage>(r => r.RaycastTarget = false);
         UiKit.Text(banner.Transform, "More", "MORE GAMES", new Vector2(0f, 1f), new Vector2(160, -20), new Vector2(200, 24), 18, a.Body, new Colour(1, 1, 1, 0.6f), outline: false);
-        label = UiKit.Text(banner.Transform, "Label", "", new Vector2(0f, 0.5f), new Vector2(220, -8), new Vector2(300, 44), 34, a.Caption);
+        label = UiKit.Text(banner.Transform, "Label", "", new Vector2(0f, 0.5f), new Vector2(220, -8), new Vector2(300, 44), 34, a.FetchedCaption);
         banner.SetActive(false);
         return banner;
     }

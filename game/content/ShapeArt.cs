@@ -94,7 +94,17 @@ internal static class ShapeArt
     public static Sprite Tinted(Sprite source, Colour colour, string name)
     {
         var src = source.Texture;
-        var pixels = (byte[])src.Pixels.Clone();
+        byte[] pixels;
+        if (src.IsPacked)
+        {
+            // A packed picture stays packed: it is unpacked straight into its copy, not kept beside it.
+            pixels = new byte[src.Width * src.Height * 4];
+            src.UnpackInto(pixels);
+        }
+        else
+        {
+            pixels = (byte[])src.Pixels.Clone();
+        }
         for (int o = 0; o < pixels.Length; o += 4)
         {
             pixels[o] = (byte)(pixels[o] * colour.R);

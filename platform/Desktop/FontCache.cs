@@ -14,8 +14,12 @@ internal sealed unsafe class FontCache : IDisposable
     /// <summary>The sizes fonts are rasterised at, in pixels.</summary>
     public static readonly int[] Sizes = [32, 64, 128];
 
-    // Printable ASCII and Latin-1: enough for the game's words and names.
-    internal static readonly int[] Codepoints = BuildCodepoints();
+    // Printable ASCII, and Latin-1 for names and fetched texts.
+    static readonly int[] Ascii = BuildCodepoints(latin1: false);
+    static readonly int[] Latin1 = BuildCodepoints(latin1: true);
+
+    /// <summary>The characters <paramref name="font"/> is rasterised with.</summary>
+    internal static int[] CodepointsOf(EngineFont font) => font.Characters == FontCharacters.Ascii ? Ascii : Latin1;
 
     sealed class Entry
     {
@@ -26,11 +30,14 @@ internal sealed unsafe class FontCache : IDisposable
 
     readonly Dictionary<EngineFont, Entry> _entries = new(ReferenceEqualityComparer.Instance);
 
-    static int[] BuildCodepoints()
+    static int[] BuildCodepoints(bool latin1)
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
+        if (latin1)
+        {
+            for (int c = 160; c < 256; c++) list.Add(c);
+        }
         return [.. list];
     }
 

@@ -52,7 +52,7 @@ public static unsafe class FontPreparation
     static Rasterised? Rasterise(EngineFont font, int size)
     {
         if (font.Data is not { Length: > 0 } data) return null;
-        var codepoints = FontCache.Codepoints;
+        var codepoints = FontCache.CodepointsOf(font);
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)
         fixed (int* points = codepoints)

@@ -8,13 +8,14 @@ namespace Prismhop.Desktop.Tests;
 public sealed class FontPreparationTests
 {
     [SkippableTheory]
-    [InlineData(FontLibrary.CaptionFile, 96f)]
-    [InlineData(FontLibrary.CaptionFile, 34f)]
-    [InlineData(FontLibrary.BodyFile, 20f)]
-    public unsafe void A_font_rasterised_ahead_matches_the_librarys_own(string file, float pixels)
+    [InlineData(FontLibrary.CaptionFile, 96f, FontCharacters.Ascii)]
+    [InlineData(FontLibrary.CaptionFile, 34f, FontCharacters.Ascii)]
+    [InlineData(FontLibrary.CaptionFile, 96f, FontCharacters.Latin1)]
+    [InlineData(FontLibrary.BodyFile, 20f, FontCharacters.Latin1)]
+    public unsafe void A_font_rasterised_ahead_matches_the_librarys_own(string file, float pixels, FontCharacters characters)
     {
         using var window = TestWindow.Open(WindowDrawingTests.Width, WindowDrawingTests.Height);
-        var font = FontLibrary.LoadOne(FontLibrary.DefaultFolder, file, file);
+        var font = FontLibrary.LoadOne(FontLibrary.DefaultFolder, file, file, characters);
         Assert.NotNull(font);
         int size = FontCache.Sizes[FontCache.SizeIndexFor(pixels)];
         FontPreparation.Begin(font, pixels);
@@ -24,10 +25,11 @@ public sealed class FontPreparationTests
         var data = font.Data!;
         byte* type = stackalloc byte[] { (byte)'.', (byte)'t', (byte)'t', (byte)'f', 0 };
         Raylib_cs.Font own;
+        var points = FontCache.CodepointsOf(font);
         fixed (byte* bytes = data)
-        fixed (int* codepoints = FontCache.Codepoints)
+        fixed (int* codepoints = points)
         {
-            own = Raylib.LoadFontFromMemory((sbyte*)type, bytes, data.Length, size, codepoints, FontCache.Codepoints.Length);
+            own = Raylib.LoadFontFromMemory((sbyte*)type, bytes, data.Length, size, codepoints, points.Length);
         }
         try
         {
@@ -48,6 +50,23 @@ public sealed class FontPreparationTests
         {
             Raylib.UnloadFont(own);
         }
+    }
+
+    [SkippableFact]
+    public void The_game_shouts_in_ascii_at_half_the_atlas_and_keeps_accents_for_fetched_texts()
+    {
+        using var window = TestWindow.Open(WindowDrawingTests.Width, WindowDrawingTests.Height);
+        var set = FontLibrary.Load();
+        Assert.Equal(FontCharacters.Ascii, set.Caption!.Characters);
+        Assert.Equal(FontCharacters.Latin1, set.FetchedCaption!.Characters);
+        Assert.Same(set.Caption.Data, set.FetchedCaption.Data);
+        using var fonts = new FontCache();
+        var shout = fonts.Get(set.Caption, 96f);
+        var fetched = fonts.Get(set.FetchedCaption, 96f);
+        Assert.Equal(95, shout.GlyphCount);
+        Assert.Equal(191, fetched.GlyphCount);
+        Assert.True(2L * shout.Texture.Width * shout.Texture.Height <= (long)fetched.Texture.Width * fetched.Texture.Height,
+            $"the ASCII atlas is {shout.Texture.Width}x{shout.Texture.Height} beside {fetched.Texture.Width}x{fetched.Texture.Height}");
     }
 
     [SkippableFact]

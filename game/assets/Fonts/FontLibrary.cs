@@ -2,8 +2,12 @@ using Prismhop.Engine;
 
 namespace Prismhop.Game.Assets;
 
-/// <summary>The game's two fonts: a loud one for captions and a readable one for everything else.</summary>
-public sealed record FontSet(Font? Caption, Font? Body);
+/// <summary>
+/// The game's two fonts: a loud one for captions and a readable one for everything else. The
+/// captions shout only the game's own words, in ASCII; the same loud face with accents,
+/// <paramref name="FetchedCaption"/>, writes what comes from outside (the banner's text, players' names).
+/// </summary>
+public sealed record FontSet(Font? Caption, Font? Body, Font? FetchedCaption = null);
 
 /// <summary>Reads the font files that the build copies next to the game assembly.</summary>
 public static class FontLibrary
@@ -21,11 +25,14 @@ public static class FontLibrary
     public static FontSet Load(string? folder = null)
     {
         folder ??= DefaultFolder;
-        return new FontSet(LoadOne(folder, CaptionFile, "Caption"), LoadOne(folder, BodyFile, "Body"));
+        // ASCII halves the atlas of the largest text; the accented face is rasterised only where it is drawn.
+        var caption = LoadOne(folder, CaptionFile, "Caption", FontCharacters.Ascii);
+        var fetched = caption is null ? null : new Font("FetchedCaption", caption.Data);
+        return new FontSet(caption, LoadOne(folder, BodyFile, "Body"), fetched);
     }
 
     /// <summary>Loads one font file; null (with a logged error) when it is missing or not a font.</summary>
-    public static Font? LoadOne(string folder, string fileName, string name)
+    public static Font? LoadOne(string folder, string fileName, string name, FontCharacters characters = FontCharacters.Latin1)
     {
         var path = Path.Combine(folder, fileName);
         byte[] data;
@@ -45,7 +52,7 @@ public static class FontLibrary
             return null;
         }
 
-        return new Font(name, data);
+        return new Font(name, data) { Characters = characters };
     }
 
     /// <summary>True for the first four bytes of a TrueType (00 01 00 00, "true") or OpenType/CFF ("OTTO") file.</summary>

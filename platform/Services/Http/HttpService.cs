@@ -22,23 +22,34 @@ public sealed class HttpService : IDisposable
     /// <summary>The largest icon taken.</summary>
     public const int IconLimit = 256 * 1024;
 
-    readonly HttpClient _client;
+    // Made on the first request: a run that sends none never loads the HTTP stack.
+    readonly Lazy<HttpClient> _client;
     readonly TimeSpan _requestTimeout;
     readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> _inFlight = new();
 
     public HttpService(TimeSpan? connectTimeout = null, TimeSpan? requestTimeout = null)
     {
+        var connect = connectTimeout ?? DefaultConnectTimeout;
+        _client = new Lazy<HttpClient>(() => MakeClient(connect), LazyThreadSafetyMode.ExecutionAndPublication);
+        _requestTimeout = requestTimeout ?? DefaultRequestTimeout;
+    }
+
+    /// <summary>Whether a request has been made, and with it the HTTP client.</summary>
+    public bool HasClient => _client.IsValueCreated;
+
+    static HttpClient MakeClient(TimeSpan connectTimeout)
+    {
         var handler = new SocketsHttpHandler
         {
-            ConnectTimeout = connectTimeout ?? DefaultConnectTimeout,
+            ConnectTimeout = connectTimeout,
             AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
-        _client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
-        _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Prismhop", "1.0"));
-        _requestTimeout = requestTimeout ?? DefaultRequestTimeout;
+        var client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Prismhop", "1.0"));
+        return client;
     }
 
     /// <summary>Posts an HTML form, URL-encoded with the fields in the order given.</summary>
@@ -127,7 +138,7 @@ public sealed class HttpService : IDisposable
             {
                 using var message = new HttpRequestMessage(method, uri);
                 if (fields is not null && method == HttpMethod.Post) message.Content = new FormUrlEncodedContent(fields);
-                using var answer = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                using var answer = await _client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 int status = (int)answer.StatusCode;
                 if (status is >= 300 and < 400 && answer.Headers.Location is { } location)
                 {
@@ -206,5 +217,8 @@ public sealed class HttpService : IDisposable
         return true;
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        if (_client.IsValueCreated) _client.Value.Dispose();
+    }
 }
