@@ -299,6 +299,12 @@ public static class GameScenes
         return [burst, mark];
     }
 
+    /// <summary>
+    /// Where READY? and GO! stand, as a share of the view's height: below the waiting ball, under
+    /// the band where the start caption and the first stamp land, so the three never pile up.
+    /// </summary>
+    internal const float ShoutHeight = 0.11f;
+
     static SceneObject ReadyGoTemplate(GameAssets a)
     {
         var root = SceneObject.CreateTemplate("ReadyGo");
@@ -318,16 +324,16 @@ public static class GameScenes
         var ready = SceneObject.CreateTemplate("Ready", root.Transform);
         ready.Add<UiRect>(r =>
         {
-            r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.6f);
-            r.SizeDelta = new Vector2(440, 440 * a.Pictures.Ready.Size.Y / MathF.Max(a.Pictures.Ready.Size.X, 1e-3f));
+            r.AnchorMin = r.AnchorMax = new Vector2(0.5f, ShoutHeight);
+            r.SizeDelta = new Vector2(400, 400 * a.Pictures.Ready.Size.Y / MathF.Max(a.Pictures.Ready.Size.X, 1e-3f));
         });
         ready.Add<UiImage>(i => i.Sprite = a.Pictures.Ready);
         ready.Add<MirrorInReverse>();
         var go = SceneObject.CreateTemplate("Go", root.Transform);
         go.Add<UiRect>(r =>
         {
-            r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0.6f);
-            r.SizeDelta = new Vector2(360, 360 * a.Pictures.Go.Size.Y / MathF.Max(a.Pictures.Go.Size.X, 1e-3f));
+            r.AnchorMin = r.AnchorMax = new Vector2(0.5f, ShoutHeight);
+            r.SizeDelta = new Vector2(300, 300 * a.Pictures.Go.Size.Y / MathF.Max(a.Pictures.Go.Size.X, 1e-3f));
         });
         go.Add<UiImage>(i => i.Sprite = a.Pictures.Go);
         go.Add<MirrorInReverse>();

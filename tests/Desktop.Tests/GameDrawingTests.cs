@@ -9,7 +9,7 @@ public sealed class GameDrawingTests
     const int Width = 270;
     const int Height = 480;
 
-    /// <summary>Plays a second of a run in the window and reads the last frame back.</summary>
+    /// <summary>Plays a run in the window past READY? and GO! (loud colours of their own) and reads the last frame back.</summary>
     static ScreenImage Play(GameMode mode, string png)
     {
         Log.ToStandardError = false;
@@ -19,7 +19,7 @@ public sealed class GameDrawingTests
         using var presenter = new RaylibPresenter();
         world.Presenter = presenter;
         world.Screen.Resize(Width, Height);
-        world.RunFrames(59);
+        world.RunFrames(89);
         presenter.CaptureNextFrame(Path.Combine(WindowDrawingTests.PictureFolder, png), readPixels: true);
         world.Step(1 / 60.0);
         world.Presenter = null;

@@ -37,6 +37,9 @@ internal static class RunFolder
         return mine;
     }
 
+    /// <summary>A fresh folder path of its own inside this run's folder of <paramref name="kind"/> (not made yet).</summary>
+    public static string NewIn(string kind) => Path.Combine(Of(kind), Guid.NewGuid().ToString("N"));
+
     /// <summary>Whether the folder is a run folder whose process is gone (other folders are left alone).</summary>
     static bool OwnerHasEnded(string name)
     {

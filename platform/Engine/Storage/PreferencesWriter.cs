@@ -113,16 +113,17 @@ internal sealed class PreferencesWriter : IDisposable
                 _hasPending = false;
             }
             bool ok = WriteFile(buffer.WrittenSpan);
+            // Logged before the waiters are released, so a flush returns with its line written.
+            if (ok && _failing)
+            {
+                _failing = false;
+                Log.Info($"Preferences saved to {_path} again.");
+            }
             lock (_gate)
             {
                 _written = generation;
                 _writeCount++;
                 Monitor.PulseAll(_gate);
-            }
-            if (ok && _failing)
-            {
-                _failing = false;
-                Log.Info($"Preferences saved to {_path} again.");
             }
         }
     }

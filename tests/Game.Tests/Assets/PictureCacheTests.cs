@@ -118,7 +118,7 @@ public class PictureCacheTests(PictureSetFixture pictures) : IClassFixture<Pictu
     [Fact]
     public void A_first_start_keeps_the_pictures_packed_and_leaves_no_older_cache_file_behind()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "prismhop-picture-cache-" + Guid.NewGuid().ToString("N"));
+        string folder = Prismhop.Testing.RunFolder.NewIn("prismhop-picture-cache");
         try
         {
             Directory.CreateDirectory(folder);

@@ -28,7 +28,7 @@ public class PictureFontTests
     [Fact]
     public void A_missing_or_broken_font_is_logged_and_comes_back_empty()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "prismhop-fonts-" + Guid.NewGuid().ToString("N"));
+        var folder = Prismhop.Testing.RunFolder.NewIn("prismhop-fonts");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, FontLibrary.BodyFile), "this is no font at all");
         var errors = new List<string>();

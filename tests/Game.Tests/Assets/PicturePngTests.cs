@@ -41,7 +41,7 @@ public class PicturePngTests
     [Fact]
     public void Write_creates_the_folder_and_the_file()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "prismhop-png-" + Guid.NewGuid().ToString("N"));
+        var folder = Prismhop.Testing.RunFolder.NewIn("prismhop-png");
         try
         {
             var path = Path.Combine(folder, "deep", "white.png");

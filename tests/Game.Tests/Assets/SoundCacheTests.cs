@@ -5,7 +5,7 @@ namespace Prismhop.Game.Tests.Assets;
 [Collection(SoundCollection.Name)]
 public sealed class SoundCacheTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "prismhop-sound-cache-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Prismhop.Testing.RunFolder.NewIn("prismhop-sound-cache");
     private readonly List<string> _log = [];
     private readonly SoundFixture _sounds;
     private readonly SoundCache _cache;

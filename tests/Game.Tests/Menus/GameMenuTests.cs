@@ -24,7 +24,7 @@ public sealed class GameMenuTests : IDisposable
     /// <summary>Starts the game as a new process would, with its preferences in a folder that outlives the process.</summary>
     void StartProcess()
     {
-        _folder ??= Path.Combine(Path.GetTempPath(), "prismhop-menus-" + Guid.NewGuid().ToString("N"));
+        _folder ??= Prismhop.Testing.RunFolder.NewIn("prismhop-menus");
         if (_k.World.Preferences.FilePath is not null) _k.World.Preferences.Dispose();
         _k.Dispose();
         _k = new MenuKit(seed: 4, preferences: PreferencesStore.Open(_folder));

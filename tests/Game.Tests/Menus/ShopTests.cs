@@ -169,7 +169,7 @@ public sealed class ShopTests : IDisposable
     [Fact]
     public void A_purchase_and_the_selection_survive_a_restart_of_the_game()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "prismhop-shop-" + Guid.NewGuid().ToString("N"));
+        string folder = Prismhop.Testing.RunFolder.NewIn("prismhop-shop");
         try
         {
             var store = PreferencesStore.Open(folder);

@@ -8,7 +8,7 @@ namespace Prismhop.Game.Tests.Replays;
 [Trait(TestKinds.Category, TestKinds.WholeGame)]
 public sealed class ReplayMenuTests : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "prismhop-replay-tests", Guid.NewGuid().ToString("N"));
+    readonly string _folder = Prismhop.Testing.RunFolder.NewIn("prismhop-replay-tests");
 
     public void Dispose()
     {

@@ -6,7 +6,7 @@ namespace Prismhop.Game.Tests.Replays;
 /// <summary>The folder of replays: the best of each mode stays, the rest is pruned to twenty files, and a failure costs one log line.</summary>
 public sealed class ReplayShelfTests : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "prismhop-shelf-tests", Guid.NewGuid().ToString("N"));
+    readonly string _folder = Prismhop.Testing.RunFolder.NewIn("prismhop-shelf-tests");
     readonly List<string> _errors = [];
     readonly Action<LogLevel, string> _listener;
 

@@ -30,7 +30,7 @@ internal sealed class ReplayWorld : IDisposable
     {
         GameSetup.ResetProcessState();
         Log.ToStandardError = false;
-        Folder = folder ?? Path.Combine(Path.GetTempPath(), "prismhop-replay-tests", Guid.NewGuid().ToString("N"));
+        Folder = folder ?? Prismhop.Testing.RunFolder.NewIn("prismhop-replay-tests");
         ReplaySession.Configure(Path.Combine(Folder, ReplayShelf.FolderName));
         World = new World(seed);
         if (preferences is not null) World.Preferences = preferences;
