@@ -12,11 +12,12 @@ namespace Prismhop.Bench;
 /// (restarts included), and prints the score of every run with their medians, and what ended
 /// each run. A measurement, not a test.
 /// <code>
-/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-scores [--frames N] [--seeds A-B] [--modes M,M] [--deaths] [--trace K]
-/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-cost [--frames N] [--seeds A-B] [--modes M,M]
+/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-scores [--frames N] [--seeds A-B] [--modes M,M] [--frame-ms T,T] [--deaths] [--trace K]
+/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-cost [--frames N] [--seeds A-B] [--modes M,M] [--frame-ms T,T]
 /// </code>
 /// <c>--frames</c> is the length of each session (36000, ten minutes, by default), <c>--seeds</c> the
 /// seeds played (1-10 by default, or 1-5 for bot-cost), <c>--modes</c> the modes (all four by default),
+/// <c>--frame-ms</c> the frames' lengths in milliseconds, in turn (16.67 by default: one physics step a frame; a slow window's are longer),
 /// <c>--deaths</c> prints every death as it happens, <c>--trace K</c> also the K frames before it (or, with K negative, the ball and its plan every -K frames). bot-cost prints the bot's own time per decision and
 /// per search and the frames per second of the whole game with it, the median over the sessions.
 /// </summary>
@@ -25,7 +26,7 @@ public static class BotScores
     public const string Command = "bot-scores";
     public const string CostCommand = "bot-cost";
 
-    sealed record Options(int Frames, int FirstSeed, int LastSeed, List<GameMode> Modes, bool Deaths, int Trace);
+    sealed record Options(int Frames, int FirstSeed, int LastSeed, List<GameMode> Modes, bool Deaths, int Trace, double[] FrameSeconds);
 
     static Options? Parse(string command, string[] args, int lastSeed)
     {
@@ -33,6 +34,7 @@ public static class BotScores
         bool deaths = false;
         int trace = 0;
         var modes = Enum.GetValues<GameMode>().ToList();
+        double[] frameSeconds = [HeadlessHost.FrameSeconds];
         for (int i = 0; i < args.Length; i++)
         {
             string option = args[i];
@@ -51,6 +53,11 @@ public static class BotScores
                         break;
                     case "--modes" when value is not null:
                         modes = [.. value.Split(',').Select(m => Enum.Parse<GameMode>(m, ignoreCase: true))];
+                        i++;
+                        break;
+                    case "--frame-ms" when value is not null:
+                        frameSeconds = [.. value.Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture) / 1000.0)];
+                        if (frameSeconds.Any(v => !(v > 0 && v < 1))) throw new FormatException();
                         i++;
                         break;
                     case "--deaths" when command == Command:
@@ -77,7 +84,7 @@ public static class BotScores
             Console.Error.WriteLine($"{command}: --frames must be positive and --seeds a rising range");
             return null;
         }
-        return new Options(frames, first, last, modes, deaths, trace);
+        return new Options(frames, first, last, modes, deaths, trace, frameSeconds);
     }
 
     public static int Run(string[] args)
@@ -93,7 +100,7 @@ public static class BotScores
             var causes = new Dictionary<string, int>();
             for (int seed = options.FirstSeed; seed <= options.LastSeed; seed++)
             {
-                var session = Play(mode, seed, options.Frames, timed: false, options.Deaths, options.Trace);
+                var session = Play(mode, seed, options.Frames, timed: false, options.Deaths, options.Trace, options.FrameSeconds);
                 firsts.Add(session.Runs[0].Score);
                 all.AddRange(session.Runs.Select(r => r.Score));
                 foreach (var r in session.Runs)
@@ -125,7 +132,7 @@ public static class BotScores
             var flownPerSearch = new List<double>();
             for (int seed = options.FirstSeed; seed <= options.LastSeed; seed++)
             {
-                var s = Play(mode, seed, options.Frames, timed: true, deaths: false, trace: 0);
+                var s = Play(mode, seed, options.Frames, timed: true, deaths: false, trace: 0, options.FrameSeconds);
                 perDecision.Add(s.BotMs / Math.Max(1, s.Decisions));
                 perSearch.Add(s.SearchMs / Math.Max(1, s.Searches));
                 forecastShare.Add(s.ForecastMs / Math.Max(1e-9, s.BotMs));
@@ -143,7 +150,7 @@ public static class BotScores
 
     sealed record Session(List<RunResult> Runs, double TotalMs, double BotMs, double SearchMs, double ForecastMs, long Decisions, long Searches, long Flown);
 
-    static Session Play(GameMode mode, int seed, int frames, bool timed, bool deaths, int trace)
+    static Session Play(GameMode mode, int seed, int frames, bool timed, bool deaths, int trace, double[] frameSeconds)
     {
         GameSetup.ResetProcessState();
         var world = new World(seed);
@@ -160,7 +167,7 @@ public static class BotScores
         var clock = Stopwatch.StartNew();
         for (int f = 1; f <= frames; f++)
         {
-            world.Step(HeadlessHost.FrameSeconds);
+            world.Step(frameSeconds[f % frameSeconds.Length]);
             if (trace != 0 && bot is not null && PHGPlayer.instance is { } traced && traced.IsLive())
             {
                 var p = traced.Transform.Position;

@@ -18,6 +18,13 @@ internal sealed class AutoplayBot : Component
 {
     const float FrameTime = 1f / 60f;
 
+    // The coming frames as the engine's clock foresees them: each as long as the last ones, carrying the
+    // physics steps the clock's rule gives (one each at 60 frames per second; in a slower window one
+    // or two), of the fixed step's length.
+    float _frameTime = FrameTime;
+    float _stepTime = FrameTime;
+    readonly int[] _steps = new int[Horizon + 1];
+
     /// <summary>Frames a plan looks ahead: four seconds.</summary>
     internal const int Horizon = 240;
 
@@ -189,7 +196,8 @@ internal sealed class AutoplayBot : Component
         long t0 = Ticks?.Invoke() ?? 0;
         // New sections and switchers are looked for every few frames: they appear well above the ball.
         bool discover = Clock.FrameCount % DiscoverEvery == 0;
-        _forecast.Update(Clock.FrameCount, FrameTime, Clock.Time, y - 12f, y + 20f, _radius + Margin, discover);
+        ForeseeFrames();
+        _forecast.Update(Clock.FrameCount, _frameTime, Clock.Time, y - 12f, y + 20f, _radius + Margin, discover);
         if (discover) DiscoverSwitchers();
         if (Ticks is not null) ForecastTicks += Ticks() - t0;
         // Input is taken only after the start delay; a press during it would be lost.
@@ -202,6 +210,19 @@ internal sealed class AutoplayBot : Component
             _pressed = true;
             LastPressFrame = Clock.FrameCount;
         }
+    }
+
+    void ForeseeFrames()
+    {
+        var clock = World.Require().Clock;
+        // The mean of the frames of late, so that frame times foreseen far ahead do not drift from the real ones.
+        if (clock.Delta > 0f) _frameTime += (clock.Delta - _frameTime) * 0.1f;
+        _stepTime = clock.FixedStep;
+        // The next frame from where the physics stands now; past it the frames' jitter hides where the
+        // steps fall, so the rhythm is taken from the middle of a step: where frames last about one
+        // step, one each, and no lone empty or double frame that may never come.
+        clock.ComingPhysicsSteps(_frameTime, _steps.AsSpan(0, 1));
+        clock.PhysicsStepsFrom(clock.FixedStep / 2.0, _frameTime, _steps.AsSpan(1));
     }
 
     void RestartLater(PHGGameController controller)
@@ -561,9 +582,21 @@ internal sealed class AutoplayBot : Component
     Step Advance(ref Flight f, int at, bool tap)
     {
         _spent++;
-        if (!f.Held) f.V += _gravity * FrameTime;
-        f.Y += f.V * FrameTime;
-        if (f.Y > f.Top) f.Top = f.Y;
+        // The frame's physics steps but the last meet the blocks where the last frame left them.
+        int steps = _steps[at - 1];
+        for (int s = 1; s < steps; s++)
+        {
+            Fall(ref f);
+            if (OutOfRoom(f)) return Step.Dead;
+            if (f.Switcher < _switcherCount && MathF.Abs(f.Y - _switchers[f.Switcher].Y) <= _switchers[f.Switcher].Reach)
+            {
+                if (_forecast.Blocked(at - 1, f.Y, f.Colour)) return Step.Dead;
+                f.Colour = Unknown;
+                f.Switcher++;
+            }
+            if (_forecast.Blocked(at - 1, f.Y, f.Colour)) return Step.Dead;
+        }
+        if (steps > 0) Fall(ref f);
         if (tap)
         {
             f.V = f.Held ? _firstJump : _jump;
@@ -575,7 +608,7 @@ internal sealed class AutoplayBot : Component
         {
             f.SinceTap++;
         }
-        if (f.Y - _radius < f.Top - _half + FloorMargin || f.Y > _unknownAbove || f.Y > _stayAbove || f.Y < _stayBelow) return Step.Dead;
+        if (OutOfRoom(f)) return Step.Dead;
         if (at == _wordFrame + 1)
         {
             f.Colour = f.Word = _wordColour;
@@ -595,6 +628,17 @@ internal sealed class AutoplayBot : Component
         return _forecast.Blocked(at - 1, f.Y, f.Colour) ? Step.Dead : Step.Clear;
     }
 
+    /// <summary>One physics step of the ball: gravity, then the move; the view follows it up.</summary>
+    void Fall(ref Flight f)
+    {
+        if (!f.Held) f.V += _gravity * _stepTime;
+        f.Y += f.V * _stepTime;
+        if (f.Y > f.Top) f.Top = f.Y;
+    }
+
+    /// <summary>Below the view, or past the room a search keeps to, or up where nothing is known yet.</summary>
+    bool OutOfRoom(in Flight f) => f.Y - _radius < f.Top - _half + FloorMargin || f.Y > _unknownAbove || f.Y > _stayAbove || f.Y < _stayBelow;
+
     /// <summary>
     /// A flight at the end of the plan: resting when it is in clear room between obstacles and can
     /// hop there for as long as it likes, without leaving the view; otherwise only flying.
@@ -612,7 +656,7 @@ internal sealed class AutoplayBot : Component
             if (peak + RestSlack >= above) return Flying + Horizon;
             float low = MathF.Max(below, MathF.Max(f.Top, peak) - _half + FloorMargin + _radius);
             if (low + hop + HopSlack >= above) return Flying + Horizon;
-            if (f.Y + MathF.Min(f.V, 0f) * FrameTime * 2f <= low + RestSlack) return Flying + Horizon;
+            if (f.Y + MathF.Min(f.V, 0f) * _frameTime * 2f <= low + RestSlack) return Flying + Horizon;
         }
         else
         {
@@ -621,7 +665,7 @@ internal sealed class AutoplayBot : Component
             float lowest = f.V < 0 ? f.Y - f.V * f.V / (2f * _gravity) : f.Y;
             if (lowest <= low + RestSlack) return Flying + Horizon;
             if (low + hop + HopSlack >= above) return Flying + Horizon;
-            if (f.Y + MathF.Max(f.V, 0f) * FrameTime * 2f + RestSlack >= above) return Flying + Horizon;
+            if (f.Y + MathF.Max(f.V, 0f) * _frameTime * 2f + RestSlack >= above) return Flying + Horizon;
         }
         return Resting + Horizon;
     }
@@ -739,7 +783,7 @@ internal sealed class AutoplayBot : Component
             _lastBallColour = ball.colorIndex;
             _wordChangedAt = now;
         }
-        _wordPeriod = Math.Max(1, (int)MathF.Round(words.RepeatRate / FrameTime));
+        _wordPeriod = Math.Max(1, (int)MathF.Round(words.RepeatRate / _frameTime));
         long next = _wordChangedAt + _wordPeriod;
         while (next <= now) next += _wordPeriod;
         _wordFrame = (int)(next - now);

@@ -15,7 +15,7 @@ internal static class SectionDesigns
     /// <summary>Room above a ring before the next section's switcher.</summary>
     public const float RingHeadroom = 2.5f;
 
-    /// <summary>Room above a turning polygon: the polygon's own room below, and a little more.</summary>
+    /// <summary>Room above a turning square, past the reach of its corners.</summary>
     public const float PolygonHeadroom = 3.57f;
 
     /// <summary>The same for the three- and six-sided polygons, whose corners reach less far.</summary>
@@ -33,7 +33,7 @@ internal static class SectionDesigns
         new("TwinRings", new TwinRings(InnerSpeed: 110f, OuterSpeed: -80f), Below: SwitcherRoom, Above: RingHeadroom),
         // A cross whose arms sweep across the ball's path; its star sits above the hub.
         new("Cross", new Cross(Arm: 3.23f, HubX: -1.785f, TurnSpeed: 95f), Below: SwitcherRoom, Above: 2.89f, StarAbove: 3.23f * 0.5f + 0.5f),
-        new("TurningSquare", new Polygon(Sides: 4, Side: 4.93f, TurnSpeed: 85f, Reach: 0.72f), Below: SwitcherRoom, Above: PolygonHeadroom),
+        new("TurningSquare", new Polygon(Sides: 4, Side: 4.93f, TurnSpeed: 85f, Reach: 0.757f), Below: SwitcherRoom, Above: PolygonHeadroom),
         // A triangle of three colours, with a switcher that only offers those three.
         new("Triangle", new Polygon(Sides: 3, Side: 5.61f, TurnSpeed: 80f, Reach: 0.62f), Below: SwitcherRoom, Above: PointedHeadroom, ThreeColours: true),
         new("DotCircle", new DotCircle(Dots: 16, DotRadius: 0.289f, TurnSpeed: 75f), Below: SwitcherRoom, Above: RingHeadroom),
@@ -43,7 +43,7 @@ internal static class SectionDesigns
         new("TwoLanes", new SlidingRows(Speed: 5.44f, Rows: 2), Below: RowRoom, Above: RowRoom, StarAbove: 4.08f),
         // Gate bars that shuttle in and out from both sides.
         new("ShuttleGate", new ShuttleGate(Outer: 3.74f, Inner: 1.615f), Below: 2.805f, Above: 2.5f, StarAbove: 1.7f),
-        new("Hexagon", new Polygon(Sides: 6, Side: 3.06f, TurnSpeed: 70f, Reach: 1.05f), Below: SwitcherRoom, Above: PointedHeadroom),
+        new("Hexagon", new Polygon(Sides: 6, Side: 3.06f, TurnSpeed: 70f, Reach: 1.082f), Below: SwitcherRoom, Above: PointedHeadroom),
     ];
 
     /// <summary>The designs' names, in table order.</summary>
@@ -90,16 +90,20 @@ internal sealed record Cross(float Arm, float HubX, float TurnSpeed) : Obstacle
     public override float ReachBelow => Arm;
 }
 
-/// <summary>A regular polygon of bars turning round its centre; its reach is a share of its side.</summary>
+/// <summary>
+/// A regular polygon of bars turning round its centre; its reach is a share of its side, which must
+/// cover the outer corners of its bars (they stick out past the side's ends, and past its apothem by
+/// half a bar's thickness), as they sweep every height within that distance of the centre.
+/// </summary>
 internal sealed record Polygon(int Sides, float Side, float TurnSpeed, float Reach) : Obstacle
 {
     public override float ReachBelow => Side * Reach;
 }
 
-/// <summary>A circle of dots turning round, on the ring's radius and laid out like the ring.</summary>
+/// <summary>A circle of dots turning round, on the ring's radius and laid out like the ring; the dots are fatter than the ring's band.</summary>
 internal sealed record DotCircle(int Dots, float DotRadius, float TurnSpeed) : Obstacle
 {
-    public override float ReachBelow => Templates.RingRadius + Templates.Thickness / 2f;
+    public override float ReachBelow => Templates.RingRadius + DotRadius;
 }
 
 /// <summary>Rows of bars sliding sideways without end, each row the other way from the one below.</summary>

@@ -77,11 +77,18 @@ public class AdManager : Component, IInterstitialAdListener, IRewardedVideoAdLis
         if (BannerLabel.IsLive()) BannerLabel!.Text = (name ?? "").ToUpperInvariant();
     }
 
-    /// <summary>Shows an interstitial, if one is ready, after <paramref name="delay"/> seconds of scaled game time.</summary>
-    public void ShowInterstitial(float delay) => VantixRuntime.Invoke(() =>
+    /// <summary>
+    /// Shows an interstitial, if one is ready, after <paramref name="delay"/> seconds of scaled game
+    /// time. A demo's death asks for none: by then the bot plays the next demo run, which the ad would cover.
+    /// </summary>
+    public void ShowInterstitial(float delay)
     {
-        if (Ads.CanShow(AdType.Interstitial)) Ads.Show(AdType.Interstitial);
-    }, delay);
+        if (Prismhop.Game.Content.GameSession.Demo) return;
+        VantixRuntime.Invoke(() =>
+        {
+            if (Ads.CanShow(AdType.Interstitial)) Ads.Show(AdType.Interstitial);
+        }, delay);
+    }
 
     /// <summary>Records the wanted reward and shows a rewarded video; bound to the reward buttons.</summary>
     public void ShopV4VC(int reward)

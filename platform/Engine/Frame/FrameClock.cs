@@ -55,6 +55,43 @@ public sealed class FrameClock
 
     internal double PhysicsAccumulator;
 
+    /// <summary>Most physics steps one frame may carry; a longer stall drops the rest.</summary>
+    internal const int MaxPhysicsSteps = 8;
+
+    // Keeps one step per 1/60 s frame despite rounding.
+    internal const double StepTolerance = 1e-7;
+
+    /// <summary>Physics steps the current frame carried: one a frame at 60 frames per second, more in longer frames, none while time stands still.</summary>
+    public int PhysicsSteps { get; internal set; }
+
+    /// <summary>
+    /// The physics steps each of the coming frames would carry if each lasted
+    /// <paramref name="scaledSeconds"/> of scaled time, by the rule the physics phase follows, from
+    /// the time the physics is behind now. A player of the game that times its presses to the
+    /// physics reads them here rather than assuming one a frame.
+    /// </summary>
+    public void ComingPhysicsSteps(double scaledSeconds, Span<int> steps) => PhysicsStepsFrom(PhysicsAccumulator, scaledSeconds, steps);
+
+    /// <summary>The same, from <paramref name="behind"/> seconds the physics is behind rather than from now: the rhythm of steps frames of that length fall into.</summary>
+    public void PhysicsStepsFrom(double behind, double scaledSeconds, Span<int> steps)
+    {
+        for (int i = 0; i < steps.Length; i++)
+        {
+            int n = 0;
+            if (scaledSeconds > 0 && FixedStep > 0)
+            {
+                behind += scaledSeconds;
+                while (behind >= FixedStep - StepTolerance && n < MaxPhysicsSteps)
+                {
+                    behind -= FixedStep;
+                    n++;
+                }
+                if (n == MaxPhysicsSteps) behind = 0;
+            }
+            steps[i] = n;
+        }
+    }
+
     /// <summary>The seconds the host asked this frame to last, before any cut to <see cref="MaxDelta"/>.</summary>
     public double StepSeconds { get; private set; }
 

@@ -150,11 +150,11 @@ public sealed partial class World
     internal void RunPhysics()
     {
         float step = Clock.FixedStep;
+        Clock.PhysicsSteps = 0;
         if (Clock.Delta <= 0f || step <= 0f) return;
         Clock.PhysicsAccumulator += Clock.Delta;
         int steps = 0;
-        // A small tolerance keeps one step per 1/60 s frame despite rounding.
-        while (Clock.PhysicsAccumulator >= step - 1e-7 && steps < 8)
+        while (Clock.PhysicsAccumulator >= step - FrameClock.StepTolerance && steps < FrameClock.MaxPhysicsSteps)
         {
             Clock.PhysicsAccumulator -= step;
             steps++;
@@ -163,7 +163,8 @@ public sealed partial class World
             Physics3D.Step(step);
             Routines.ResumePhysics();
         }
-        if (steps == 8) Clock.PhysicsAccumulator = 0;
+        if (steps == FrameClock.MaxPhysicsSteps) Clock.PhysicsAccumulator = 0;
+        Clock.PhysicsSteps = steps;
     }
 
     internal void RunFrameCalls() => RunCallList(FrameCalls, static c => c.OnFrame(), "every frame", static (c, s) => c.FrameSlot = s);

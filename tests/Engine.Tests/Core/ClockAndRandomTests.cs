@@ -23,6 +23,30 @@ public class ClockAndRandomTests : CoreTest
     }
 
     [Theory]
+    [InlineData(1.0 / 60.0, 1f)]
+    [InlineData(0.025, 1f)]
+    [InlineData(1.0 / 30.0, 1f)]
+    [InlineData(0.029, 0.5f)]
+    [InlineData(0.2, 1f)]
+    [InlineData(1.0 / 60.0, 0f)]
+    public void The_physics_steps_of_coming_frames_are_foreseen_as_the_frames_then_carry(double seconds, float scale)
+    {
+        World.Clock.Scale = scale;
+        World.Step(0.011);
+        Span<int> foreseen = stackalloc int[12];
+        World.Clock.ComingPhysicsSteps(seconds * scale, foreseen);
+        var carried = new int[12];
+        for (int i = 0; i < carried.Length; i++)
+        {
+            World.Step(seconds);
+            carried[i] = World.Clock.PhysicsSteps;
+        }
+        Assert.Equal(foreseen.ToArray(), carried);
+        // A frame may carry none, one or several; a guess of one a frame is not what is tested here.
+        if (scale > 0 && seconds > 1.0 / 60.0 + 1e-3) Assert.Contains(carried, n => n != 1);
+    }
+
+    [Theory]
     [InlineData(5.0, 1f / 3f)]
     [InlineData(-1.0, 0f)]
     [InlineData(double.NaN, 0f)]

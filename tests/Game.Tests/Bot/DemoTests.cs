@@ -1,5 +1,6 @@
 using Prismhop.Engine;
 using Prismhop.Game.Content;
+using Prismhop.Services;
 using PrismhopGame;
 
 namespace Prismhop.Game.Tests.Bot;
@@ -92,5 +93,23 @@ public sealed class DemoTests : IDisposable
         _world.RunFrames(60 * 2);
         foreach (var mode in Enum.GetValues<GameMode>()) Assert.Equal(0f, _world.Preferences.ReadFloat(mode + "HighScore"));
         Assert.NotNull(Lookup.First<AutoplayBot>());
+    }
+
+    [Fact]
+    public void A_lost_demo_run_shows_no_ad_over_the_next()
+    {
+        _world.RunFrames(60 * 20 + 5 + 60 * 3);
+        Assert.True(GameSession.Demo);
+        var firstController = Lookup.First<PHGGameController>();
+        Lookup.First<AutoplayBot>()!.Object.SetActive(false);
+        for (int i = 0; i < 60 * 10 && ReferenceEquals(Lookup.First<PHGGameController>(), firstController); i++) _world.RunFrames(1);
+        Assert.False(ReferenceEquals(Lookup.First<PHGGameController>(), firstController), "the demo run was not lost");
+        // A player's death shows the house ad a second later; the demo's none, for as long as one would last.
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            _world.RunFrames(1);
+            Assert.False(ServiceHub.Ads.IsShowing, $"an ad shows over the next demo run, {i} frames into it");
+        }
+        Assert.True(GameSession.Demo);
     }
 }
