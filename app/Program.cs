@@ -87,6 +87,8 @@ public static class Program
             options = options with { Seed = seed };
             Log.Info($"Prismhop starting: data folder {folder.Path}, seed {seed}{(options.Mode is null ? "" : ", mode " + options.Mode)}.");
 
+            // The first frame's text is rasterised on a worker while the window opens.
+            if (!options.Headless) ThreadPool.UnsafeQueueUserWorkItem(static _ => PrepareFirstFrameText(), null);
             ServicesBootstrap.Install(folder.Path, options);
             // The game's pictures and sounds are made while the rest starts up and the window opens.
             GameBootstrap.BeginLoading(options);
@@ -156,6 +158,11 @@ public static class Program
             ServicesBootstrap.Shutdown();
             Log.CloseFile();
         }
+    }
+
+    static void PrepareFirstFrameText()
+    {
+        foreach (var (font, pixels) in GameBootstrap.FirstFrameText()) Desktop.FontPreparation.Begin(font, pixels);
     }
 
     /// <summary>Free space below which the asset cache (about 110 MB) is not kept, so that it cannot crowd out the player's saves.</summary>

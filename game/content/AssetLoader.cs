@@ -27,6 +27,9 @@ internal static class AssetLoader
     /// <summary>Whether <see cref="Load"/> will answer at once.</summary>
     public static bool IsReady => _loading?.IsCompleted ?? _cached is not null;
 
+    /// <summary>Whether the assets are made or being made (false until <see cref="BeginLoad"/> or <see cref="Load"/> is first called).</summary>
+    public static bool HasBegun => _loading is not null || _cached is not null;
+
     static void StepsDone(int steps) => Interlocked.Add(ref _stepsDone, steps);
 
     static FontSet? _fonts;

@@ -4,8 +4,18 @@ using Prismhop.Game.Content;
 /// <summary>Wires the game into a world for a host: the launch options become the game's start.</summary>
 public static class GameBootstrap
 {
-    /// <summary>Starts making the game's assets on another thread; <see cref="Install"/> waits for them.</summary>
-    public static void BeginLoading(GameOptions options) => AssetLoader.BeginLoad(withMusic: true, CacheFolder(options));
+    /// <summary>
+    /// Starts making the game's assets on another thread for a headless run, whose
+    /// <see cref="Install"/> waits for them. A window's first frame comes first: its loading
+    /// screen begins them once that frame is shown.
+    /// </summary>
+    public static void BeginLoading(GameOptions options)
+    {
+        if (options.Headless) AssetLoader.BeginLoad(withMusic: true, CacheFolder(options));
+    }
+
+    /// <summary>The fonts and sizes of the first frame's text (the loading screen's), to be rasterised ahead.</summary>
+    public static IEnumerable<(Font? Font, float Pixels)> FirstFrameText() => LoadingScreen.Text();
 
     /// <param name="replay">A replay to play back instead of a run of the player's; the game quits when it is over.</param>
     public static void Install(World world, GameOptions options, ReplayFile? replay = null)

@@ -22,11 +22,13 @@ public static class GameSetup
         string first = mode is null && !autoplay ? GameScenes.StartMenu : GameScenes.Game;
         if (showLoading && !AssetLoader.IsReady)
         {
-            world.Scenes.Register(LoadingScreen.Name, _ => LoadingScreen.Build(() =>
-            {
-                GameScenes.Register(world, AssetLoader.Load(withMusic, cacheFolder));
-                world.Scenes.Load(first);
-            }));
+            world.Scenes.Register(LoadingScreen.Name, _ => LoadingScreen.Build(
+                ready: () =>
+                {
+                    GameScenes.Register(world, AssetLoader.Load(withMusic, cacheFolder));
+                    world.Scenes.Load(first);
+                },
+                begin: () => AssetLoader.BeginLoad(withMusic, cacheFolder)));
             world.Scenes.LoadNow(LoadingScreen.Name);
             return;
         }

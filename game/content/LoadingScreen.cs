@@ -6,7 +6,8 @@ namespace Prismhop.Game.Content;
 /// <summary>
 /// What a first start shows while the pictures are painted and the music is measured: the title,
 /// a rounded bar filling through the four colours of the game, and how far it is. It needs none
-/// of the assets it waits for, so it is on screen with the window's first frame.
+/// of the assets it waits for, so it is on screen with the window's first frame; the assets are
+/// begun only once that frame is out, so nothing competes with it for the machine.
 /// </summary>
 internal static class LoadingScreen
 {
@@ -14,9 +15,20 @@ internal static class LoadingScreen
 
     static readonly Vector2 Centre = new(0.5f, 0.5f);
     const float BarWidth = 400f, BarHeight = 34f;
+    const float TitleSize = 96f, LabelSize = 34f;
 
-    /// <summary>Builds the loading scene; <paramref name="ready"/> runs on the frame the assets are done.</summary>
-    public static void Build(Action ready)
+    /// <summary>The fonts and sizes its text is drawn in, so a window can rasterise them while it opens.</summary>
+    public static IEnumerable<(Font? Font, float Pixels)> Text()
+    {
+        var caption = AssetLoader.Fonts.Caption;
+        return [(caption, TitleSize), (caption, LabelSize)];
+    }
+
+    /// <summary>
+    /// Builds the loading scene; <paramref name="begin"/> runs on its second frame, once the first
+    /// has been drawn, and <paramref name="ready"/> on the frame the assets are done.
+    /// </summary>
+    public static void Build(Action ready, Action? begin = null)
     {
         var fonts = AssetLoader.Fonts;
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -27,7 +39,7 @@ internal static class LoadingScreen
             c.Background = Palette.Backdrop;
         });
         var canvas = UiKit.Canvas("LoadingCanvas", 0);
-        UiKit.Text(canvas.Transform, "Title", "PRISMHOP", Centre, new Vector2(0, 150), new Vector2(520, 140), 96, fonts.Caption, Palette.Accent);
+        UiKit.Text(canvas.Transform, "Title", "PRISMHOP", Centre, new Vector2(0, 150), new Vector2(520, 140), TitleSize, fonts.Caption, Palette.Accent);
         var bar = ShapeArt.Bar("loading-bar", (BarWidth + 12) / 100f, (BarHeight + 12) / 100f);
         UiKit.Image(canvas.Transform, "Track", bar, Centre, Vector2.Zero, new Vector2(BarWidth + 12, BarHeight + 12), Palette.Panel);
         // The fill is a pill at any width: a disc at each end under a block between them.
@@ -39,7 +51,7 @@ internal static class LoadingScreen
             UiKit.Image(canvas.Transform, "FillEnd", dot, Centre, Vector2.Zero, new Vector2(BarHeight, BarHeight), Palette.Cyan),
             UiKit.Image(canvas.Transform, "FillMiddle", block, Centre, Vector2.Zero, new Vector2(0, BarHeight), Palette.Cyan),
         };
-        var label = UiKit.Text(canvas.Transform, "Label", "LOADING", Centre, new Vector2(0, -70), new Vector2(520, 60), 34, fonts.Caption);
+        var label = UiKit.Text(canvas.Transform, "Label", "LOADING", Centre, new Vector2(0, -70), new Vector2(520, 60), LabelSize, fonts.Caption);
         var colours = Palette.Obstacles;
         var dots = new UiImage[colours.Length];
         for (int i = 0; i < dots.Length; i++)
@@ -50,6 +62,7 @@ internal static class LoadingScreen
             p.Label = label;
             p.Dots = dots;
             p.Ready = ready;
+            p.Begin = begin;
         });
     }
 
@@ -79,12 +92,16 @@ internal static class LoadingScreen
         public UiText? Label;
         public UiImage[] Dots = [];
         public Action? Ready;
+        public Action? Begin;
         bool _done;
         float _time;
+        int _frames;
 
         protected override void OnFrame()
         {
             if (_done) return;
+            // The first frame of the scene is drawn after this call; the second call comes after it is shown.
+            if (++_frames == 2) Begin?.Invoke();
             float progress = AssetLoader.Progress;
             if (Fill.Length == 3)
             {

@@ -15,7 +15,7 @@ internal sealed unsafe class FontCache : IDisposable
     public static readonly int[] Sizes = [32, 64, 128];
 
     // Printable ASCII and Latin-1: enough for the game's words and names.
-    static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
     sealed class Entry
     {
@@ -71,23 +71,10 @@ internal sealed unsafe class FontCache : IDisposable
 
     static RayFont Load(EngineFont font, int size)
     {
-        if (font.Data is not { Length: > 0 } data) return default;
-        RayFont loaded;
-        byte* type = stackalloc byte[] { (byte)'.', (byte)'t', (byte)'t', (byte)'f', 0 };
-        fixed (byte* bytes = data)
-        fixed (int* codepoints = Codepoints)
-        {
-            loaded = Raylib.LoadFontFromMemory((sbyte*)type, bytes, data.Length, size, codepoints, Codepoints.Length);
-        }
-        if (loaded.GlyphCount == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id) return default;
+        if (font.Data is not { Length: > 0 }) return default;
+        var loaded = FontPreparation.Load(font, size);
+        if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0) return default;
         Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-        // The library keeps a picture of every glyph beside the atlas, for drawing text into images,
-        // which the game never does: the atlas on the GPU is the one copy.
-        for (int i = 0; i < loaded.GlyphCount; i++)
-        {
-            Raylib.UnloadImage(loaded.Glyphs[i].Image);
-            loaded.Glyphs[i].Image = default;
-        }
         return loaded;
     }
 
@@ -102,5 +89,6 @@ internal sealed unsafe class FontCache : IDisposable
             }
         }
         _entries.Clear();
+        FontPreparation.DiscardUnused();
     }
 }

@@ -57,6 +57,52 @@ public sealed class FirstStartTests
         }
     }
 
+    [SkippableFact]
+    public void Nothing_is_made_before_the_first_frame_is_shown_and_the_loading_screen_begins_it_after()
+    {
+        using var window = TestWindow.Open(Width, Height);
+        Log.ToStandardError = false;
+        GameSetup.ResetProcessState();
+        var gate = AssetLoader.HoldNextLoad();
+        using var guard = new Timer(_ => gate.TrySetResult(), null, TimeSpan.FromSeconds(30), Timeout.InfiniteTimeSpan);
+        try
+        {
+            // As a window's start does it: no load begun before the scene is installed.
+            var world = new World(5);
+            GameSetup.Install(world, null, autoplay: false, withMusic: false, showLoading: true);
+            Assert.False(AssetLoader.HasBegun, "the assets were begun before the first frame");
+            using var presenter = new RaylibPresenter();
+            world.Presenter = presenter;
+            world.Screen.Resize(Width, Height);
+            int presented = 0;
+            bool begunWhenShown = true;
+            presenter.FramePresented += _ =>
+            {
+                if (++presented == 1) begunWhenShown = AssetLoader.HasBegun;
+            };
+
+            world.Step(1 / 60.0);
+            Assert.Equal(1, presented);
+            Assert.False(begunWhenShown, "the assets were begun before the first frame was shown");
+            Assert.Equal(LoadingScreen.Name, world.Scenes.ActiveName);
+
+            world.Step(1 / 60.0);
+            Assert.True(AssetLoader.HasBegun, "the loading screen did not begin the assets after its first frame");
+            Assert.False(AssetLoader.IsReady);
+
+            gate.SetResult();
+            AssetLoader.WaitForLoad();
+            world.RunFrames(2);
+            Assert.Equal(GameScenes.StartMenu, world.Scenes.ActiveName);
+            world.Presenter = null;
+        }
+        finally
+        {
+            gate.TrySetResult();
+            AssetLoader.WaitForLoad();
+        }
+    }
+
     static int Count(ScreenImage image, Func<Colour, bool> match)
     {
         int n = 0;
