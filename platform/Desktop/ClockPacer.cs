@@ -34,6 +34,12 @@ public sealed class ClockPacer
     public int Rebases { get; private set; }
 
     /// <summary>
+    /// Times the device asked only after the clock had played everything handed to it: a device
+    /// with a buffer of the lead's size would have run dry (its sound broke up) by then.
+    /// </summary>
+    public int DryRuns { get; private set; }
+
+    /// <summary>
     /// The device asks for <paramref name="frames"/> more at clock time <paramref name="now"/>
     /// (seconds): how long it should wait first. Counts the frames as handed over.
     /// </summary>
@@ -41,6 +47,7 @@ public sealed class ClockPacer
     {
         if (double.IsNaN(_origin)) _origin = now;
         double behind = now - _origin - _frames / (double)_rate;
+        if (behind > 0 && _frames > 0) DryRuns++;
         if (behind > _rebaseSeconds)
         {
             _origin = now - _frames / (double)_rate;

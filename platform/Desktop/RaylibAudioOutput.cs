@@ -5,13 +5,16 @@ using Raylib_cs;
 namespace Prismhop.Desktop;
 
 /// <summary>
-/// Streams the mixer's samples to the sound device: 48 kHz 32-bit float stereo. The mixer writes
-/// one block a frame into a <see cref="DeviceAudioRing"/>; the device's own thread takes from it
-/// as it plays, so the sound leaves a few milliseconds after it was mixed. A device that takes
-/// samples faster than it could play them (ALSA's null device) is held to the clock by a
+/// Streams the mixer's samples to the sound device: 48 kHz 32-bit float stereo, in one of two
+/// ways. Connected as the mixer's <see cref="IAudioDevice"/> (the window's way), the device's own
+/// thread mixes exactly what it asks for when it asks, so the sound waits for no frame and never
+/// runs short when one is slow. Given blocks as an <see cref="IAudioOutput"/> (a recorded run,
+/// which must sound the same as the file), the mixer writes one block a frame into a
+/// <see cref="DeviceAudioRing"/> that the device's thread takes from. A device that takes samples
+/// faster than it could play them (ALSA's null device) is held to the clock by a
 /// <see cref="ClockPacer"/> instead of spinning.
 /// </summary>
-public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
+public sealed unsafe class RaylibAudioOutput : IAudioOutput, IAudioDevice, IDisposable
 {
     public const int Rate = 48000;
 
@@ -33,14 +36,20 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// </summary>
     public const int PacedLeadFrames = 1440;
 
-    static DeviceAudioRing? _active;
-    static ClockPacer? _pacer;
-    static System.Diagnostics.Stopwatch? _clock;
-    static int _smallestRequest = int.MaxValue;
-    static int _largestRequest;
+    static RaylibAudioOutput? _active;
+    // Device requests under way, so letting the mixer go can wait for the last one to end.
+    static int _busy;
 
     readonly DeviceAudioRing _ring = new(RingFrames, StartFrames, MostFrames, HighestStartFrames, stepFrames: 240, calmFrames: 20 * Rate);
-    readonly DurationHistogram _waiting = new(1.0 / Rate * 8, 0.2);
+    readonly DurationHistogram _waitingInRing = new(1.0 / Rate * 8, 0.2);
+    readonly DurationHistogram _waitingForRequest = new(1.0 / Rate * 8, 0.2);
+    readonly ClockPacer _pacer = new(Rate, PacedLeadFrames, 0.1);
+    readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    AudioMixer? _mixer;
+    long _frameEndedAt;
+    long _framesPulled;
+    int _smallestRequest = int.MaxValue;
+    int _largestRequest;
     AudioStream _stream;
     bool _open;
 
@@ -61,22 +70,35 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Sample frames waiting for the device.</summary>
     public int FramesQueued => _ring.FramesQueued;
 
-    /// <summary>Times the device found less sound waiting than it asked for.</summary>
-    public long Underruns => _ring.Underruns;
+    /// <summary>
+    /// Times the device found less sound waiting than it asked for; while it mixes for itself,
+    /// times it asked so late that a device buffer of <see cref="PacedLeadFrames"/> would have run dry.
+    /// </summary>
+    public long Underruns => _ring.Underruns + _pacer.DryRuns;
+
+    /// <summary>Whether the device mixes for itself (connected to a mixer) rather than taking frame blocks.</summary>
+    public bool IsPulling => Volatile.Read(ref _mixer) is not null;
+
+    /// <summary>Sample frames the device has mixed for itself.</summary>
+    public long FramesPulled => Volatile.Read(ref _framesPulled);
 
     /// <summary>Written, played, queued and dropped frames read together (played + queued + dropped = written).</summary>
     public (long Written, long Played, int Queued, long Dropped) Counts() => _ring.Counts();
 
-    /// <summary>How long each block's first sample waited for the device: the sound's delay behind the frame that made it.</summary>
-    public DurationHistogram Waiting => _waiting;
+    /// <summary>
+    /// How long a frame's sound waited for the device: fed by frames, how long each block's first
+    /// sample waited in the ring; mixing for itself, from the end of a frame to the request that
+    /// mixed its changes. Either way the device's own buffer comes on top.
+    /// </summary>
+    public DurationHistogram Waiting => _pulledEver ? _waitingForRequest : _waitingInRing;
 
     /// <summary>The figures of <see cref="FrameStatistics"/> for the sound.</summary>
     public IEnumerable<KeyValuePair<string, double>> Figures()
     {
         var (written, played, queued, dropped) = Counts();
-        yield return new("audio-wait-p50-ms", _waiting.Percentile(0.5) * 1000);
-        yield return new("audio-wait-p99-ms", _waiting.Percentile(0.99) * 1000);
-        yield return new("audio-wait-worst-ms", _waiting.Worst * 1000);
+        yield return new("audio-wait-p50-ms", Waiting.Percentile(0.5) * 1000);
+        yield return new("audio-wait-p99-ms", Waiting.Percentile(0.99) * 1000);
+        yield return new("audio-wait-worst-ms", Waiting.Worst * 1000);
         yield return new("audio-device-lead-ms", PacedLeadFrames * 1000.0 / Rate);
         yield return new("audio-underruns", Underruns);
         yield return new("audio-start-ms-at-end", _ring.StartFramesNow * 1000.0 / Rate);
@@ -84,7 +106,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         yield return new("audio-frames-played", played);
         yield return new("audio-frames-queued", queued);
         yield return new("audio-frames-dropped", dropped);
-        yield return new("audio-pacer-rebases", _pacer?.Rebases ?? 0);
+        yield return new("audio-frames-pulled", FramesPulled);
+        yield return new("audio-pulled", _pulledEver ? 1 : 0);
+        yield return new("audio-pacer-rebases", _pacer.Rebases);
         yield return new("audio-device-request-min", _smallestRequest == int.MaxValue ? 0 : _smallestRequest);
         yield return new("audio-device-request-max", _largestRequest);
     }
@@ -111,11 +135,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             return null;
         }
         var output = new RaylibAudioOutput(stream);
-        _pacer = new ClockPacer(Rate, PacedLeadFrames, 0.1);
-        _clock = System.Diagnostics.Stopwatch.StartNew();
-        _smallestRequest = int.MaxValue;
-        _largestRequest = 0;
-        Volatile.Write(ref _active, output._ring);
+        Volatile.Write(ref _active, output);
         Raylib.SetAudioStreamCallback(stream, &OnDeviceWants);
         Raylib.PlayAudioStream(stream);
         return output;
@@ -127,33 +147,77 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
         if (!_open) return;
-        _waiting.Add(_ring.FramesQueued / (double)Rate);
+        _waitingInRing.Add(_ring.FramesQueued / (double)Rate);
         _ring.Write(interleavedStereo);
     }
 
-    /// <summary>Runs on the device's thread, whenever it wants sound.</summary>
+    bool _pulledEver;
+
+    public void Connect(AudioMixer? mixer)
+    {
+        if (mixer is not null && !_open) return;
+        Volatile.Write(ref _mixer, mixer);
+        if (mixer is not null)
+        {
+            _pulledEver = true;
+            return;
+        }
+        // A request may still be mixing with the mixer let go; it ends within one request.
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _busy) > 0) spin.SpinOnce();
+    }
+
+    public void FrameEnded()
+    {
+        // The first frame not yet heard is the one whose wait counts.
+        Interlocked.CompareExchange(ref _frameEndedAt, System.Diagnostics.Stopwatch.GetTimestamp(), 0);
+    }
+
+    /// <summary>Runs on the device's thread, whenever it wants sound. Nothing may escape it: the device's thread is not ours.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     static void OnDeviceWants(void* buffer, uint frames)
     {
         var samples = new Span<float>(buffer, (int)frames * 2);
-        var ring = Volatile.Read(ref _active);
-        var pacer = _pacer;
-        var clock = _clock;
-        if (ring is null || pacer is null || clock is null)
+        Interlocked.Increment(ref _busy);
+        try
+        {
+            var output = Volatile.Read(ref _active);
+            if (output is null) samples.Clear();
+            else output.Serve(samples, (int)frames);
+        }
+        catch (Exception e)
         {
             samples.Clear();
+            Log.Exception(e, "The sound device's request failed; it plays silence");
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _busy);
+        }
+    }
+
+    void Serve(Span<float> samples, int frames)
+    {
+        if (frames < _smallestRequest) _smallestRequest = frames;
+        if (frames > _largestRequest) _largestRequest = frames;
+        double wait = _pacer.WaitBefore(frames, _clock.Elapsed.TotalSeconds);
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.05)));
+        var mixer = Volatile.Read(ref _mixer);
+        if (mixer is null)
+        {
+            _ring.Read(samples);
             return;
         }
-        if ((int)frames < _smallestRequest) _smallestRequest = (int)frames;
-        if ((int)frames > _largestRequest) _largestRequest = (int)frames;
-        double wait = pacer.WaitBefore((int)frames, clock.Elapsed.TotalSeconds);
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.05)));
-        ring.Read(samples);
+        long ended = Interlocked.Exchange(ref _frameEndedAt, 0);
+        if (ended != 0) _waitingForRequest.Add(System.Diagnostics.Stopwatch.GetElapsedTime(ended).TotalSeconds);
+        mixer.FillForDevice(samples);
+        Volatile.Write(ref _framesPulled, _framesPulled + frames);
     }
 
     public void Dispose()
     {
         if (!_open) return;
+        Connect(null);
         _open = false;
         Raylib.StopAudioStream(_stream);
         Volatile.Write(ref _active, null);

@@ -130,9 +130,14 @@ public sealed class WindowHost : IGameHost
         var previousOutput = world.Audio.Output;
         var audio = RaylibAudioOutput.TryOpen();
         IAudioOutput sink = audio is null ? new SilentAudioOutput() : audio;
-        world.Audio.Output = previousOutput is null ? sink
-            : previousOutput.SampleRate == sink.SampleRate ? new SplitAudioOutput(previousOutput, sink)
-            : previousOutput;
+        // The device mixes for itself unless a recording must get the very blocks the frames make.
+        if (previousOutput is null && audio is not null) world.Audio.Device = audio;
+        else
+        {
+            world.Audio.Output = previousOutput is null ? sink
+                : previousOutput.SampleRate == sink.SampleRate ? new SplitAudioOutput(previousOutput, sink)
+                : previousOutput;
+        }
         Presenter = presenter;
         world.Presenter = presenter;
         world.Input.Device = device;
@@ -218,6 +223,7 @@ public sealed class WindowHost : IGameHost
             statistics?.Save(audio?.Figures());
             world.Presenter = null;
             world.Input.Device = null;
+            world.Audio.Device = null;
             world.Audio.Output = previousOutput;
             presenter.FramePresented -= ReportFirstFrame;
             presenter.Dispose();

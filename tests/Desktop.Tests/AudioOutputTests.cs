@@ -57,6 +57,40 @@ public sealed class AudioOutputTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Connected_to_the_mixer_the_device_mixes_what_it_asks_for_on_its_own_thread()
+    {
+        var world = new World(5);
+        var clip = new AudioClip("tone", Tone(48000), 2, 48000);
+        var source = new SceneObject("speaker").Add<SoundSource>(s =>
+        {
+            s.Clip = clip;
+            s.Loop = true;
+        });
+        source.Play();
+        using var device = RaylibAudioOutput.TryOpen();
+        if (device is null)
+        {
+            output.WriteLine("No sound device could be opened here (not even ALSA's null device).");
+            return;
+        }
+        world.Audio.Device = device;
+        Assert.True(device.IsPulling);
+        world.RunFrames(3);
+        // The frames mixed nothing; the device's own requests did, in its own sizes.
+        Assert.True(SpinWait.SpinUntil(() => device.FramesPulled >= 4800, TimeSpan.FromSeconds(10)), $"the device mixed {device.FramesPulled} frames");
+        world.Audio.Device = null;
+        Assert.False(device.IsPulling);
+        long pulled = device.FramesPulled;
+        Assert.Equal(pulled, world.Audio.FramesMixed);
+        Assert.True(world.Audio.LastRms > 0.05f, "the device's mix held the playing tone");
+        Assert.Equal(0, device.Counts().Written);
+        var figures = device.Figures().ToDictionary(f => f.Key, f => f.Value);
+        Assert.Equal(1, figures["audio-pulled"]);
+        Assert.Equal(pulled, figures["audio-frames-pulled"]);
+        Assert.True(figures["audio-wait-p50-ms"] > 0, "the frames' waits for the device were measured");
+    }
+
+    [Fact]
     public void The_silent_sink_counts_what_it_is_given()
     {
         var sink = new SilentAudioOutput();

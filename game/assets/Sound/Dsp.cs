@@ -257,6 +257,13 @@ internal sealed class Reverb
         _right = new Channel(StereoSpread, feedback, damp);
     }
 
+    /// <summary>Empties the room: as a new reverb of the same size.</summary>
+    public void Reset()
+    {
+        _left.Reset();
+        _right.Reset();
+    }
+
     /// <summary>Reads a stereo send and adds the wet signal (times <paramref name="wet"/>) into the output.</summary>
     public void Process(float[] send, float[] output, float wet)
     {
@@ -302,6 +309,15 @@ internal sealed class Reverb
             for (int i = 0; i < 3; i++) _alls[i] = new float[(int)((AllpassLengths[i] + spread) * scale)];
             _feedback = feedback;
             _damp = damp;
+        }
+
+        public void Reset()
+        {
+            foreach (var comb in _combs) Array.Clear(comb);
+            foreach (var all in _alls) Array.Clear(all);
+            Array.Clear(_combPos);
+            Array.Clear(_combStore);
+            Array.Clear(_allPos);
         }
 
         public void Run(ReadOnlySpan<float> send, Span<float> wet)
@@ -354,6 +370,15 @@ internal sealed class PingPongEcho
     }
 
     public PingPongEcho(StemEcho echo) : this(echo.DelaySeconds, echo.Feedback, echo.Mix) { }
+
+    /// <summary>Empties the delay lines: as a new echo.</summary>
+    public void Reset()
+    {
+        Array.Clear(_bl);
+        Array.Clear(_br);
+        _p = 0;
+        _lpL = _lpR = 0f;
+    }
 
     /// <summary>Echoes interleaved stereo in place, going on from where the last call stopped.</summary>
     public void Process(Span<float> stereo)

@@ -22,6 +22,8 @@ internal sealed class MusicRenderer : IClipRenderer
     private readonly float _attack = 1f - MathF.Exp(-1f / (0.003f * Dsp.Rate));
     private TrackRender _current;
     private TrackRender? _tail;
+    // A render whose tail has been heard out, kept for the pass after next.
+    private TrackRender? _spare;
     // Scaled samples and their forward-pass limiter gains, from the next frame to give out on.
     private readonly float[] _pending = new float[(LookAhead + 2 * TrackRender.BlockFrames) * 2];
     private readonly float[] _forward = new float[LookAhead + 2 * TrackRender.BlockFrames];
@@ -66,9 +68,13 @@ internal sealed class MusicRenderer : IClipRenderer
             int loop = _score.LoopFrames;
             if (_outAt == loop)
             {
-                // The next pass: its start hears this pass's tail; its limiter starts afresh.
+                // The next pass: its start hears this pass's tail; its limiter starts afresh. The
+                // render that played the tail before is done with it and starts the pass again.
+                var next = _spare ?? new TrackRender(_score);
+                next.Restart();
+                _spare = null;
                 _tail = _current;
-                _current = new TrackRender(_score);
+                _current = next;
                 _outAt = _renderedAt = 0;
                 _pendingCount = 0;
                 _forwardGain = 1f;
@@ -93,7 +99,11 @@ internal sealed class MusicRenderer : IClipRenderer
             var t = _tailBlock.AsSpan(0, n * 2);
             tail.Render(t, n);
             for (int i = 0; i < block.Length; i++) block[i] += t[i];
-            if (tail.Position >= _score.Frames) _tail = null;
+            if (tail.Position >= _score.Frames)
+            {
+                _spare = tail;
+                _tail = null;
+            }
         }
         float gain = _gain;
         float ceiling = TrackScore.Ceiling;

@@ -241,12 +241,12 @@ internal static class Synth
 /// One note being rendered: the oscillators, envelope, filters and noise of <see cref="Synth.Note"/>,
 /// kept between calls so the note can be rendered a piece at a time with the same samples out.
 /// </summary>
-internal sealed class NoteVoice
+internal sealed class NoteVoice : IEventVoice
 {
-    private readonly float _gate, _midi, _fromMidi, _norm, _subL, _subR, _driveNorm;
-    private readonly Patch _p;
-    private readonly int _frames, _voices;
-    private readonly bool _filtered, _glide;
+    private float _gate, _midi, _fromMidi, _norm, _subL, _subR, _driveNorm;
+    private Patch _p = null!;
+    private int _frames, _voices;
+    private bool _filtered, _glide;
     private readonly float[] _phase = new float[8], _ratio = new float[8], _wl = new float[8], _wr = new float[8];
     private SoundRandom _rng;
     private Svf _fl, _fr;
@@ -255,7 +255,11 @@ internal sealed class NoteVoice
     private int _block, _blockLength, _inBlock;
     private float _e0, _de, _dt, _fmIndex;
 
-    public NoteVoice(float gate, float midi, float gain, float pan, Patch p, uint seed, float fromMidi, int frames)
+    public NoteVoice(float gate, float midi, float gain, float pan, Patch p, uint seed, float fromMidi, int frames) =>
+        Reset(gate, midi, gain, pan, p, seed, fromMidi, frames);
+
+    /// <summary>Makes this voice a new note from its first frame, as a new voice of it would be (so voices can be used again).</summary>
+    public NoteVoice Reset(float gate, float midi, float gain, float pan, Patch p, uint seed, float fromMidi, int frames)
     {
         _gate = gate;
         _midi = midi;
@@ -276,10 +280,18 @@ internal sealed class NoteVoice
         _filtered = p.Cutoff > 0f;
         _glide = !float.IsNaN(fromMidi) && p.Glide > 0f;
         _driveNorm = p.Drive > 0f ? 1f / MathF.Tanh(p.Drive) : 1f;
+        _fl = default;
+        _fr = default;
+        _fmPhase = _subPhase = 0f;
+        _e0 = _de = _dt = _fmIndex = 0f;
         _block = -Synth.Block;
         _blockLength = Synth.Block;
         _inBlock = Synth.Block;
+        Done = false;
+        return this;
     }
+
+    void IEventVoice.Render(Span<float> stereo, int frames) => Render(stereo, 2, frames);
 
     /// <summary>Frames the note lasts at most (it may fall silent sooner).</summary>
     public int Frames => _frames;
@@ -405,21 +417,37 @@ internal sealed class NoteVoice
 }
 
 /// <summary>The rising noise of <see cref="Synth.Riser"/>, rendered a piece at a time.</summary>
-internal sealed class RiserVoice(int frames, float gain, uint seed)
+internal sealed class RiserVoice : IEventVoice
 {
-    private SoundRandom _rng = new(seed);
+    private SoundRandom _rng;
     private Svf _fl, _fr;
-    private int _at;
-    private float _env;
+    private int _at, _frames;
+    private float _env, _gain;
 
-    public int Frames => frames;
+    public RiserVoice(int frames, float gain, uint seed) => Reset(frames, gain, seed);
 
-    public bool Done => _at >= frames;
+    /// <summary>Makes this voice a new riser from its first frame.</summary>
+    public RiserVoice Reset(int frames, float gain, uint seed)
+    {
+        _frames = frames;
+        _gain = gain;
+        _rng = new SoundRandom(seed);
+        _fl = default;
+        _fr = default;
+        _at = 0;
+        _env = 0f;
+        return this;
+    }
+
+    public int Frames => _frames;
+
+    public bool Done => _at >= _frames;
 
     /// <summary>Adds the next <paramref name="count"/> frames into interleaved stereo <paramref name="into"/>.</summary>
     public void Render(Span<float> into, int count)
     {
         int idx = 0;
+        int frames = _frames;
         for (int k = 0; k < count && _at < frames; k++, _at++)
         {
             if (_at % Synth.Block == 0)
@@ -427,7 +455,7 @@ internal sealed class RiserVoice(int frames, float gain, uint seed)
                 float u = _at / (float)frames;
                 _fl.Set(300f + 7000f * u * u, 2.5f);
                 _fr.Set(320f + 7400f * u * u, 2.5f);
-                _env = gain * u * u;
+                _env = _gain * u * u;
             }
             into[idx] += _fl.Band(_rng.Noise()) * _env;
             into[idx + 1] += _fr.Band(_rng.Noise()) * _env;

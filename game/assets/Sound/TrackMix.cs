@@ -116,10 +116,48 @@ internal sealed class TrackMix
 /// <summary>A chord on a bar: the bar's chord stacked from <see cref="OctaveDegree"/> (7 = an octave up).</summary>
 internal readonly record struct ChordHit(int Bar, float Step, float Length, int OctaveDegree, int Tones, Patch Patch, float Gain);
 
-/// <summary>Samples plus their layout, before they are wrapped as an engine clip.</summary>
-public sealed record AudioClipData(string Name, float[] Samples, int Channels)
+/// <summary>
+/// Samples plus their layout, before they are wrapped as an engine clip: float as a generator
+/// makes them, or 16-bit as the sound cache keeps them (the clip then stays 16-bit too).
+/// </summary>
+public sealed record AudioClipData
 {
+    private float[]? _samples;
+    private short[]? _pcm16;
+
+    public AudioClipData(string name, float[] samples, int channels)
+    {
+        Name = name;
+        _samples = samples;
+        Channels = channels;
+    }
+
+    public AudioClipData(string name, short[] pcm16, int channels)
+    {
+        Name = name;
+        _pcm16 = pcm16;
+        Channels = channels;
+    }
+
+    public string Name { get; init; }
+
+    /// <summary>The samples as floats; for 16-bit data, each read as value / 32767 (made on first use).</summary>
+    public float[] Samples
+    {
+        get => _samples ??= Array.ConvertAll(_pcm16!, s => s / Prismhop.Engine.AudioClip.Pcm16Scale);
+        init
+        {
+            _samples = value;
+            _pcm16 = null;
+        }
+    }
+
+    /// <summary>The 16-bit samples, when that is what the data is.</summary>
+    public short[]? Pcm16 => _pcm16;
+
+    public int Channels { get; init; }
+
     public int Frequency => SoundLibrary.SampleRate;
 
-    public Prismhop.Engine.AudioClip ToClip() => new(Name, Samples, Channels, Frequency);
+    public Prismhop.Engine.AudioClip ToClip() => _pcm16 is { } pcm ? Prismhop.Engine.AudioClip.FromPcm16(Name, pcm, Channels, Frequency) : new(Name, _samples!, Channels, Frequency);
 }

@@ -136,13 +136,23 @@ internal sealed class TrackRender
     private readonly float[] _send = new float[BlockFrames * 2];
     private readonly float[] _side = new float[BlockFrames];
     private readonly int _duckAttack = Dsp.Frames(0.004f), _duckRelease = Dsp.Frames(0.16f);
+    private readonly VoicePool _voices = new();
     private int _kickFrom;
 
     public TrackRender(TrackScore score)
     {
         _score = score;
-        _stems = Array.ConvertAll(score.Stems, s => new StemState(s));
+        _stems = Array.ConvertAll(score.Stems, s => new StemState(s, _voices));
         _reverb = new Reverb(score.Room, 0.45f);
+    }
+
+    /// <summary>Goes back to the pass's first frame with nothing sounding, exactly as a new render of the score starts, keeping its buffers and voices.</summary>
+    public void Restart()
+    {
+        foreach (var stem in _stems) stem.Restart();
+        _reverb.Reset();
+        _kickFrom = 0;
+        Position = 0;
     }
 
     /// <summary>The next frame to render.</summary>
@@ -220,9 +230,12 @@ internal sealed class TrackRender
         private readonly PingPongEcho[] _echoes;
         private int _next;
 
-        public StemState(Stem stem)
+        private readonly VoicePool _voices;
+
+        public StemState(Stem stem, VoicePool voices)
         {
             Stem = stem;
+            _voices = voices;
             // Sounds begin in order of their start; they are summed in the order they were written.
             _byStart = [.. Enumerable.Range(0, stem.Events.Count).OrderBy(i => stem.Events[i].Start).ThenBy(i => i)];
             _echoes = [.. stem.Echoes.Select(e => new PingPongEcho(e))];
@@ -238,7 +251,7 @@ internal sealed class TrackRender
                 int index = _byStart[_next++];
                 var e = events[index];
                 if (e.End <= frame) continue;
-                var voice = e.Begin();
+                var voice = e.Begin(_voices);
                 for (int done = e.Start; done < frame;)
                 {
                     int n = Math.Min(BlockFrames, frame - done);
@@ -256,7 +269,7 @@ internal sealed class TrackRender
             while (_next < _byStart.Length && events[_byStart[_next]].Start < end)
             {
                 int index = _byStart[_next++];
-                Insert(index, events[index].Begin());
+                Insert(index, events[index].Begin(_voices));
             }
             for (int a = 0; a < _active.Count; a++)
             {
@@ -265,9 +278,21 @@ internal sealed class TrackRender
                 int from = Math.Max(e.Start, position);
                 int to = Math.Min(e.End, end);
                 if (to > from) voice.Render(stem[(2 * (from - position))..], to - from);
-                if (e.End <= end) _active.RemoveAt(a--);
+                if (e.End <= end)
+                {
+                    _voices.Return(voice);
+                    _active.RemoveAt(a--);
+                }
             }
             foreach (var echo in _echoes) echo.Process(stem);
+        }
+
+        public void Restart()
+        {
+            foreach (var (_, voice) in _active) _voices.Return(voice);
+            _active.Clear();
+            _next = 0;
+            foreach (var echo in _echoes) echo.Reset();
         }
 
         private void Insert(int index, IEventVoice voice)

@@ -1,13 +1,17 @@
 namespace Prismhop.Engine;
 
 /// <summary>
-/// A sound at a frequency, with one or more channels: either whole, as interleaved float samples
-/// in -1..1, or streamed, made a block at a time ahead of playback so that it is never held whole
-/// (long music).
+/// A sound at a frequency, with one or more channels: either whole, as interleaved samples in
+/// -1..1 (float, or 16-bit at half the memory, read as value / 32767), or streamed, made a block
+/// at a time ahead of playback so that it is never held whole (long music).
 /// </summary>
 public sealed class AudioClip : IAsset
 {
+    /// <summary>What a 16-bit sample is divided by to give its level: full scale either way, and 0 stays 0.</summary>
+    public const float Pcm16Scale = 32767f;
+
     readonly float[]? _samples;
+    readonly short[]? _pcm16;
     readonly Func<long, IClipRenderer>? _open;
     readonly long _frames;
     ClipStream? _primed;
@@ -20,6 +24,22 @@ public sealed class AudioClip : IAsset
         if (samples.Length % channels != 0) throw new ArgumentException("Sample count must be a whole number of frames.", nameof(samples));
         Name = name;
         _samples = samples;
+        _frames = samples.Length / channels;
+        Channels = channels;
+        Frequency = frequency;
+    }
+
+    /// <summary>A whole clip held as 16-bit samples, at half a float clip's memory; the mixer reads each as <c>sample / 32767</c>.</summary>
+    public static AudioClip FromPcm16(string name, short[] samples, int channels, int frequency) => new(name, samples, channels, frequency);
+
+    AudioClip(string name, short[] samples, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        if (samples.Length % channels != 0) throw new ArgumentException("Sample count must be a whole number of frames.", nameof(samples));
+        Name = name;
+        _pcm16 = samples;
         _frames = samples.Length / channels;
         Channels = channels;
         Frequency = frequency;
@@ -52,8 +72,31 @@ public sealed class AudioClip : IAsset
     /// <summary>Whether the clip is made while it plays instead of held whole.</summary>
     public bool IsStreamed => _open is not null;
 
-    /// <summary>Interleaved samples: frame 0 channel 0, frame 0 channel 1, ... A streamed clip has none to give.</summary>
-    public float[] Samples => _samples ?? throw new InvalidOperationException($"{Name} is streamed: its samples are made while it plays.");
+    /// <summary>
+    /// Interleaved samples: frame 0 channel 0, frame 0 channel 1, ... For a 16-bit clip, a float
+    /// copy made on each call (for tools and tests; the mixer reads the 16-bit samples). A
+    /// streamed clip has none to give.
+    /// </summary>
+    public float[] Samples => _samples ?? (_pcm16 is { } pcm ? ToFloats(pcm) : throw new InvalidOperationException($"{Name} is streamed: its samples are made while it plays."));
+
+    /// <summary>Whether the clip is held as 16-bit samples.</summary>
+    public bool Is16Bit => _pcm16 is not null;
+
+    /// <summary>The float samples of a whole float clip, else null.</summary>
+    internal float[]? FloatSamples => _samples;
+
+    /// <summary>The samples of a whole 16-bit clip, else null.</summary>
+    internal short[]? Pcm16 => _pcm16;
+
+    /// <summary>Bytes the clip's samples take in memory (none for a streamed clip).</summary>
+    public long SampleBytes => _samples is not null ? _samples.Length * 4L : _pcm16 is not null ? _pcm16.Length * 2L : 0;
+
+    static float[] ToFloats(short[] pcm)
+    {
+        var floats = new float[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++) floats[i] = pcm[i] / Pcm16Scale;
+        return floats;
+    }
 
     public int Channels { get; }
 
@@ -81,8 +124,9 @@ public sealed class AudioClip : IAsset
     }
 
     /// <summary>
-    /// Waits until the primed stream has its start rendered (at most <paramref name="timeout"/>),
-    /// so the play that takes it neither waits nor renders on the caller's thread; true when it has.
+    /// Waits until the primed stream has its first block rendered (at most <paramref name="timeout"/>),
+    /// so the play that takes it never waits for the renderer's warm-up; true when it has. The
+    /// rest of the ring fills behind the play.
     /// </summary>
     public bool WaitUntilPrimed(TimeSpan timeout)
     {
@@ -90,7 +134,7 @@ public sealed class AudioClip : IAsset
         Prime();
         ClipStream? primed;
         lock (_primeLock) primed = _primed;
-        return primed is null || primed.WaitUntilFull(timeout);
+        return primed is null || primed.WaitUntilStarted(timeout);
     }
 
     /// <summary>A stream of the clip from <paramref name="startFrame"/>: the primed one when it fits (and a new one is primed).</summary>

@@ -4,7 +4,13 @@ namespace Prismhop.Engine;
 /// Mixes the world's playing sound sources into 48 kHz (or the output's rate) stereo float
 /// samples, once a frame, and hands each block to the host's <see cref="Output"/>. The amount
 /// mixed follows the frames exactly: fractions of a sample frame carry over to the next frame, so
-/// 60 frames of 1/60 s are exactly one second of sound.
+/// 60 frames of 1/60 s are exactly one second of sound, and a run sounds the same sample for
+/// sample whatever machine plays it.
+/// <para>
+/// With a <see cref="Device"/> the mix is pulled instead: the device's thread mixes as much as it
+/// asks for, when it asks, and the frames only change what is playing. Sources take the mixer's
+/// lock around everything they share with the mix, so the two threads never see half a change.
+/// </para>
 /// </summary>
 public sealed class AudioMixer
 {
@@ -19,6 +25,7 @@ public sealed class AudioMixer
     const double WholeFrameTolerance = 0.01;
 
     readonly List<SoundSource> _sources = [];
+    readonly Lock _sync = new();
     float[] _bus = [];
     float[] _scratch = [];
     int _blockCapacity;
@@ -26,6 +33,7 @@ public sealed class AudioMixer
     int _lastFrames;
     float _listenerVolume = 1f;
     IAudioOutput? _output;
+    IAudioDevice? _device;
 
     public AudioMixer()
     {
@@ -63,10 +71,54 @@ public sealed class AudioMixer
                 Log.Error($"Audio output {value.GetType().Name} asks for {rate} Hz; only {MinSampleRate} to {MaxSampleRate} Hz can be mixed, so it gets no sound.");
                 return;
             }
-            if (rate != SampleRate) Configure(rate);
-            _output = value;
+            lock (_sync)
+            {
+                if (rate != SampleRate) Configure(rate);
+                _output = value;
+            }
         }
     }
+
+    /// <summary>
+    /// A device that pulls the mix on its own thread; none by default. While one is set, frames
+    /// mix nothing themselves: the device asks for sound as it plays it, so the sound's delay is
+    /// the device's buffer and no frame, however slow, leaves it short. A streamed clip whose
+    /// renderer is still warming up then waits silently instead of holding the device up. Runs
+    /// that must sound the same each time (recorded, headless) use <see cref="Output"/>.
+    /// </summary>
+    public IAudioDevice? Device
+    {
+        get => _device;
+        set
+        {
+            if (ReferenceEquals(value, _device)) return;
+            var old = _device;
+            if (old is not null)
+            {
+                old.Connect(null);
+                _device = null;
+            }
+            if (value is null) return;
+            int rate = value.SampleRate;
+            if (rate < MinSampleRate || rate > MaxSampleRate)
+            {
+                Log.Error($"Audio device {value.GetType().Name} asks for {rate} Hz; only {MinSampleRate} to {MaxSampleRate} Hz can be mixed, so it gets no sound.");
+                return;
+            }
+            lock (_sync)
+            {
+                if (rate != SampleRate) Configure(rate);
+                _device = value;
+            }
+            value.Connect(this);
+        }
+    }
+
+    /// <summary>Whether a device pulls the mix (see <see cref="Device"/>).</summary>
+    public bool IsPulled => _device is not null;
+
+    /// <summary>The lock that sources and the mix share while a device may be mixing on its own thread.</summary>
+    internal Lock Sync => _sync;
 
     /// <summary>
     /// Whether anyone hears the mix. A headless run that records nothing sets it false: then, while
@@ -76,7 +128,11 @@ public sealed class AudioMixer
     /// </summary>
     public bool Audible { get; set; } = true;
 
-    /// <summary>The latest mixed block (interleaved stereo, after the listener volume and the limiter); valid until the next frame's mix.</summary>
+    /// <summary>
+    /// The latest mixed block (interleaved stereo, after the listener volume and the limiter);
+    /// valid until the next frame's mix. While a <see cref="Device"/> pulls the mix it changes
+    /// under the reader: read <see cref="SoundSource.ReadOutput"/> instead.
+    /// </summary>
     public ReadOnlySpan<float> LastBlock => _bus.AsSpan(0, _lastFrames * 2);
 
     /// <summary>Sample frames in <see cref="LastBlock"/>.</summary>
@@ -97,16 +153,67 @@ public sealed class AudioMixer
     /// <summary>Sources of active objects that the mixer holds.</summary>
     public int SourceCount => _sources.Count;
 
-    internal void Add(SoundSource source) => _sources.Add(source);
+    internal void Add(SoundSource source)
+    {
+        lock (_sync) _sources.Add(source);
+    }
 
-    internal void Remove(SoundSource source) => _sources.Remove(source);
+    internal void Remove(SoundSource source)
+    {
+        lock (_sync) _sources.Remove(source);
+    }
 
-    /// <summary>Mixes the sound of <paramref name="seconds"/> (unscaled frame time) and hands it to the output.</summary>
+    /// <summary>Mixes the sound of <paramref name="seconds"/> (unscaled frame time) and hands it to the output; with a device, only tells it the frame has ended.</summary>
     internal void Advance(float seconds)
     {
+        if (_device is { } device)
+        {
+            device.FrameEnded();
+            return;
+        }
         if (!(seconds > 0f) || !float.IsFinite(seconds)) return;
         Mix(FramesFor(seconds));
     }
+
+    /// <summary>
+    /// The device's side: mixes exactly enough for <paramref name="interleavedStereo"/> (stereo
+    /// frames at <see cref="SampleRate"/>) with what plays now, and writes it there. Called on the
+    /// device's thread; a source that fails is logged and the rest is silence.
+    /// </summary>
+    public void FillForDevice(Span<float> interleavedStereo)
+    {
+        int frames = interleavedStereo.Length / 2;
+        int done = 0;
+        try
+        {
+            lock (_sync)
+            {
+                while (done < frames)
+                {
+                    int n = Math.Min(frames - done, _blockCapacity);
+                    MixBlock(n);
+                    _bus.AsSpan(0, n * 2).CopyTo(interleavedStereo[(done * 2)..]);
+                    done += n;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            interleavedStereo[(done * 2)..].Clear();
+            // Once is enough: the device asks a hundred times a second.
+            if (DeviceFaults++ == 0)
+            {
+                FirstDeviceFault = e;
+                Log.Exception(e, "Mixing for the sound device failed; that request plays silence");
+            }
+        }
+    }
+
+    /// <summary>Requests of the device whose mix failed (each plays silence where it failed).</summary>
+    public int DeviceFaults { get; private set; }
+
+    /// <summary>What went wrong the first time a device's mix failed.</summary>
+    public Exception? FirstDeviceFault { get; private set; }
 
     /// <summary>How many frames a step of <paramref name="seconds"/> is worth, carrying the fraction over.</summary>
     internal int FramesFor(float seconds)
@@ -126,11 +233,14 @@ public sealed class AudioMixer
     /// <summary>Mixes exactly <paramref name="frames"/> sample frames, in blocks of at most the buffer size.</summary>
     internal void Mix(int frames)
     {
-        while (frames > 0)
+        lock (_sync)
         {
-            int n = Math.Min(frames, _blockCapacity);
-            MixBlock(n);
-            frames -= n;
+            while (frames > 0)
+            {
+                int n = Math.Min(frames, _blockCapacity);
+                MixBlock(n);
+                frames -= n;
+            }
         }
     }
 
@@ -138,12 +248,13 @@ public sealed class AudioMixer
     {
         var bus = _bus.AsSpan(0, frames * 2);
         bus.Clear();
-        if (!Audible && _output is null)
+        if (!Audible && _output is null && _device is null)
         {
             MoveOnUnheard(frames);
             return;
         }
         var scratch = _scratch.AsSpan(0, frames * 2);
+        bool live = _device is not null;
         for (int i = 0; i < _sources.Count; i++)
         {
             var source = _sources[i];
@@ -154,7 +265,7 @@ public sealed class AudioMixer
                 _sources.RemoveAt(i--);
                 continue;
             }
-            if (!source.Render(scratch, frames, SampleRate)) continue;
+            if (!source.Render(scratch, frames, SampleRate, live)) continue;
             for (int k = 0; k < bus.Length; k++) bus[k] += scratch[k];
         }
 

@@ -10,6 +10,10 @@ namespace Prismhop.Engine;
 /// <see cref="Stop"/> stops the main clip only; one-shots play on to their end (use
 /// <see cref="StopAll"/> to cut them too).
 /// </para>
+/// <para>
+/// Where a device pulls the mix on its own thread, every call that touches what is playing takes
+/// the mixer's lock; the volume, pitch, mute and loop are single values read as they stand.
+/// </para>
 /// </summary>
 public sealed class SoundSource : Component
 {
@@ -70,20 +74,42 @@ public sealed class SoundSource : Component
     }
 
     /// <summary>Whether the main clip is playing (false once a clip that does not loop has ended, and while paused).</summary>
-    public bool IsPlaying => _main.IsActive && !_paused;
+    public bool IsPlaying
+    {
+        get
+        {
+            using (Guard()) return _main.IsActive && !_paused;
+        }
+    }
 
     /// <summary>Whether playback of the main clip is held by <see cref="Pause"/>.</summary>
-    public bool IsPaused => _main.IsActive && _paused;
+    public bool IsPaused
+    {
+        get
+        {
+            using (Guard()) return _main.IsActive && _paused;
+        }
+    }
 
     /// <summary>One-shots sounding right now.</summary>
-    public int OverlappingCount => _overlappingCount;
+    public int OverlappingCount
+    {
+        get
+        {
+            using (Guard()) return _overlappingCount;
+        }
+    }
 
     /// <summary>Seconds into the main clip; setting it seeks (0 when nothing plays).</summary>
     public float Time
     {
-        get => _main.IsActive ? (float)(_main.Position / _main.Clip!.Frequency) : 0f;
+        get
+        {
+            using (Guard()) return _main.IsActive ? (float)(_main.Position / _main.Clip!.Frequency) : 0f;
+        }
         set
         {
+            using var guard = Guard();
             if (!_main.IsActive || !float.IsFinite(value)) return;
             var clip = _main.Clip!;
             double pos = Math.Max(0.0, value * (double)clip.Frequency);
@@ -96,6 +122,7 @@ public sealed class SoundSource : Component
     public void Play()
     {
         if (_clip is null || !EnsureRegistered()) return;
+        using var guard = Guard();
         _main.Start(_clip, 1f, 0);
         _paused = false;
     }
@@ -106,6 +133,7 @@ public sealed class SoundSource : Component
     /// <summary>Stops the main clip and every one-shot.</summary>
     public void StopAll()
     {
+        using var guard = Guard();
         StopMain();
         for (int i = 0; i < _overlapping.Length; i++) _overlapping[i].Free();
         _overlappingCount = 0;
@@ -114,10 +142,20 @@ public sealed class SoundSource : Component
     /// <summary>Holds the main clip where it is; <see cref="Resume"/> goes on from there.</summary>
     public void Pause()
     {
+        using var guard = Guard();
         if (_main.IsActive) _paused = true;
     }
 
-    public void Resume() => _paused = false;
+    public void Resume()
+    {
+        using var guard = Guard();
+        _paused = false;
+    }
+
+    // Unregistered, nothing else touches the source; registered, the mix may be under way on a device's thread.
+    static readonly Lock Unshared = new();
+
+    Lock.Scope Guard() => (_mixer?.Sync ?? Unshared).EnterScope();
 
     /// <summary>
     /// Plays <paramref name="clip"/> once over whatever the source plays, at the source's volume
@@ -127,6 +165,7 @@ public sealed class SoundSource : Component
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!EnsureRegistered()) return;
+        using var guard = Guard();
         float gain = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f;
         int slot = -1;
         long oldest = long.MaxValue;
@@ -158,6 +197,7 @@ public sealed class SoundSource : Component
         ArgumentNullException.ThrowIfNull(into);
         if ((uint)channel > 1u) throw new ArgumentOutOfRangeException(nameof(channel), channel, "A source's output has two channels: 0 (left) and 1 (right).");
         var history = _history;
+        using var guard = Guard();
         int wanted = into.Length;
         int available = Math.Min(wanted, OutputHistoryFrames);
         int lead = wanted - available;
@@ -196,15 +236,25 @@ public sealed class SoundSource : Component
         var world = Object.World;
         if (world is null) return false;
         _history ??= new float[OutputHistoryFrames * 2];
-        _mixer = world.Audio;
-        _mixer.Add(this);
+        var mixer = world.Audio;
+        mixer.Add(this);
+        _mixer = mixer;
         return true;
     }
 
     void Unregister()
     {
-        _mixer?.Remove(this);
-        Dropped();
+        var mixer = _mixer;
+        if (mixer is null)
+        {
+            Dropped();
+            return;
+        }
+        lock (mixer.Sync)
+        {
+            mixer.Remove(this);
+            Dropped();
+        }
     }
 
     /// <summary>Called by the mixer when it drops a source whose object went inactive behind its back.</summary>
@@ -223,6 +273,7 @@ public sealed class SoundSource : Component
 
     void StopMain()
     {
+        using var guard = Guard();
         _main.Free();
         _paused = false;
     }
@@ -232,7 +283,8 @@ public sealed class SoundSource : Component
     /// <paramref name="scratch"/> (interleaved stereo), records them for <see cref="ReadOutput"/>
     /// and returns whether they hold any sound.
     /// </summary>
-    internal bool Render(Span<float> scratch, int frames, int outputRate)
+    /// <param name="live">A device pulls the mix: a stream still warming up waits silently rather than holding the device up.</param>
+    internal bool Render(Span<float> scratch, int frames, int outputRate, bool live = false)
     {
         bool mainSounds = _main.IsActive && !_paused;
         if (!mainSounds && _overlappingCount == 0)
@@ -244,21 +296,21 @@ public sealed class SoundSource : Component
         double rate = _pitch / (double)outputRate;
         if (gain <= 0f)
         {
-            if (mainSounds) _main.Skip(frames, _main.Clip!.Frequency * rate, Loop);
+            if (mainSounds) _main.Skip(frames, _main.Clip!.Frequency * rate, Loop, live);
             for (int i = 0; i < _overlapping.Length; i++)
             {
-                if (_overlapping[i].IsActive && !_overlapping[i].Skip(frames, _overlapping[i].Clip!.Frequency * rate, false)) _overlappingCount--;
+                if (_overlapping[i].IsActive && !_overlapping[i].Skip(frames, _overlapping[i].Clip!.Frequency * rate, false, live)) _overlappingCount--;
             }
             RecordSilence(frames);
             return false;
         }
         var block = scratch[..(frames * 2)];
         block.Clear();
-        if (mainSounds) _main.MixInto(block, frames, _main.Clip!.Frequency * rate, gain, Loop);
+        if (mainSounds) _main.MixInto(block, frames, _main.Clip!.Frequency * rate, gain, Loop, live);
         for (int i = 0; i < _overlapping.Length; i++)
         {
             ref var v = ref _overlapping[i];
-            if (v.IsActive && !v.MixInto(block, frames, v.Clip!.Frequency * rate, gain * v.Gain, false)) _overlappingCount--;
+            if (v.IsActive && !v.MixInto(block, frames, v.Clip!.Frequency * rate, gain * v.Gain, false, live)) _overlappingCount--;
         }
         Record(block, frames);
         return true;

@@ -59,12 +59,9 @@ internal struct Voice
     public void Seek(double position)
     {
         var clip = Clip!;
-        if (!clip.IsStreamed)
-        {
-            Position = position;
-            return;
-        }
+        // At or past the end of a clip that does not loop there is nothing left to play.
         if (position >= clip.FrameCount) Free();
+        else if (!clip.IsStreamed) Position = position;
         else Start(clip, Gain, Serial, position);
     }
 
@@ -73,18 +70,25 @@ internal struct Voice
     /// <paramref name="step"/> clip frames per output frame. Returns false once the clip is over
     /// (the voice is then free).
     /// </summary>
-    public bool MixInto(Span<float> stereo, int frames, double step, float gain, bool loop)
+    public bool MixInto(Span<float> stereo, int frames, double step, float gain, bool loop, bool live = false)
     {
         var clip = Clip!;
-        if (clip.IsStreamed) return MixStream(stereo, frames, step, gain, loop, mix: true);
+        if (clip.IsStreamed) return MixStream(stereo, frames, step, gain, loop, mix: true, live);
         int count = clip.FrameCount;
         if (count == 0)
         {
             Free();
             return false;
         }
-        var samples = clip.Samples;
-        int channels = clip.Channels;
+        return clip.Pcm16 is { } pcm
+            ? MixWhole(new Pcm16Samples(pcm), clip.Channels, count, stereo, frames, step, gain, loop)
+            : MixWhole(new FloatSamples(clip.FloatSamples!), clip.Channels, count, stereo, frames, step, gain, loop);
+    }
+
+    // Generic over the sample store so that each kind gets its own compiled loop, the read inlined.
+    bool MixWhole<T>(T samples, int channels, int count, Span<float> stereo, int frames, double step, float gain, bool loop)
+        where T : struct, ISampleStore
+    {
         double pos = Position;
         int i = 0;
         while (i < frames)
@@ -127,7 +131,8 @@ internal struct Voice
         return true;
     }
 
-    static double MixMono(float[] samples, Span<float> stereo, double pos, double step, float gain)
+    static double MixMono<T>(T samples, Span<float> stereo, double pos, double step, float gain)
+        where T : struct, ISampleStore
     {
         int frames = stereo.Length / 2;
         for (int i = 0; i < frames; i++)
@@ -143,7 +148,8 @@ internal struct Voice
         return pos;
     }
 
-    static double MixStereo(float[] samples, int channels, Span<float> stereo, double pos, double step, float gain)
+    static double MixStereo<T>(T samples, int channels, Span<float> stereo, double pos, double step, float gain)
+        where T : struct, ISampleStore
     {
         int frames = stereo.Length / 2;
         for (int i = 0; i < frames; i++)
@@ -161,7 +167,8 @@ internal struct Voice
     }
 
     /// <summary>A frame between the last sample and what follows it: the start again when looping, silence when not.</summary>
-    static void MixEdgeFrame(float[] samples, int channels, int count, Span<float> stereo, double pos, float gain, bool loop)
+    static void MixEdgeFrame<T>(T samples, int channels, int count, Span<float> stereo, double pos, float gain, bool loop)
+        where T : struct, ISampleStore
     {
         int index = (int)pos;
         float frac = (float)(pos - index);
@@ -245,9 +252,9 @@ internal struct Voice
     }
 
     /// <summary>Moves on as <see cref="MixInto"/> would, without producing sound (a muted or silent source).</summary>
-    public bool Skip(int frames, double step, bool loop)
+    public bool Skip(int frames, double step, bool loop, bool live = false)
     {
-        if (Clip!.IsStreamed) return MixStream(default, frames, step, 0f, loop, mix: false);
+        if (Clip!.IsStreamed) return MixStream(default, frames, step, 0f, loop, mix: false, live);
         int count = Clip!.FrameCount;
         double pos = Position + step * frames;
         if (pos >= count)
@@ -266,12 +273,15 @@ internal struct Voice
     /// <summary>
     /// <see cref="MixInto"/> for a streamed clip: the stream runs on into the clip's next pass,
     /// so a loop needs no wrapping; a clip that does not loop ends after its frames. Without
-    /// <paramref name="mix"/> it only moves on, reading what it passes.
+    /// <paramref name="mix"/> it only moves on, reading what it passes. When <paramref name="live"/>,
+    /// a stream whose renderer is still warming up is waited for in silence, where it stands: the
+    /// clip starts once its first block can be had, instead of holding up the device.
     /// </summary>
-    bool MixStream(Span<float> stereo, int frames, double step, float gain, bool loop, bool mix)
+    bool MixStream(Span<float> stereo, int frames, double step, float gain, bool loop, bool mix, bool live)
     {
         var clip = Clip!;
         if (_stream is null) Reopen(clip);
+        if (live && _windowCount == 0 && !_stream!.IsOpen) return true;
         var window = _window!;
         int channels = clip.Channels;
         int right = channels > 1 ? 1 : 0;
@@ -346,4 +356,21 @@ internal struct Voice
         _windowStart = index;
         _windowCount = WindowFrames;
     }
+}
+
+/// <summary>Where a whole clip's samples are read from, each as a level in -1..1.</summary>
+internal interface ISampleStore
+{
+    float this[int index] { get; }
+}
+
+internal readonly struct FloatSamples(float[] samples) : ISampleStore
+{
+    public float this[int index] => samples[index];
+}
+
+/// <summary>16-bit samples, each read as the very float the sound cache made of it: value / 32767.</summary>
+internal readonly struct Pcm16Samples(short[] samples) : ISampleStore
+{
+    public float this[int index] => samples[index] / AudioClip.Pcm16Scale;
 }

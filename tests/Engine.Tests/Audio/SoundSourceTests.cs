@@ -374,6 +374,26 @@ public class SoundSourceTests
         Assert.False(source.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(9f, false)]
+    [InlineData(2f, true)]
+    [InlineData(9f, true)]
+    public void Seeking_to_or_past_the_end_ends_a_clip_that_does_not_loop_and_wraps_one_that_does(float seconds, bool loop)
+    {
+        using var log = new LogCapture();
+        var world = new World();
+        var source = NewSource(Sine(440f, 0.5f, 2f), loop);
+        source.Play();
+        source.Time = seconds;
+        Assert.Equal(loop, source.IsPlaying);
+        world.RunFrames(3);
+        Assert.Equal(loop, source.IsPlaying);
+        Assert.Equal(loop ? seconds % 2f + 0.05f : 0f, source.Time, 1e-3f);
+        Assert.Equal(loop, world.Audio.LastPeak > 0.1f);
+        Assert.Empty(log.Errors);
+    }
+
     [Fact]
     public void Time_scale_does_not_slow_the_sound()
     {

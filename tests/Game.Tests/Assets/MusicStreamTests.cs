@@ -64,6 +64,20 @@ public class MusicStreamTests(SoundFixture sounds)
     }
 
     [Fact]
+    public void Once_a_pass_has_played_the_music_renders_on_without_allocating()
+    {
+        var score = SmallTrack();
+        var renderer = new MusicRenderer(score, score.GainFor(score.MeasureWindows()));
+        var block = new float[1024 * 2];
+        int blocksAPass = score.LoopFrames / 1024 + 1;
+        // The first passes make the voices, renders and buffers that the later ones take again.
+        for (int i = 0; i < 3 * blocksAPass; i++) renderer.Render(block, 1024);
+        long bytes = Prismhop.Testing.AllocationMeter.Bytes(2 * blocksAPass, _ => renderer.Render(block, 1024));
+        Assert.Equal(0, bytes);
+        Assert.Contains(block, s => s != 0f);
+    }
+
+    [Fact]
     public void The_measured_gain_is_the_whole_renderings_gain()
     {
         var score = SmallTrack();

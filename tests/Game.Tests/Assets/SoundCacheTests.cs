@@ -150,6 +150,49 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Fact]
+    public void Files_of_an_earlier_format_or_generator_are_removed_quietly_and_the_clip_made_again()
+    {
+        Directory.CreateDirectory(_folder);
+        // As the previous format named and wrote them: PNS2, no format field, 16-bit samples as they stand.
+        string previousFormat = Path.Combine(_folder, $"sfx-jump-{7:x8}-v{SoundLibrary.GeneratorVersion}.snd");
+        File.WriteAllBytes(previousFormat, [.. "PNS2"u8, .. new byte[60]]);
+        string previousGenerator = Path.Combine(_folder, $"sfx-jump-{7:x8}-v{SoundLibrary.GeneratorVersion - 1}-f{SoundCache.FormatVersion}.snd");
+        File.WriteAllBytes(previousGenerator, new byte[40]);
+        string gain = _cache.GainPathFor("music-x", 7);
+        _cache.SaveGain("music-x", 7, 1.5f);
+
+        var recipe = Counting(Recipe("sfx-jump"));
+        var data = _cache.GetOrCreate(recipe, 7);
+
+        Assert.Equal(1, _made);
+        Assert.Empty(_log);
+        Assert.False(File.Exists(previousFormat));
+        Assert.False(File.Exists(previousGenerator));
+        Assert.True(File.Exists(gain));
+        Assert.True(_cache.TryLoadPcm16("sfx-jump", 7, 1, out var stored));
+        Assert.Equal(data.Pcm16, stored);
+        Assert.EndsWith($"-f{SoundCache.FormatVersion}.snd", _cache.PathFor("sfx-jump", 7));
+    }
+
+    [Fact]
+    public void Clips_are_held_as_16_bit_made_or_read_at_half_the_memory()
+    {
+        var recipe = Recipe("sfx-explosion");
+        var made = _cache.GetOrCreate(recipe, 9).ToClip();
+        var read = _cache.GetOrCreate(recipe, 9).ToClip();
+        foreach (var clip in new[] { made, read })
+        {
+            Assert.True(clip.Is16Bit);
+            Assert.Equal(clip.FrameCount * 2L, clip.SampleBytes);
+        }
+        var unrounded = recipe.Make(9).Samples;
+        Assert.Equal(unrounded.Select(SoundCache.Quantize), read.Samples);
+        Assert.Equal(made.Samples, read.Samples);
+        // Stored as differences from sample to sample, the file is well under the samples' own two bytes each.
+        Assert.True(new FileInfo(_cache.PathFor("sfx-explosion", 9)).Length < unrounded.Length * 2 * 0.9);
+    }
+
+    [Fact]
     public void The_whole_library_comes_from_a_warm_cache()
     {
         // Store every clip of seed 1 halved: a library that comes back halved was read from disk.
