@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0] == Prismhop.Bench.PlayDigest.Command) return Prismhop.Bench.PlayDigest.Run(args[1..]);
 if (args.Length > 0 && args[0] == Prismhop.Bench.BotScores.Command) return Prismhop.Bench.BotScores.Run(args[1..]);
 if (args.Length > 0 && args[0] == Prismhop.Bench.BotScores.CostCommand) return Prismhop.Bench.BotScores.RunCost(args[1..]);
 if (args.Length > 0 && args[0] == Prismhop.Bench.FrameAllocations.Command) return Prismhop.Bench.FrameAllocations.Run(args[1..]);

@@ -42,18 +42,56 @@ public static class Analytics
             if (_path is null) return;
             try
             {
-                var line = JsonSerializer.Serialize(new Dictionary<string, object>
-                {
-                    ["time"] = DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
-                    ["event"] = name,
-                    ["parameters"] = parameters,
-                });
+                var line = Line(DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture), name, parameters);
                 File.AppendAllText(_path, line + "\n");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or JsonException)
             {
+                // A value JSON cannot hold (a NaN, say) loses this one event, not the game.
                 Log.Error($"Analytics event '{name}' could not be written: {e.Message}");
             }
+        }
+    }
+
+    /// <summary>
+    /// One event as a JSON line, written field by field: the same text as serializing the event's
+    /// dictionary, without the serializer's reflection, which costs the game's first frame tens of
+    /// milliseconds. Values of other kinds than text, numbers and flags go through the serializer.
+    /// </summary>
+    internal static string Line(string time, string name, IReadOnlyDictionary<string, object> parameters)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", time);
+            json.WriteString("event", name);
+            json.WritePropertyName("parameters");
+            json.WriteStartObject();
+            foreach (var (key, value) in parameters)
+            {
+                json.WritePropertyName(key);
+                WriteValue(json, value);
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    static void WriteValue(Utf8JsonWriter json, object? value)
+    {
+        switch (value)
+        {
+            case null: json.WriteNullValue(); break;
+            case string text: json.WriteStringValue(text); break;
+            case bool flag: json.WriteBooleanValue(flag); break;
+            case int number: json.WriteNumberValue(number); break;
+            case long number: json.WriteNumberValue(number); break;
+            case float number when float.IsFinite(number): json.WriteNumberValue(number); break;
+            case double number when double.IsFinite(number): json.WriteNumberValue(number); break;
+            // Anything else, and numbers JSON has no form for, as the serializer does it (or refuses it).
+            default: JsonSerializer.Serialize(json, value, value.GetType()); break;
         }
     }
 }

@@ -15,6 +15,11 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
+    static int _lastCacheKey;
+
+    /// <summary>A number of this transform's own for hashing it into small caches, cheaper to read than an identity hash.</summary>
+    internal readonly int CacheKey = Interlocked.Increment(ref _lastCacheKey);
+
     /// <summary>The scene object this transform belongs to.</summary>
     public SceneObject Object { get; }
 

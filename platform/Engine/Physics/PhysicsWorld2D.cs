@@ -148,7 +148,11 @@ public sealed class PhysicsWorld2D(World world)
             // Only colliders that moved (or whose settings changed) take their pose again; the
             // rest keep the very values they would compute.
             long version = s.Transform.WorldVersion;
-            if (!s.KeepSettings() || s.PoseStamp != version || version == 0)
+            bool moved = s.PoseStamp != version || version == 0;
+            // A collider that moves every step never pays for comparing its settings; one that
+            // comes to rest takes them at its next step, and skips from the one after.
+            if (moved) s.ForgetSettings();
+            if (moved || !s.KeepSettings())
             {
                 s.UpdatePose(_poses.MapOf(s.Transform));
                 s.PoseStamp = version;

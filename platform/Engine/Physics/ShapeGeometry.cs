@@ -92,7 +92,7 @@ internal sealed class PoseCache
 
     Affine3 WorldOf(Transform t)
     {
-        int slot = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t) & (Size - 1);
+        int slot = t.CacheKey & (Size - 1);
         if (ReferenceEquals(_keys[slot], t) && _stamps[slot] == _stamp) return _maps[slot];
         var local = Affine3.Local(t);
         var parent = t.Parent;

@@ -69,6 +69,8 @@ public abstract class TriggerShape : Collider
         return same;
     }
 
+    internal void ForgetSettings() => _settingsTaken = false;
+
     [NotCopied] Vector2 _takenOffset;
     [NotCopied] bool _settingsTaken;
 

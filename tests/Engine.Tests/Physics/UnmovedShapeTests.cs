@@ -83,6 +83,23 @@ public class UnmovedShapeTests : CoreTest
     }
 
     [Fact]
+    public void A_still_collider_is_not_posed_again_and_a_moving_one_is()
+    {
+        var still = Box("still", new Vector2(5, 0), new Vector2(1, 1));
+        var moving = Box("moving", new Vector2(-5, 0), new Vector2(1, 1));
+        Ball("ball", new Vector2(0, 0));
+        World.RunFrames(3);
+        // Marks only a fresh pose would overwrite.
+        var mark = new Bounds2(100, 100, 101, 101);
+        still.Get<BoxTrigger>()!.Broad = mark;
+        moving.Get<BoxTrigger>()!.Broad = mark;
+        moving.Transform.LocalPosition = new Vector3(-5, 1, 0);
+        World.Step(Frame);
+        Assert.Equal(mark, still.Get<BoxTrigger>()!.Broad);
+        Assert.NotEqual(mark, moving.Get<BoxTrigger>()!.Broad);
+    }
+
+    [Fact]
     public void A_collider_that_stays_still_keeps_its_contact_and_reports_it_once()
     {
         var ball = Ball("ball", new Vector2(0, 0), radius: 0.25f);
