@@ -27,8 +27,9 @@ public sealed class LazyHttpTests : IClassFixture<BannerServerFixture>
     public void The_first_request_makes_the_client_and_the_banner_arrives()
     {
         _server.Options.Name = "Lazy loop";
+        // The configuration is asked for as the ad manager wakes, inside Build; the client is made
+        // on the transfer's own thread, so only after the answer is it certain to exist.
         using var w = new ServiceWorld(("remoteConfig.url", _server.BaseAddress + "/config")).Build();
-        Assert.False(ServiceHub.Http.HasClient);
         w.Settle();
         Assert.True(ServiceHub.Http.HasClient);
         Assert.True(w.Banner.ActiveSelf);

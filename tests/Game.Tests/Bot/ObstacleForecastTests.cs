@@ -16,15 +16,8 @@ public sealed class ObstacleForecastTests : IDisposable
 
     public void Dispose() => GameSetup.ResetProcessState();
 
-    public static TheoryData<string> Designs()
-    {
-        var data = new TheoryData<string>();
-        foreach (var name in SectionDesigns.Names) data.Add(name);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Designs))]
+    [MemberData(nameof(DesignRows.Names), MemberType = typeof(DesignRows))]
     public void What_the_forecast_foresees_is_what_the_physics_finds(string design)
     {
         var world = new World(5);

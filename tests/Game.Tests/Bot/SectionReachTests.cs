@@ -20,15 +20,8 @@ public sealed class SectionReachTests : IDisposable
 
     public void Dispose() => GameSetup.ResetProcessState();
 
-    public static TheoryData<string> Designs()
-    {
-        var data = new TheoryData<string>();
-        foreach (var name in SectionDesigns.Names) data.Add(name);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Designs))]
+    [MemberData(nameof(DesignRows.Names), MemberType = typeof(DesignRows))]
     public void The_blocks_never_reach_past_the_named_reach(string design)
     {
         var row = SectionDesigns.All.Single(d => d.Name == design);
