@@ -30,6 +30,11 @@ internal sealed class TestWindow : IDisposable
         else if (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height)
         {
             WindowHost.Resize(width, height);
+            // The software renderer takes a new size at its next drawing, and the first frame after
+            // a resize can come back empty; a throwaway frame lets the test's own frame count.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
         }
         Assert.Equal((width, height), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         Raylib.SetTargetFPS(0);
