@@ -65,18 +65,24 @@ public sealed class AudioMixer
                 _output = null;
                 return;
             }
-            int rate = value.SampleRate;
-            if (rate < MinSampleRate || rate > MaxSampleRate)
-            {
-                Log.Error($"Audio output {value.GetType().Name} asks for {rate} Hz; only {MinSampleRate} to {MaxSampleRate} Hz can be mixed, so it gets no sound.");
-                return;
-            }
             lock (_sync)
             {
-                if (rate != SampleRate) Configure(rate);
+                if (!TakeRate(value.SampleRate, "output", value.GetType().Name)) return;
                 _output = value;
             }
         }
+    }
+
+    /// <summary>Mixes at the rate a sink asks for, or refuses it (logged) when it is out of range. Called under the lock.</summary>
+    bool TakeRate(int rate, string kind, string name)
+    {
+        if (rate < MinSampleRate || rate > MaxSampleRate)
+        {
+            Log.Error($"Audio {kind} {name} asks for {rate} Hz; only {MinSampleRate} to {MaxSampleRate} Hz can be mixed, so it gets no sound.");
+            return false;
+        }
+        if (rate != SampleRate) Configure(rate);
+        return true;
     }
 
     /// <summary>
@@ -99,15 +105,9 @@ public sealed class AudioMixer
                 _device = null;
             }
             if (value is null) return;
-            int rate = value.SampleRate;
-            if (rate < MinSampleRate || rate > MaxSampleRate)
-            {
-                Log.Error($"Audio device {value.GetType().Name} asks for {rate} Hz; only {MinSampleRate} to {MaxSampleRate} Hz can be mixed, so it gets no sound.");
-                return;
-            }
             lock (_sync)
             {
-                if (rate != SampleRate) Configure(rate);
+                if (!TakeRate(value.SampleRate, "device", value.GetType().Name)) return;
                 _device = value;
             }
             value.Connect(this);

@@ -131,6 +131,20 @@ internal struct Voice
         return true;
     }
 
+    /// <summary>Past a streamed clip's end: counts the passes a loop made, frees a one-shot (then false).</summary>
+    bool PassStreamEnd(ref double pos, int count, bool loop)
+    {
+        if (pos < count) return true;
+        if (!loop)
+        {
+            Free();
+            return false;
+        }
+        _passStart += (long)(pos / count) * count;
+        pos %= count;
+        return true;
+    }
+
     static double MixMono<T>(T samples, Span<float> stereo, double pos, double step, float gain)
         where T : struct, ISampleStore
     {
@@ -236,16 +250,7 @@ internal struct Voice
         for (int i = 0; i < frames;)
         {
             i += StepSum.Add(ref pos, step, frames - i, count);
-            if (pos >= count)
-            {
-                if (!loop)
-                {
-                    Free();
-                    return false;
-                }
-                _passStart += (long)(pos / count) * count;
-                pos %= count;
-            }
+            if (!PassStreamEnd(ref pos, count, loop)) return false;
         }
         Position = pos;
         return true;
@@ -310,16 +315,7 @@ internal struct Voice
                 stereo[2 * i + 1] += gain * (r0 + (r1 - r0) * frac);
             }
             pos += step;
-            if (pos >= count)
-            {
-                if (!loop)
-                {
-                    Free();
-                    return false;
-                }
-                _passStart += (long)(pos / count) * count;
-                pos %= count;
-            }
+            if (!PassStreamEnd(ref pos, count, loop)) return false;
         }
         Position = pos;
         return true;
