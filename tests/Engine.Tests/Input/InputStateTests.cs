@@ -271,7 +271,7 @@ public class InputStateTests
     {
         var w = new World();
         var errors = new List<string>();
-        Action<LogLevel, string> listener = (level, message) => { if (level == LogLevel.Error) errors.Add(message); };
+        var listener = Core.ThreadLog.Only((level, message) => { if (level == LogLevel.Error) errors.Add(message); });
         Log.AddListener(listener);
         try
         {

@@ -67,7 +67,8 @@ public sealed class PackedTextureTests
             if (level == LogLevel.Error) said.Add(message);
         }
         Log.ToStandardError = false;
-        Log.AddListener(Listen);
+        var listen = Core.ThreadLog.Only(Listen);
+        Log.AddListener(listen);
         try
         {
             var texture = Texture.FromPacked("broken", width, height, packed);
@@ -78,7 +79,7 @@ public sealed class PackedTextureTests
         }
         finally
         {
-            Log.RemoveListener(Listen);
+            Log.RemoveListener(listen);
             Log.ToStandardError = true;
         }
     }

@@ -225,7 +225,7 @@ public class EventSystemTests
         bool clicked = false;
         button.Clicked += () => clicked = true;
         var errors = new List<string>();
-        Action<LogLevel, string> listener = (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
+        var listener = Core.ThreadLog.Only((level, m) => { if (level == LogLevel.Error) errors.Add(m); });
         Log.AddListener(listener);
         try
         {
