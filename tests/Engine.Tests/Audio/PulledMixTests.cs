@@ -121,6 +121,31 @@ public class PulledMixTests
     }
 
     [Fact]
+    public void A_copy_of_the_last_block_is_one_whole_request_and_stays_put_while_the_device_mixes_again()
+    {
+        var world = new World();
+        var device = new TestDevice();
+        world.Audio.Device = device;
+        var source = NewSource(Level(0.4f, 10f), loop: true);
+        source.Play();
+        world.Step(1.0 / 60);
+
+        device.Pull(300);
+        var copy = world.Audio.CopyLastBlock();
+        Assert.Equal(600, copy.Length);
+        Assert.All(copy, s => Assert.Equal(0.4f, s, 1e-5f));
+
+        // The device asks again, shorter and quieter: what was read before must not change with it.
+        source.Volume = 0.25f;
+        device.Pull(100);
+        Assert.Equal(600, copy.Length);
+        Assert.All(copy, s => Assert.Equal(0.4f, s, 1e-5f));
+        var next = world.Audio.CopyLastBlock();
+        Assert.Equal(200, next.Length);
+        Assert.All(next, s => Assert.Equal(0.1f, s, 1e-5f));
+    }
+
+    [Fact]
     public void A_stream_still_warming_up_is_waited_for_in_silence_and_then_starts_at_its_beginning()
     {
         using var open = new ManualResetEventSlim(false);
