@@ -272,24 +272,32 @@ public class PulledMixTests
                 // A real device asks now and then, not back to back.
                 Thread.Yield();
             }
-        });
+        })
+        // Should an assertion below fail, a foreground mixer left spinning would keep the test process from ever ending.
+        { IsBackground = true };
         mixing.Start();
-        for (int i = 0; i < 50000; i++)
+        try
         {
-            var s = sources[i % sources.Length];
-            switch (i % 9)
+            for (int i = 0; i < 50000; i++)
             {
-                case 0: s.Play(); break;
-                case 1 or 2 or 3: s.PlayOverlapping(blip, 0.5f); break;
-                case 4: s.Time = (i % 50) / 100f; break;
-                case 5: s.Stop(); break;
-                case 6: s.ReadOutput(history, 1); break;
-                case 7: s.Object.SetActive(i % 5 != 0); break;
-                default: s.Clip = i % 2 == 0 ? ramp : null; break;
+                var s = sources[i % sources.Length];
+                switch (i % 9)
+                {
+                    case 0: s.Play(); break;
+                    case 1 or 2 or 3: s.PlayOverlapping(blip, 0.5f); break;
+                    case 4: s.Time = (i % 50) / 100f; break;
+                    case 5: s.Stop(); break;
+                    case 6: s.ReadOutput(history, 1); break;
+                    case 7: s.Object.SetActive(i % 5 != 0); break;
+                    default: s.Clip = i % 2 == 0 ? ramp : null; break;
+                }
+                Assert.InRange(s.OverlappingCount, 0, SoundSource.MaxOverlapping);
             }
-            Assert.InRange(s.OverlappingCount, 0, SoundSource.MaxOverlapping);
         }
-        Volatile.Write(ref stop, true);
+        finally
+        {
+            Volatile.Write(ref stop, true);
+        }
         Assert.True(mixing.Join(TimeSpan.FromSeconds(30)));
         Assert.True(pulls > 0, "the device mixed meanwhile");
         Assert.True(world.Audio.DeviceFaults == 0, world.Audio.FirstDeviceFault?.ToString());
