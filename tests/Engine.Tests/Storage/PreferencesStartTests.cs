@@ -35,6 +35,9 @@ public class PreferencesStartTests : StorageTestBase
     static Func<string, string, Exception?> MovingFails(string suffix) =>
         (op, path) => op == "move" && path.EndsWith(suffix, StringComparison.Ordinal) ? FaultyFiles.Denied(path) : null;
 
+    static Func<string, string, Exception?> Fails(string operation, string suffix) =>
+        (op, path) => op == operation && path.EndsWith(suffix, StringComparison.Ordinal) ? FaultyFiles.Denied(path) : null;
+
     public enum Holds { Good, Backup, Defaults }
 
     public sealed record Case(
@@ -80,6 +83,29 @@ public class PreferencesStartTests : StorageTestBase
             t.Bak("[]");
         }, MovingFails(".bak"), Holds.Defaults, false, false, ["is unusable", "could not be moved aside"],
             t => Assert.Equal("[]", File.ReadAllText(t.BackupFile))),
+        new("only a corrupt backup", t => t.Bak("[]"), null, Holds.Defaults, false, true, ["backup", "is unusable", "moved it to"],
+            t => Assert.Single(t.FilesMovedAside())),
+        new("only a corrupt backup that cannot be moved aside", t => t.Bak("[]"), MovingFails(".bak"), Holds.Defaults, false, false,
+            ["backup", "could not be moved aside", "in memory only"],
+            t => Assert.Equal("[]", File.ReadAllText(t.BackupFile))),
+        new("only a backup that cannot be read", t => t.Bak(Backup), Fails("read", ".bak"), Holds.Defaults, false, false,
+            ["Cannot read the preferences backup", "left as it is"],
+            t => Assert.Equal(Backup, File.ReadAllText(t.BackupFile))),
+        new("a corrupt file and a backup that cannot be read", t =>
+        {
+            t.Main(Corrupt);
+            t.Bak(Backup);
+        }, Fails("read", ".bak"), Holds.Defaults, false, false, ["moved it to", "cannot be read", "left as it is"],
+            t => Assert.Equal(Backup, File.ReadAllText(t.BackupFile))),
+        new("a corrupt file that cannot be moved aside and a good backup", t =>
+        {
+            t.Main(Corrupt);
+            t.Bak(Backup);
+        }, MovingFails("prefs.json"), Holds.Backup, false, false, ["could not be moved aside", "Using the backup", "nothing is saved this run"],
+            t => Assert.Equal(Corrupt, File.ReadAllText(t.MainFile))),
+        new("values that cannot be used beside good ones, and no copy can be kept", t => t.Main(TwoBadEntries), Fails("copy", ""), Holds.Good, false, false,
+            ["could not be copied aside", "in memory only"],
+            t => Assert.Equal(TwoBadEntries, File.ReadAllText(t.MainFile))),
         new("values that cannot be used beside good ones", t => t.Main(TwoBadEntries), null, Holds.Good, true, true,
             ["a key in 'ints' that is not valid UTF-8 text or is too long; strings['Name']"],
             t =>
