@@ -111,6 +111,14 @@ internal static class Cloner
             foreach (var (source, target) in map.Components) CopyFields(source, target, map);
             copy.ClonedFrom = original;
             copy.OwnedCopies = [.. map.Records.Values];
+            // Filled once more as if handed out, which changes nothing but makes the plans for that
+            // while the scene loads rather than at the first reuse in play.
+            map.Records.Clear();
+            foreach (var owned in copy.OwnedCopies) map.Owned.Add(owned);
+            foreach (var (source, target) in map.Components) CopyFieldsInto(source, target, map);
+            copy.OwnedCopies.Clear();
+            copy.OwnedCopies.AddRange(map.Records.Values);
+            foreach (var c in map.Components.Values) c.OnMadeSpare();
             MarkSpare(copy);
             return copy;
         }
