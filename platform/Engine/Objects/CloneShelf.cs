@@ -144,4 +144,7 @@ public sealed partial class World
 {
     /// <summary>Destroyed clones waiting to be handed out again by their templates' clones.</summary>
     internal CloneShelf Shelf { get; } = new();
+
+    /// <summary>Lets go of every destroyed clone and spare kept to be handed out again; the next clones are made new.</summary>
+    public void ReleaseKeptClones() => Shelf.Clear();
 }
