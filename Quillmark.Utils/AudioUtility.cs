@@ -99,7 +99,7 @@ public class AudioUtility : AutoKinetor<AudioUtility>
         source.Clip = clip;
         source.Loop = loop;
         source.Play();
-        if (!loop) VantixRuntime.Invoke(() => player.SetActive(false), duration);
+        if (!loop) VantixRuntime.DeactivateLater(player, duration);
     }
 
     static Vector3 CameraPosition() => Camera.FindMain()?.Transform.Position ?? Vector3.Zero;

@@ -59,6 +59,20 @@ public class VantixRuntime : AutoKinetor<VantixRuntime>
     /// <summary>Runs <paramref name="work"/> after <paramref name="delay"/> seconds of scaled time, on a later frame at the earliest.</summary>
     public static Routine? Invoke(Action work, float delay) => StartRoutine(InvokeLater(work, delay));
 
+    /// <summary>
+    /// Deactivates <paramref name="target"/> after <paramref name="delay"/> seconds of scaled time, on
+    /// a later frame at the earliest, as <see cref="Invoke"/> would, without allocating once warm.
+    /// </summary>
+    public static void DeactivateLater(SceneObject target, float delay)
+    {
+        if (!IsRunning) return;
+        var host = Instance;
+        if (host is null) return;
+        (host._deactivations ??= new Deactivations(host)).After(target, delay);
+    }
+
+    [KeptOnReuse] Deactivations? _deactivations;
+
     /// <summary>Runs <paramref name="work"/> on the next frame.</summary>
     public static void InvokeNextFrame(Action work) => StartRoutine(InvokeLaterFrame(work));
 

@@ -46,9 +46,12 @@ public static class HeapGrowth
         }
         known.Clear();
         long end = Collect();
-        int kept = seen.Count(w => w.TryGetTarget(out var o) && o.IsDestroyed);
+        // A destroyed clone kept by the world to be handed out again is meant to stay; it is counted apart.
+        int kept = seen.Count(w => w.TryGetTarget(out var o) && o.IsDestroyed && !o.IsKeptForReuse);
+        int waiting = seen.Count(w => w.TryGetTarget(out var o) && o.IsKeptForReuse);
         Console.WriteLine($"{frames} frames of bot play: live heap {settled / 1024.0 / 1024.0:0.00} MB after {settle} frames, {end / 1024.0 / 1024.0:0.00} MB at the end "
-            + $"({(end - settled) / 1024.0 / 1024.0:+0.00;-0.00} MB); {kept} of {seen.Count} scene objects seen are destroyed yet reachable.");
+            + $"({(end - settled) / 1024.0 / 1024.0:+0.00;-0.00} MB); {kept} of {seen.Count} scene objects seen are destroyed yet reachable, "
+            + $"besides {waiting} in {world.Shelf.Count} kept clones waiting to be handed out again.");
         return 0;
     }
 

@@ -178,9 +178,14 @@ public class PHGGameController : Component
         int score = BlorpManager.Instance.Score;
         if (!int.TryParse(scoreText!.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var shown) || shown != score)
         {
-            scoreText.Text = score.ToString(CultureInfo.InvariantCulture);
+            scoreText.Text = ScoreText(score);
         }
     }
+
+    // The texts of the scores a run reaches, made once, so a score that goes up makes no new string.
+    static readonly string[] ScoreTexts = [.. Enumerable.Range(0, 512).Select(static n => n.ToString(CultureInfo.InvariantCulture))];
+
+    static string ScoreText(int score) => (uint)score < (uint)ScoreTexts.Length ? ScoreTexts[score] : score.ToString(CultureInfo.InvariantCulture);
 
     void SetSpeedMultiplier(float setValue)
     {

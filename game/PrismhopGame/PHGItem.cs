@@ -36,7 +36,7 @@ public class PHGItem : Component
             }
             else if (!string.IsNullOrEmpty(f.targetTag))
             {
-                Lookup.ByTag(f.targetTag)?.Send(f.functionName, f.functionParameter);
+                Lookup.ByTag(f.targetTag)?.Send(f.functionName, MessageDispatcher.Boxed(f.functionParameter));
             }
         }
         if (pickupEffect.IsLive()) ObjectPooler.Instance.Instantiate(pickupEffect!.Object.Name, p);

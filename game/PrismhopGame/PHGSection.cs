@@ -12,7 +12,7 @@ public class PHGSection : Component
     protected override void OnFirstFrame()
     {
         gameController = Lookup.ByTag("GameController");
-        gameController?.Send("ChangeGap", sectionGap);
+        gameController?.Send("ChangeGap", MessageDispatcher.Boxed(sectionGap));
     }
 
     protected override void OnDrawGizmos(Gizmos gizmos)

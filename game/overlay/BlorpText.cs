@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Prismhop.Engine;
 
@@ -76,14 +75,10 @@ public class BlorpText : Component
         caption.Transform.LocalPosition = new Vector3(Rng.Range(-X, X), Rng.Range(-Y, Y), 0);
         var label = caption.Get<UiText>() ?? caption.GetInChildren<UiText>();
         if (label is not null) label.Text = sampleText;
-        StartRoutine(RemoveText(caption));
+        (_removals ??= new Deactivations(this)).After(caption, TextTime);
     }
 
-    IEnumerator RemoveText(SceneObject caption)
-    {
-        yield return Wait.Seconds(TextTime);
-        if (caption.IsLive()) caption.SetActive(false);
-    }
+    [KeptOnReuse] Deactivations? _removals;
 
     protected override void OnFrame()
     {

@@ -21,6 +21,20 @@ public static class CloneFingerprint
     {
         var paths = new Dictionary<object, string>(ReferenceEqualityComparer.Instance);
         Index(root, "", paths);
+        // Working storage kept on reuse is left out wherever it is reached (a running routine's body, say).
+        var kept = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var (holder, _) in paths)
+        {
+            if (holder is not Component c) continue;
+            for (var k = c.GetType(); k is not null && k != typeof(object); k = k.BaseType)
+            {
+                foreach (var f in k.GetFields(Instance))
+                {
+                    if (f.IsDefined(typeof(KeptOnReuseAttribute)) && f.GetValue(c) is { } value) kept.Add(value);
+                }
+            }
+        }
+        foreach (var value in kept) paths[value] = "kept";
         var text = new StringBuilder();
         Write(root, "", paths, text);
         return text.ToString();
@@ -82,6 +96,9 @@ public static class CloneFingerprint
                 return;
             case SceneObject or Transform or Component:
                 text.Append(paths.TryGetValue(value, out var path) ? "@" + path : "out:" + value);
+                return;
+            case not null when paths.TryGetValue(value, out var keptPath) && keptPath == "kept":
+                text.Append("kept:").Append(value.GetType().Name);
                 return;
             case Delegate del:
                 text.Append("call:").Append(del.Method.Name).Append(" on ");

@@ -27,6 +27,22 @@ public static class MessageDispatcher
 
     static readonly ConcurrentDictionary<(Type, string), Candidate[]> Cache = new();
 
+    [ThreadStatic] static Dictionary<float, object>? _boxes;
+
+    /// <summary>
+    /// <paramref name="value"/> boxed for a message argument, once per value and thread, so a
+    /// message sent again and again with the same number allocates nothing. Boxes are never written to.
+    /// </summary>
+    public static object Boxed(float value)
+    {
+        var boxes = _boxes ??= [];
+        if (boxes.TryGetValue(value, out var box)) return box;
+        box = value;
+        // Only the few numbers a game sends over and over are worth keeping.
+        if (boxes.Count < 256) boxes[value] = box;
+        return box;
+    }
+
     /// <summary>Delivers the message at once to every component of <paramref name="target"/> that has the method.</summary>
     public static void Send(SceneObject target, string method, object? argument = null)
     {

@@ -65,13 +65,14 @@ internal sealed class CloneShelf
     public SceneObject? Take(SceneObject template)
     {
         if (!_kept.TryGetValue(template, out var list)) return null;
-        // The longest kept first: whoever still holds a clone just destroyed has the most time to see it gone.
-        for (int i = 0; i < list.Count; i++)
+        // The latest kept first: it has lived, so its working storage is sized, where a spare's is not yet.
+        // Whoever holds a destroyed clone must tell it by its id, which changes when it comes back.
+        for (int i = list.Count - 1; i >= 0; i--)
         {
             var root = list[i];
             var fit = Fit(root, template);
             if (fit == Fitness.NotYet) continue;
-            list.RemoveAt(i--);
+            list.RemoveAt(i);
             Count--;
             MarkKept(root, false);
             if (fit != Fitness.Fits) continue;
@@ -143,4 +144,7 @@ public sealed partial class World
 {
     /// <summary>Destroyed clones waiting to be handed out again by their templates' clones.</summary>
     internal CloneShelf Shelf { get; } = new();
+
+    /// <summary>Lets go of every destroyed clone and spare kept to be handed out again; the next clones are made new.</summary>
+    public void ReleaseKeptClones() => Shelf.Clear();
 }

@@ -111,6 +111,18 @@ internal static class Cloner
             foreach (var (source, target) in map.Components) CopyFields(source, target, map);
             copy.ClonedFrom = original;
             copy.OwnedCopies = [.. map.Records.Values];
+            // Filled once more as if handed out, which changes nothing but makes the plans for that
+            // while the scene loads rather than at the first reuse in play.
+            map.Records.Clear();
+            foreach (var owned in copy.OwnedCopies) map.Owned.Add(owned);
+            foreach (var (source, target) in map.Components) CopyFieldsInto(source, target, map);
+            copy.OwnedCopies.Clear();
+            copy.OwnedCopies.AddRange(map.Records.Values);
+            foreach (var c in map.Components.Values)
+            {
+                ResetUncopied(c);
+                c.OnMadeSpare();
+            }
             MarkSpare(copy);
             return copy;
         }
@@ -172,6 +184,8 @@ internal static class Cloner
             if (c.IsDestroyed) continue;
             var again = components[k++];
             again.ResetForReuse();
+            // Its own state back to a fresh component's first, as a new one has it when attached.
+            ResetUncopied(again);
             again.OnAttached();
             map.Components[c] = again;
         }
@@ -208,29 +222,31 @@ internal static class Cloner
     }
 
     /// <summary>
-    /// Copies a template component's fields onto a kept clone's component: first its uncopied fields
-    /// go back to a fresh component's values (its kept working storage stays), then the copied
-    /// fields are copied as for a fresh clone, filling the arrays, lists and records it owns in place.
+    /// Copies a template component's fields onto a kept clone's component (its uncopied ones were
+    /// reset as it was revived) as for a fresh clone, filling the arrays, lists and records it owns in place.
     /// </summary>
     static void CopyFieldsInto(Component source, Component target, Map map)
     {
-        var type = source.GetType();
-        var plan = PlanOf(type);
-        var reset = ResetPlanOf(type);
-        reset.ResetPlain?.Invoke(reset.Fresh, target);
-        foreach (var f in reset.Cleared) f.SetValue(target, null);
-        if (reset.FromNew.Length > 0)
-        {
-            // Uncopied fields that start out holding something of their own take it from a new component.
-            var fresh = Activator.CreateInstance(type, nonPublic: true)!;
-            foreach (var f in reset.FromNew) f.SetValue(target, f.GetValue(fresh));
-        }
+        var plan = PlanOf(source.GetType());
         plan.CopyPlain?.Invoke(source, target);
         foreach (var f in plan.Others)
         {
             f.SetValue(target, CopyValueInto(f.GetValue(target), f.GetValue(source), map));
         }
         target.OnCloned(source);
+    }
+
+    /// <summary>Takes a kept component's uncopied fields back to a fresh one's values; its kept working storage stays.</summary>
+    static void ResetUncopied(Component target)
+    {
+        var type = target.GetType();
+        var reset = ResetPlanOf(type);
+        reset.ResetPlain?.Invoke(reset.Fresh, target);
+        foreach (var f in reset.Cleared) f.SetValue(target, null);
+        if (reset.FromNew.Length == 0) return;
+        // Uncopied fields that start out holding something of their own take it from a new component.
+        var fresh = Activator.CreateInstance(type, nonPublic: true)!;
+        foreach (var f in reset.FromNew) f.SetValue(target, f.GetValue(fresh));
     }
 
     /// <summary>

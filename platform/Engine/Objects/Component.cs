@@ -65,6 +65,11 @@ public abstract class Component
     {
     }
 
+    /// <summary>Called on a spare copy made ahead, outside every world: engine components size the working storage they keep on reuse.</summary>
+    internal virtual void OnMadeSpare()
+    {
+    }
+
     /// <summary>Called when the component goes for good: engine components release their internal state here.</summary>
     internal virtual void OnDetached()
     {

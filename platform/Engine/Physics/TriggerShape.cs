@@ -101,6 +101,15 @@ public abstract class TriggerShape : Collider
 
     internal override void OnDetached() => Object.World?.Physics2D.RemoveShape(this);
 
+    // A spare sizes its shape's buffers while the scene loads, not in its first life in play; the
+    // pose and settings taken here are forgotten when it is handed out.
+    internal override void OnMadeSpare()
+    {
+        UpdatePose();
+        Exact();
+        KeepSettings();
+    }
+
     protected internal override void OnDrawGizmos(Gizmos gizmos)
     {
         UpdatePose();

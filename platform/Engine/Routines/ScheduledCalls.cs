@@ -8,8 +8,8 @@ internal sealed class ScheduledCalls(World world)
 {
     sealed class Entry
     {
-        public required Component Owner;
-        public required string Method;
+        public Component Owner = null!;
+        public string Method = "";
         public double Due;
         public double Period;
         public long Sequence;
@@ -21,19 +21,29 @@ internal sealed class ScheduledCalls(World world)
 
     readonly List<Entry> _entries = [];
     readonly List<Entry> _due = [];
+    // Entries whose calls are over, handed out again so scheduling in steady play allocates nothing.
+    readonly Stack<Entry> _free = new();
     long _sequence;
 
     public void Add(Component owner, string method, float delay, float period)
     {
-        _entries.Add(new Entry
-        {
-            Owner = owner,
-            Method = method,
-            Due = world.Clock.TimeExact + Math.Max(0f, delay),
-            Period = period,
-            Sequence = _sequence++,
-            SinceFrame = world.Clock.FrameCount,
-        });
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Owner = owner;
+        e.Method = method;
+        e.Due = world.Clock.TimeExact + Math.Max(0f, delay);
+        e.Period = period;
+        e.Sequence = _sequence++;
+        e.SinceFrame = world.Clock.FrameCount;
+        e.Cancelled = false;
+        _entries.Add(e);
+    }
+
+    void Free(Entry e)
+    {
+        // Holds on to no component of a scene gone by.
+        e.Owner = null!;
+        e.Method = "";
+        _free.Push(e);
     }
 
     public void CancelAll(Component owner)
@@ -76,6 +86,7 @@ internal sealed class ScheduledCalls(World world)
             if (e.Cancelled || e.Owner.IsDestroyed)
             {
                 _entries.RemoveAt(i);
+                Free(e);
                 continue;
             }
             if (e.Due <= now + RoutineRunner.DueTolerance && clock.FrameCount > e.SinceFrame) _due.Add(e);
@@ -119,7 +130,14 @@ internal sealed class ScheduledCalls(World world)
                 Log.Exception(ex, $"Scheduled call '{e.Method}' on {e.Owner}");
             }
         }
-        _entries.RemoveAll(static e => e.Cancelled);
         _due.Clear();
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Cancelled) Free(e);
+            else _entries[kept++] = e;
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 }
