@@ -25,14 +25,19 @@ xvfb_start "$out"
 display="$DISPLAY"
 
 inner=(); outer=()
+# Every marker of the warm runs ("prismhop-STAGE-ms N"), to tell where a start's time goes.
+stages="$out/stages"
+: >"$stages"
 # One data folder for every run: the first run fills the sound cache (the cold start), the rest
 # find it warm, as a player's second launch does.
 data="$(mktemp -d)"
 trap 'xvfb_stop; rm -rf "$data"' EXIT
 for i in $(seq "$runs"); do
   start=$(date +%s%N)
-  line=$(DISPLAY="$display" PRISMHOP_FIRST_FRAME_MARKER=1 "$app" --frames 1 --window 540x960 --data-dir "$data" 2>"$out/run-$i.err" | grep -m1 '^prismhop-first-frame-ms ' || true)
+  printed=$(DISPLAY="$display" PRISMHOP_FIRST_FRAME_MARKER=1 "$app" --frames 1 --window 540x960 --data-dir "$data" 2>"$out/run-$i.err" || true)
   end=$(date +%s%N)
+  line=$(grep -m1 '^prismhop-first-frame-ms ' <<<"$printed" || true)
+  if [ "$i" -gt 1 ]; then grep "^prismhop-.*-ms " <<<"$printed" >>"$stages" || true; fi
   [ -n "$line" ] || { echo "run $i printed no first-frame marker; see $out/run-$i.err" >&2; exit 1; }
   inner+=("${line#prismhop-first-frame-ms }")
   outer+=("$(( (end - start) / 1000000 ))")
@@ -43,3 +48,7 @@ median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[
 echo "cold (first launch): first frame ${inner[0]} ms, launch to exit ${outer[0]} ms"
 spread() { printf '%s\n' "$@" | sort -n | awk 'NR==1{lo=$1} {hi=$1} END{printf "%s-%s", lo, hi}'; }
 echo "warm (median of $((runs - 1)), lowest-highest): first frame $(median "${inner[@]:1}") ms ($(spread "${inner[@]:1}")), launch to exit $(median "${outer[@]:1}") ms ($(spread "${outer[@]:1}"))"
+echo "where a warm start's time goes (medians, ms since process start):"
+for stage in $(awk '{print $1}' "$stages" | awk '!seen[$0]++'); do
+  printf '  %-28s %s\n' "$stage" "$(median $(awk -v s="$stage" '$1==s{print $2}' "$stages"))"
+done

@@ -42,6 +42,9 @@ public static class GameScenes
             _templates = new Templates(assets);
             OverlaySceneParts.Prepare(assets, _templates);
             ColourPatternViews.Dress(_templates);
+            // The game's first frame clones every pooled kind and the first sections: their copiers are made here, on the loader's thread.
+            foreach (var pool in (Pool[])[.. _templates.Pools, .. OverlaySceneParts.Pools]) pool.Template?.PrepareCloning();
+            foreach (var section in _templates.Sections.Values) section.PrepareCloning();
             var colours = Palette.Obstacles;
             _memes = new Sprite[assets.Pictures.BallsMeme.Length];
             for (int i = 0; i < _memes.Length; i++)

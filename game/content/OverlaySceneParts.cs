@@ -43,8 +43,13 @@ internal static class OverlaySceneParts
             _audioPlayer = SceneObject.CreateTemplate(AudioUtility.AudioObjectName);
             _audioPlayer.Add<SoundSource>(s => s.Volume = 0.9f);
             _audioPlayer.Add<FollowSoundLevel>();
-            _stamps = [.. StampWords.Select(w => ToSprite("stamp-" + w.Word, OverlayPainter.Stamp(w.Word, w.Badge, Colour.White, Assets.Palette.Hex(0xffe14d))))];
-            _flash = ToSprite("flash", OverlayPainter.Flash());
+            // Painted at every start, so side by side: each canvas is its own, and the sprites are made in order after.
+            var canvases = new PaintCanvas[StampWords.Length + 1];
+            Parallel.For(0, canvases.Length, i => canvases[i] = i < StampWords.Length
+                ? OverlayPainter.Stamp(StampWords[i].Word, StampWords[i].Badge, Colour.White, Assets.Palette.Hex(0xffe14d))
+                : OverlayPainter.Flash());
+            _stamps = [.. StampWords.Select((w, i) => ToSprite("stamp-" + w.Word, canvases[i]))];
+            _flash = ToSprite("flash", canvases[^1]);
             templates.Explosion.Add<ShakeOnShow>();
             templates.Explosion.Add<SoundOnShow>(s => s.Clip = assets.ExplosionSound);
         }

@@ -97,6 +97,18 @@ internal static class Cloner
         return copy;
     }
 
+    /// <summary>Builds the field plans of the hierarchy's component types and compiles their copiers, by copying each template component's plain fields onto themselves.</summary>
+    public static void Prepare(SceneObject original)
+    {
+        foreach (var c in original.Components)
+        {
+            if (c.IsDestroyed) continue;
+            // Compiled on its first call: writing each plain value back where it was changes nothing.
+            PlanOf(c.GetType()).CopyPlain?.Invoke(c, c);
+        }
+        foreach (var child in original.Transform.ChildList) Prepare(child.Object);
+    }
+
     /// <summary>
     /// A copy of a reusing template made ahead for <paramref name="world"/>'s shelf: built and filled
     /// like a clone but outside every world (no id, no registration, no calls), then kept as if destroyed.

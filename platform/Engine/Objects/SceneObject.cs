@@ -357,6 +357,13 @@ public sealed class SceneObject
     public SceneObject CloneInactive(Transform? parent = null) =>
         Cloner.Clone(this, World ?? World.Require(), null, null, parent, activeSelf: false);
 
+    /// <summary>
+    /// Makes ready, on the calling thread, what cloning this hierarchy needs (each component type's
+    /// field plan and compiled copier), so its first clone does not pay for them. Call it on a
+    /// template nothing else uses meanwhile, such as one just built on a loading worker.
+    /// </summary>
+    public void PrepareCloning() => Cloner.Prepare(this);
+
     public bool HasTag(string tag) => Tag == tag;
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;

@@ -96,6 +96,28 @@ public class CloneCopyTests : CoreTest
     }
 
     [Fact]
+    public void Preparing_a_template_for_cloning_leaves_it_as_it_was_down_its_hierarchy_and_its_clones_copy_it()
+    {
+        var template = SceneObject.CreateTemplate("template");
+        var root = Fill(template);
+        var inner = Fill(SceneObject.CreateTemplate("child", template.Transform));
+        inner.Other = template;
+
+        template.PrepareCloning();
+
+        foreach (var v in new[] { root, inner })
+        {
+            Assert.Equal((1.5f, Mood.Loud, true, (byte)200, long.MaxValue - 3, 12.34m), (v.Hidden, v.BaseMood, v.Flag, v.Small, v.Big, v.Money));
+            Assert.Equal((9, new Vector2(4, -5), 0.25, "hello", new Vector3(-7, 8, -9), 99), (v.Record.Count, v.Record.Inner.At, v.Record.Inner.Weight, v.Text, v.Fixed, v.Fresh));
+        }
+        Assert.Same(template, inner.Other);
+        var copy = template.Clone();
+        var copiedInner = copy.Transform.Descendant("child")!.Object.Get<Values>()!;
+        Assert.Equal((1.5f, "hello", new Vector3(-7, 8, -9), 7), (copiedInner.Hidden, copiedInner.Text, copiedInner.Fixed, copiedInner.Fresh));
+        Assert.Same(copy, copiedInner.Other);
+    }
+
+    [Fact]
     public void A_clone_of_a_copy_copies_the_copy_s_own_values()
     {
         var source = Fill(new SceneObject("source"));
