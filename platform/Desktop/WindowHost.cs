@@ -49,6 +49,7 @@ public sealed class WindowHost : IGameHost
 
     bool _opened;
     bool _ownsWindow;
+    Task<RaylibAudioOutput?>? _audioOpening;
     WindowPlacement? _saved;
 
     /// <summary>Opens the window early, so the game can make its assets while the window comes up.</summary>
@@ -92,6 +93,10 @@ public sealed class WindowHost : IGameHost
         _ownsWindow = !Raylib.IsWindowReady();
         if (_ownsWindow)
         {
+            // The window takes a while to come up; the sound device and the window code's symbol
+            // search need no window, so they are done on workers meanwhile.
+            _audioOpening ??= Task.Run(RaylibAudioOutput.TryOpen);
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => LibrarySymbols.Prefetch(), null);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
             Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
             if (!Raylib.IsWindowReady()) return false;
@@ -124,6 +129,9 @@ public sealed class WindowHost : IGameHost
         if (!_opened && !Open(options))
         {
             Log.Error("The window could not be opened; running headless.");
+            // A run without a window plays to nobody.
+            (_audioOpening?.GetAwaiter().GetResult())?.Dispose();
+            _audioOpening = null;
             _ranHeadless = true;
             return new HeadlessHost().Run(world, options, stop);
         }
@@ -139,7 +147,8 @@ public sealed class WindowHost : IGameHost
         };
         var device = new RaylibInputDevice();
         var previousOutput = world.Audio.Output;
-        var audio = RaylibAudioOutput.TryOpen();
+        var audio = _audioOpening is { } opening ? opening.GetAwaiter().GetResult() : RaylibAudioOutput.TryOpen();
+        _audioOpening = null;
         IAudioOutput sink = audio is null ? new SilentAudioOutput() : audio;
         // The device mixes for itself unless a recording must get the very blocks the frames make.
         if (previousOutput is null && audio is not null) world.Audio.Device = audio;
