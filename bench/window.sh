@@ -9,7 +9,8 @@
 #   bench/window.sh limiter [RUNS] [SECONDS]   main-thread time and CPU in the frame limiter's wait,
 #                                              ours beside the drawing library's own timer
 #   bench/window.sh layers  [RUNS] [SECONDS]   CPU per frame with one layer of the game left undrawn
-#                                              at a time (backdrop, world, ui): what each layer costs
+#                                              at a time (backdrop, world, ui): what each layer costs;
+#                                              and the whole game with its rays worked out per pixel
 #   defaults: 5 runs of 30 s; frames: 3 runs of 10 minutes
 #
 # The figures come from the books both programs keep when PRISMHOP_FRAME_STATS names a file
@@ -45,13 +46,17 @@ game_with() { local out="$1" env="$2"; env $env PRISMHOP_FRAME_STATS="$out" "$ap
 bare_loop() { PRISMHOP_FRAME_STATS="$1" "$bare" --frames "$frames" >/dev/null 2>>"$work/stderr"; }
 
 if [ "$what" = layers ]; then
-  # Each variant leaves the named layers undrawn (PRISMHOP_SKIP_LAYERS); "none" is the whole game.
-  variants=(none backdrop world ui backdrop,world,ui)
+  # Each variant leaves the named layers undrawn (PRISMHOP_SKIP_LAYERS); "none" is the whole game,
+  # "per-pixel" the whole game with the background's rays worked out at every pixel.
+  variants=(none per-pixel backdrop world ui backdrop,world,ui)
   declare -A cpu_of=()
   for i in $(seq "$runs"); do
     for v in "${variants[@]}"; do
-      skip="$v"; [ "$v" = none ] && skip=""
-      game_with "$work/layer.txt" "PRISMHOP_SKIP_LAYERS=$skip"
+      case "$v" in
+        none) game_with "$work/layer.txt" "PRISMHOP_SKIP_LAYERS=" ;;
+        per-pixel) game_with "$work/layer.txt" "PRISMHOP_RAYS_PER_PIXEL=1" ;;
+        *) game_with "$work/layer.txt" "PRISMHOP_SKIP_LAYERS=$v" ;;
+      esac
       cpu_of[$v]="${cpu_of[$v]:-} $(figure process-cpu-ms-per-frame "$work/layer.txt")"
     done
     bare_loop "$work/bare.txt"
@@ -68,6 +73,7 @@ if [ "$what" = layers ]; then
     m=$(median ${cpu_of[$v]})
     case "$v" in
       none) label="the whole game"; cost="-" ;;
+      per-pixel) label="the game, rays per pixel"; cost=$(awk -v a="$whole" -v b="$m" 'BEGIN{printf "%+.2f", b-a}') ;;
       bare) label="the bare loop"; cost="-" ;;
       backdrop,world,ui) label="nothing (cleared frame)"; cost=$(awk -v a="$whole" -v b="$m" 'BEGIN{printf "%.2f (all)", a-b}') ;;
       *) label="all but $v"; cost=$(awk -v a="$whole" -v b="$m" 'BEGIN{printf "%.2f", a-b}') ;;
