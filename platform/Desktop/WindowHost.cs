@@ -31,6 +31,9 @@ public sealed class WindowHost : IGameHost
     /// <summary>Set to 1 to draw the background and its rays as separate layers, as before they shared a pass (for comparing the two).</summary>
     public const string SeparateBackdropVariable = "PRISMHOP_SEPARATE_BACKDROP";
 
+    /// <summary>Set to 1 to work out the background's rays at every pixel, as before faint ones were drawn as triangles (for comparing the two).</summary>
+    public const string RaysPerPixelVariable = "PRISMHOP_RAYS_PER_PIXEL";
+
     /// <summary>Names layers to leave undrawn, comma-separated ("backdrop", "world", "ui"), to measure what each costs.</summary>
     public const string SkipLayersVariable = "PRISMHOP_SKIP_LAYERS";
 
@@ -139,6 +142,7 @@ public sealed class WindowHost : IGameHost
         var presenter = new RaylibPresenter
         {
             MergeBackdrop = Environment.GetEnvironmentVariable(SeparateBackdropVariable) != "1",
+            RaysAsTriangles = Environment.GetEnvironmentVariable(RaysPerPixelVariable) != "1",
             SkippedLayers = ParseLayers(Environment.GetEnvironmentVariable(SkipLayersVariable)),
         };
         var device = new RaylibInputDevice();
