@@ -213,7 +213,8 @@ internal sealed class WordChips : Component
             const float radius = 0.32f;
             var disc = ShapeArt.Disc("chip", radius);
             var src = disc.Texture;
-            var pixels = (byte[])src.Pixels.Clone();
+            byte[] pixels;
+            using (var view = src.Read()) pixels = view.Pixels.ToArray();
             float px = 1f / ShapeArt.PixelsPerUnit;
             for (int j = 0; j < src.Height; j++)
             {

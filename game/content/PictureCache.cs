@@ -18,7 +18,7 @@ internal static class PictureCache
     const uint Magic = 0x43495050; // "PPIC"
 
     /// <summary>Bump when any painter or the layout changes, so old files are not used.</summary>
-    const int Version = 3;
+    const int Version = 4;
 
     /// <summary>The most pixels a file may hold, so a damaged size cannot ask for all the memory.</summary>
     const long MaxPixelBytes = 256L * 1024 * 1024;

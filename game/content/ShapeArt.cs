@@ -60,58 +60,56 @@ internal static class ShapeArt
         return Draw(name, size, size, new Vector2(0.5f, 0.5f), (x, y) => MathF.Sqrt(x * x + y * y) - radius, originPixel: new Vector2(size / 2f, size / 2f), (x, y) => new PatternPoint(x, y, Round: true));
     }
 
-    /// <summary>Fills a white picture from a signed distance (world units, negative inside), anti-aliased over one pixel.</summary>
+    /// <summary>
+    /// Fills a white picture from a signed distance (world units, negative inside), anti-aliased over
+    /// one pixel. Held packed: the GPU gets it unpacked when it is drawn, patterns read it unpacked
+    /// for a moment, and no whole copy stays in memory.
+    /// </summary>
     static Sprite Draw(string name, int w, int h, Vector2 pivot, Func<float, float, float> distance, Vector2 originPixel, Func<float, float, PatternPoint> frame)
     {
-        var pixels = new byte[w * h * 4];
-        float px = 1f / PixelsPerUnit;
-        for (int j = 0; j < h; j++)
+        var texture = Texture.Painted(name, w, h, pixels =>
         {
-            for (int i = 0; i < w; i++)
+            float px = 1f / PixelsPerUnit;
+            for (int j = 0; j < h; j++)
             {
-                // Pixel centre in units, y up, relative to the shape's origin.
-                float x = (i + 0.5f - originPixel.X) * px;
-                float y = (originPixel.Y - (j + 0.5f)) * px;
-                float d = distance(x, y);
-                float a = Math.Clamp(0.5f - d / px, 0f, 1f);
-                // A soft darker rim gives the flat pieces some depth once tinted.
-                float rim = Math.Clamp(1f + d / (px * 6f), 0f, 1f);
-                byte shade = (byte)(255 - 40 * rim * rim);
-                int o = (j * w + i) * 4;
-                pixels[o] = shade;
-                pixels[o + 1] = shade;
-                pixels[o + 2] = shade;
-                pixels[o + 3] = (byte)(a * 255f);
+                for (int i = 0; i < w; i++)
+                {
+                    // Pixel centre in units, y up, relative to the shape's origin.
+                    float x = (i + 0.5f - originPixel.X) * px;
+                    float y = (originPixel.Y - (j + 0.5f)) * px;
+                    float d = distance(x, y);
+                    float a = Math.Clamp(0.5f - d / px, 0f, 1f);
+                    // A soft darker rim gives the flat pieces some depth once tinted.
+                    float rim = Math.Clamp(1f + d / (px * 6f), 0f, 1f);
+                    byte shade = (byte)(255 - 40 * rim * rim);
+                    int o = (j * w + i) * 4;
+                    pixels[o] = shade;
+                    pixels[o + 1] = shade;
+                    pixels[o + 2] = shade;
+                    pixels[o + 3] = (byte)(a * 255f);
+                }
             }
-        }
-        var texture = new Texture(name, w, h, pixels);
+        });
         var sprite = new Sprite(name, texture, null, pivot, PixelsPerUnit);
         lock (Outlines) Outlines.AddOrUpdate(sprite, new Outline(originPixel, frame));
         return sprite;
     }
 
-    /// <summary>A copy of a picture with every pixel multiplied by a colour, for balls that show their colour by their picture.</summary>
+    /// <summary>A copy of a picture with every pixel multiplied by a colour, for balls that show their colour by their picture; held packed like the pieces.</summary>
     public static Sprite Tinted(Sprite source, Colour colour, string name)
     {
         var src = source.Texture;
-        byte[] pixels;
-        if (src.IsPacked)
+        var texture = Texture.Painted(name, src.Width, src.Height, pixels =>
         {
-            // A packed picture stays packed: it is unpacked straight into its copy, not kept beside it.
-            pixels = new byte[src.Width * src.Height * 4];
-            src.UnpackInto(pixels);
-        }
-        else
-        {
-            pixels = (byte[])src.Pixels.Clone();
-        }
-        for (int o = 0; o < pixels.Length; o += 4)
-        {
-            pixels[o] = (byte)(pixels[o] * colour.R);
-            pixels[o + 1] = (byte)(pixels[o + 1] * colour.G);
-            pixels[o + 2] = (byte)(pixels[o + 2] * colour.B);
-        }
-        var tinted = new Sprite(name, new Texture(name, src.Width, src.Height, pixels), source.Region, source.Pivot, source.PixelsPerUnit);
+            using (var view = src.Read()) view.Pixels.CopyTo(pixels);
+            for (int o = 0; o < pixels.Length; o += 4)
+            {
+                pixels[o] = (byte)(pixels[o] * colour.R);
+                pixels[o + 1] = (byte)(pixels[o + 1] * colour.G);
+                pixels[o + 2] = (byte)(pixels[o + 2] * colour.B);
+            }
+        });
+        var tinted = new Sprite(name, texture, source.Region, source.Pivot, source.PixelsPerUnit);
         lock (Outlines) Baked.AddOrUpdate(tinted, new StrongBox<Colour>(colour));
         return tinted;
     }
@@ -164,6 +162,8 @@ internal static class ShapeArt
         var region = plain.Region;
         int w = region.Width, h = region.Height;
         var pixels = new byte[w * h * 4];
+        using var view = src.Read();
+        var source = view.Pixels;
         // World units per pixel, for the marks' size and their soft edges.
         float px = worldScale / plain.PixelsPerUnit;
         var origin = outline?.OriginPixel ?? new Vector2(plain.Pivot.X * w, (1f - plain.Pivot.Y) * h);
@@ -172,7 +172,7 @@ internal static class ShapeArt
             for (int i = 0; i < w; i++)
             {
                 int o = ((region.Y + j) * src.Width + region.X + i) * 4;
-                byte alpha = src.Pixels[o + 3];
+                byte alpha = source[o + 3];
                 if (alpha == 0) continue;
                 // In the shape's own units when it has an outline, in world units otherwise: the frame of a shape is in its units.
                 float x = (i + 0.5f - origin.X) / plain.PixelsPerUnit;

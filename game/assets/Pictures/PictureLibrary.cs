@@ -57,7 +57,8 @@ public static class PictureLibrary
         var jobs = new List<Action>
         {
             () => background = BackgroundPainter.Background(backgroundRandom).ToTexture("Background"),
-            () => sunburst = BackgroundPainter.Sunburst().ToTexture("Sunburst"),
+            // Shown only magnified, tinted and faint (the menu draws its rays by shader), so kept at half size.
+            () => sunburst = BackgroundPainter.Sunburst().Downsample(Shrink).ToTexture("Sunburst"),
         };
         for (var i = 0; i < BallCount; i++)
         {
@@ -131,7 +132,7 @@ public static class PictureLibrary
             Ready = Make("Ready", ready, ScreenPixelsPerUnit),
             Go = Make("Go", go, ScreenPixelsPerUnit),
             Background = Make("Background", background, ScreenPixelsPerUnit),
-            Sunburst = Make("Sunburst", sunburst, ScreenPixelsPerUnit),
+            Sunburst = Make("Sunburst", sunburst, ScreenPixelsPerUnit / Shrink),
             White = Make("White", white, 4f),
             Panel = Make("Panel", panel, ScreenPixelsPerUnit),
             Button = Make("Button", button, ScreenPixelsPerUnit),

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 
 namespace Prismhop.Engine;
 
@@ -37,6 +38,31 @@ public sealed class Texture : IAsset
     /// </summary>
     public static Texture FromPacked(string name, int width, int height, ReadOnlyMemory<byte> packed) => new(name, width, height, packed);
 
+    /// <summary>Fills the RGBA pixels of a picture being painted (zeroed, row by row from the top).</summary>
+    public delegate void Painter(Span<byte> rgba);
+
+    /// <summary>
+    /// A picture painted into scratch memory outside the managed heap and kept packed (see
+    /// <see cref="FromPacked"/>): pictures made at run time then hold a few percent of their size
+    /// and leave no large arrays behind for the collector.
+    /// </summary>
+    public static unsafe Texture Painted(string name, int width, int height, Painter paint, CompressionLevel level = CompressionLevel.Fastest)
+    {
+        CheckSize(width, height);
+        int length = width * height * 4;
+        var scratch = (byte*)NativeMemory.AllocZeroed((nuint)length);
+        try
+        {
+            var pixels = new Span<byte>(scratch, length);
+            paint(pixels);
+            return FromPacked(name, width, height, Pack(pixels, level));
+        }
+        finally
+        {
+            NativeMemory.Free(scratch);
+        }
+    }
+
     /// <summary>Packs RGBA pixels the way <see cref="FromPacked"/> takes them.</summary>
     public static byte[] Pack(ReadOnlySpan<byte> pixels, CompressionLevel level = CompressionLevel.Optimal)
     {
@@ -73,6 +99,40 @@ public sealed class Texture : IAsset
                 }
             }
             return _pixels ?? throw new InvalidOperationException($"{this} is held on the GPU only; its pixels come back when the drawing backend lets it go.");
+        }
+    }
+
+    /// <summary>
+    /// The pixels to read for a while without changing how they are held: the picture's own, or for
+    /// a packed picture a copy unpacked into scratch memory that <see cref="PixelView.Dispose"/> gives back.
+    /// </summary>
+    public unsafe PixelView Read()
+    {
+        if (!IsPacked) return new PixelView(Pixels, null);
+        int length = Width * Height * 4;
+        var scratch = (byte*)NativeMemory.Alloc((nuint)length);
+        var pixels = new Span<byte>(scratch, length);
+        UnpackInto(pixels);
+        return new PixelView(pixels, scratch);
+    }
+
+    /// <summary>Pixels lent by <see cref="Read"/>; dispose it to give back their scratch memory.</summary>
+    public readonly unsafe ref struct PixelView
+    {
+        readonly byte* _scratch;
+
+        internal PixelView(ReadOnlySpan<byte> pixels, byte* scratch)
+        {
+            Pixels = pixels;
+            _scratch = scratch;
+        }
+
+        /// <summary>RGBA bytes, row by row from the top.</summary>
+        public ReadOnlySpan<byte> Pixels { get; }
+
+        public void Dispose()
+        {
+            if (_scratch != null) NativeMemory.Free(_scratch);
         }
     }
 

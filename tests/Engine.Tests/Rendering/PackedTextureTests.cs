@@ -42,6 +42,38 @@ public sealed class PackedTextureTests
         Assert.Equal(pixels, texture.Pixels);
     }
 
+    [Fact]
+    public void A_painted_picture_is_held_packed_and_gives_back_exactly_what_was_painted()
+    {
+        var expected = Gradient(40, 24);
+        int calls = 0;
+        var texture = Texture.Painted("painted", 40, 24, rgba =>
+        {
+            calls++;
+            Assert.Equal(expected.Length, rgba.Length);
+            Assert.All(rgba.ToArray(), b => Assert.Equal(0, b));
+            expected.CopyTo(rgba);
+        });
+        Assert.Equal(1, calls);
+        Assert.True(texture.IsPacked);
+
+        var unpacked = new byte[expected.Length];
+        texture.UnpackInto(unpacked);
+        Assert.Equal(expected, unpacked);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reading_lends_the_pixels_and_leaves_the_picture_held_as_it_was(bool packed)
+    {
+        var pixels = Gradient(12, 10);
+        var texture = packed ? Texture.FromPacked("p", 12, 10, Texture.Pack(pixels)) : new Texture("p", 12, 10, pixels);
+        using (var view = texture.Read()) Assert.Equal(pixels, view.Pixels.ToArray());
+        using (var again = texture.Read()) Assert.Equal(pixels, again.Pixels.ToArray());
+        Assert.Equal(packed, texture.IsPacked);
+    }
+
     public enum Damage { FlippedByte, CutShort, TooLong, TooShortForTheSize }
 
     [Theory]

@@ -43,7 +43,7 @@ public class PictureLibraryTests(PictureLibraryFixture fixture) : IClassFixture<
     [InlineData("Hitmark", 128, 128)]
     [InlineData("ScopeFlash", 512, 512)]
     [InlineData("Background", 512, 1024)]
-    [InlineData("Sunburst", 1024, 1024)]
+    [InlineData("Sunburst", 512, 512)]
     [InlineData("White", 4, 4)]
     [InlineData("ExplosionFrames[7]", 128, 128)]
     [InlineData("Arc", 256, 256)]
