@@ -225,7 +225,8 @@ internal sealed class ObstacleForecast
         for (int i = SectionCount - 1; i >= 0; i--)
         {
             var s = _sections[i];
-            if (!s.Root.IsLive() || !s.Root.ActiveInHierarchy || s.Top < low || s.Bottom > high)
+            // A section passed may be handed out again elsewhere: then it is another section.
+            if (!s.Root.IsLive() || !s.Root.ActiveInHierarchy || s.Top < low || s.Bottom > high || s.Root.Transform.Position != s.Placed)
             {
                 s.Clear();
                 Array.Fill(_dirty, true);
@@ -333,6 +334,7 @@ internal sealed class ObstacleForecast
         public float Top;
         public float BandLow;
         public float BandHigh;
+        public Vector3 Placed;
         public bool Started;
         // The heights its blocks have taken on the line in any frame foreseen so far: as its blocks
         // only turn or travel sideways, after a few seconds this is all they will ever reach.
@@ -380,6 +382,7 @@ internal sealed class ObstacleForecast
         {
             Clear();
             Root = root;
+            Placed = root.Transform.Position;
             _found.Clear();
             _foundMovers.Clear();
             Collect(root.Transform, _found, _foundMovers);
