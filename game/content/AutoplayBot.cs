@@ -28,11 +28,9 @@ internal sealed class AutoplayBot : Component
     float _frameLongest = FrameTime;
     bool _stepsMissed;
     // Once frames come in uneven lengths, the steps they carry and the blocks' poses are foreseen less
-    // surely: blocks are given more room. Where gravity climbs the ways through are narrow timings
-    // that more room closes (measured: Reverse kept its runs far better with the smaller room).
+    // surely: blocks are given more room.
     bool _uneven;
     const float UnevenMargin = 0.1f;
-    const float UnevenMarginClimbing = 0.05f;
 
     /// <summary>Frames a plan looks ahead: four seconds.</summary>
     internal const int Horizon = 240;
@@ -212,7 +210,7 @@ internal sealed class AutoplayBot : Component
         // New sections and switchers are looked for every few frames: they appear well above the ball.
         bool discover = Clock.FrameCount % DiscoverEvery == 0;
         ForeseeFrames();
-        float room = !_uneven ? 0f : World.Require().Physics2D.Gravity.Y > 0 ? UnevenMarginClimbing : UnevenMargin;
+        float room = _uneven ? UnevenMargin : 0f;
         _forecast.Update(Clock.Time, _stepTime, y - 12f, y + 20f, _radius + Margin + room, discover);
         MapSlots();
         if (discover) DiscoverSwitchers();
