@@ -25,6 +25,7 @@ internal sealed class AutoplayBot : Component
     float _stepTime = FrameTime;
     readonly int[] _steps = new int[SweepHorizon + 1];
     int _foreseenSteps = -1;
+    float _frameLongest = FrameTime;
     bool _stepsMissed;
     // Once frames come in uneven lengths, the steps they carry and the blocks' poses are foreseen less
     // surely: blocks are given more room.
@@ -209,7 +210,8 @@ internal sealed class AutoplayBot : Component
         // New sections and switchers are looked for every few frames: they appear well above the ball.
         bool discover = Clock.FrameCount % DiscoverEvery == 0;
         ForeseeFrames();
-        _forecast.Update(Clock.Time, _stepTime, y - 12f, y + 20f, _radius + Margin + (_uneven ? UnevenMargin : 0f), discover);
+        float room = _uneven ? UnevenMargin : 0f;
+        _forecast.Update(Clock.Time, _stepTime, y - 12f, y + 20f, _radius + Margin + room, discover);
         MapSlots();
         if (discover) DiscoverSwitchers();
         if (Ticks is not null) ForecastTicks += Ticks() - t0;
@@ -240,6 +242,12 @@ internal sealed class AutoplayBot : Component
         if (carried != 1 || MathF.Abs(clock.Delta - _stepTime) > 1e-4f) _uneven = true;
         clock.ComingPhysicsSteps(_frameTime, _steps.AsSpan(0, 1));
         _foreseenSteps = _steps[0];
+        // The next frame may be as long as the longest of late: its press comes after its physics,
+        // so a plan must hold with the most steps it may carry, or its last tap comes too late.
+        if (clock.Delta > 0f) _frameLongest = MathF.Max(clock.Delta, _frameLongest - (_frameLongest - _frameTime) * 0.05f);
+        Span<int> most = stackalloc int[1];
+        clock.ComingPhysicsSteps(_frameLongest, most);
+        _steps[0] = Math.Max(_steps[0], most[0]);
         clock.PhysicsStepsFrom(clock.FixedStep / 2.0, _frameTime, _steps.AsSpan(1));
     }
 

@@ -225,7 +225,8 @@ internal sealed class ObstacleForecast
         for (int i = SectionCount - 1; i >= 0; i--)
         {
             var s = _sections[i];
-            if (!s.Root.IsLive() || !s.Root.ActiveInHierarchy || s.Top < low || s.Bottom > high)
+            // A section passed may be handed out again elsewhere: then it is another section.
+            if (!s.Root.IsLive() || !s.Root.ActiveInHierarchy || s.Top < low || s.Bottom > high || s.Root.Transform.Position != s.Placed)
             {
                 s.Clear();
                 Array.Fill(_dirty, true);
@@ -331,6 +332,9 @@ internal sealed class ObstacleForecast
         public SceneObject Root = null!;
         public float Bottom;
         public float Top;
+        public float BandLow;
+        public float BandHigh;
+        public Vector3 Placed;
         public bool Started;
         // The heights its blocks have taken on the line in any frame foreseen so far: as its blocks
         // only turn or travel sideways, after a few seconds this is all they will ever reach.
@@ -378,6 +382,7 @@ internal sealed class ObstacleForecast
         {
             Clear();
             Root = root;
+            Placed = root.Transform.Position;
             _found.Clear();
             _foundMovers.Clear();
             Collect(root.Transform, _found, _foundMovers);
@@ -412,6 +417,17 @@ internal sealed class ObstacleForecast
                 float y = root.Transform.Position.Y;
                 Bottom = y;
                 Top = y;
+            }
+            // Where its blocks may reach: the design's own reach where the section is one, else all it holds.
+            BandLow = Bottom;
+            BandHigh = Top;
+            foreach (var design in SectionDesigns.All)
+            {
+                if (design.Name != root.Name) continue;
+                float centre = root.Transform.Position.Y + design.Centre;
+                BandLow = centre - design.Obstacle.ReachBelow - owner._radius;
+                BandHigh = centre + design.Obstacle.ReachAbove + owner._radius;
+                break;
             }
         }
 
@@ -460,10 +476,12 @@ internal sealed class ObstacleForecast
         {
             share = Math.Clamp(share, 0f, 1f);
             float way = Vector2.Distance(before.Position, after.Position);
-            if (Vector2.Distance(now.Position, Vector2.Lerp(before.Position, after.Position, share)) > way + 0.01f) return false;
+            // A frame longer than a slot may have come to a stop a slot later or sooner.
+            if (Vector2.Distance(now.Position, Vector2.Lerp(before.Position, after.Position, share)) > 2f * way + 0.01f) return false;
             float turn = Turn(after.Angle - before.Angle);
             if (MathF.Abs(Turn(now.Angle - (before.Angle + turn * share))) > 0.05f + 0.1f * MathF.Abs(turn)) return false;
-            return (now.Stop == before.Stop || now.Stop == after.Stop) && (now.Waiting == before.Waiting || now.Waiting == after.Waiting);
+            // Its stops and waits may come a frame apart from the slots' too: where it is is what counts.
+            return true;
         }
 
         /// <summary>An angle brought into -180..180 degrees.</summary>
@@ -515,7 +533,7 @@ internal sealed class ObstacleForecast
 
         // A section just taken in is worked out a share at a time; until it is whole it blocks its band beyond what is worked out.
         bool _young = true;
-        const int SlotsPerUpdate = 100000;
+        const int SlotsPerUpdate = 200;
 
         public void RollTo(long frame, float radius)
         {
@@ -570,9 +588,9 @@ internal sealed class ObstacleForecast
         {
             if (_young && frame > _last && frame >= now && n < low.Length)
             {
-                // Not worked out this far yet: the whole band, to every colour.
-                low[n] = Bottom;
-                high[n] = Top;
+                // Not worked out this far yet: the whole reach, to every colour.
+                low[n] = BandLow;
+                high[n] = BandHigh;
                 colour[n] = -1;
                 return n + 1;
             }

@@ -46,6 +46,36 @@ public sealed class BotPlayTests : IDisposable
         Assert.True(run.Score >= least, $"the bot scored only {run.Score} in two minutes of {mode}");
     }
 
+    [Theory]
+    [InlineData(GameMode.Default)]
+    [InlineData(GameMode.Reverse)]
+    [InlineData(GameMode.Drunk)]
+    [InlineData(GameMode.BrainFuck)]
+    public void In_steady_play_the_bot_allocates_nothing(GameMode mode)
+    {
+        GameSetup.ResetProcessState();
+        var world = new World(2);
+        GameSetup.Install(world, mode, autoplay: true, withMusic: false);
+        world.RunFrames(600);
+        // The bot's own meter, read as the bytes this thread allocated: what its frames alone allocate.
+        // A collection moves that count by the rest of the thread's buffer, so windows that saw one are left out.
+        long bytes = 0;
+        int measured = 0;
+        for (int window = 0; window < 40; window++)
+        {
+            var bot = Lookup.First<AutoplayBot>()!;
+            bot.Ticks = GC.GetAllocatedBytesForCurrentThread;
+            long before = bot.TicksSpent;
+            int collections = GC.CollectionCount(0);
+            world.RunFrames(100);
+            if (GC.CollectionCount(0) != collections || !ReferenceEquals(bot, Lookup.First<AutoplayBot>())) continue;
+            bytes += bot.TicksSpent - before;
+            measured++;
+        }
+        Assert.True(measured >= 20, $"only {measured} of 40 windows could be measured");
+        Assert.Equal(0, bytes);
+    }
+
     /// <summary>Frames of a slow window: 25 to 29 ms each, carrying one physics step or two, in no simple rhythm.</summary>
     static double UnevenFrame(int i) => 0.025 + 0.001 * ((i * 7) % 5);
 
