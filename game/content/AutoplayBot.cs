@@ -359,7 +359,8 @@ internal sealed class AutoplayBot : Component
         public bool Tap;
     }
 
-    readonly SweepNode[] _sweep = new SweepNode[(SweepHorizon + 1) * SweepWidth + 1];
+    // 17 MB, made by the first sweep: where taps climb there is none, and each run has a bot of its own.
+    SweepNode[] _sweep = [];
     readonly int[] _layer = new int[SweepHorizon + 2];
     readonly SeenSet _seen = new();
 
@@ -384,6 +385,7 @@ internal sealed class AutoplayBot : Component
         _stayAbove = float.PositiveInfinity;
         _goal = _nextTop;
         _spent = 0;
+        if (_sweep.Length == 0) _sweep = new SweepNode[(SweepHorizon + 1) * SweepWidth + 1];
         _sweep[0] = new SweepNode { F = root, Parent = -1 };
         _layer[0] = 0;
         _layer[1] = 1;
