@@ -50,7 +50,7 @@ public static class FrameAllocations
                     perSeed.Add((double)total / frames);
                     worst = Math.Max(worst, worstFrame);
                 }
-                Console.WriteLine($"  {(bot ? "bot" : "no bot"),-7} {mode,-9} {Median(perSeed),8:0.0} B/frame   worst frame {worst} B");
+                Console.WriteLine($"  {(bot ? "bot" : "no bot"),-7} {mode,-9} {Median(perSeed),8:0.0} B/frame   worst frame {worst} B   sections handed out again {_handedOut}, made new {_madeNew}");
             }
         }
         if (where)
@@ -85,8 +85,12 @@ public static class FrameAllocations
             total += bytes;
             worst = Math.Max(worst, bytes);
         }
+        _handedOut = world.Shelf.HandedOut;
+        _madeNew = world.Shelf.MadeNew;
         return (total, worst);
     }
+
+    static long _handedOut, _madeNew;
 
     static void Frame(World world, bool bot, Dictionary<string, long>? sources)
     {

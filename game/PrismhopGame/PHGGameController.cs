@@ -44,8 +44,15 @@ public class PHGGameController : Component
 
     internal bool GameHasStarted => gameStarted;
 
+    /// <summary>Spare copies kept ready of each section while the scene loads, so the climb hands out passed sections and makes none.</summary>
+    internal const int SpareSections = 3;
+
     protected override void OnCreate()
     {
+        foreach (var mode in Sections)
+        {
+            foreach (var entry in mode.sections) entry.spawnObject?.Object.KeepSpareClones(SpareSections);
+        }
         if (pauseCanvas.IsLive()) pauseCanvas!.Object.SetActive(true);
         if (randomizeColors)
         {

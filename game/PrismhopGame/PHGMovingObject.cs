@@ -68,8 +68,8 @@ public class PHGMovingObject : Component
     }
 
     // A mover waits at every stop; one wait object, started again each time, keeps that free of garbage.
-    [NotCopied] ChangeWaypoint? _change;
-    [NotCopied] Routine? _changeRoutine;
+    [KeptOnReuse] ChangeWaypoint? _change;
+    [KeptOnReuse] Routine? _changeRoutine;
 
     /// <summary>The wait at a stop, then the move on to the next one: a routine that can be started again once it has ended.</summary>
     sealed class ChangeWaypoint(PHGMovingObject mover) : IEnumerator

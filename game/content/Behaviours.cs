@@ -1,5 +1,6 @@
 using System.Numerics;
 using Prismhop.Engine;
+using Prismhop.Services;
 
 namespace Prismhop.Game.Content;
 
@@ -49,7 +50,11 @@ internal sealed class KillFloor : Component
     }
 }
 
-/// <summary>Shows "READY?" then "GO!" with a pop, then removes itself; it waits while the game is paused.</summary>
+/// <summary>
+/// Shows "READY?" then "GO!" with a pop, then removes itself; it waits while the game is paused,
+/// and while an ad covers the game it waits hidden and starts over once the ad is closed, so a
+/// player coming back from the ad is counted in rather than finding the run already under way.
+/// </summary>
 internal sealed class ReadyGoSequence : Component
 {
     public SceneObject? Ready;
@@ -58,8 +63,11 @@ internal sealed class ReadyGoSequence : Component
     public float GoTime = 0.55f;
 
     [NotCopied] float _age;
+    [NotCopied] bool _underAd;
 
-    protected override void OnActivate()
+    protected override void OnActivate() => Begin();
+
+    void Begin()
     {
         _age = 0f;
         Ready?.SetActive(true);
@@ -68,6 +76,21 @@ internal sealed class ReadyGoSequence : Component
 
     protected override void OnFrame()
     {
+        if (ServiceHub.Ads.IsShowing)
+        {
+            if (!_underAd)
+            {
+                _underAd = true;
+                Ready?.SetActive(false);
+                Go?.SetActive(false);
+            }
+            return;
+        }
+        if (_underAd)
+        {
+            _underAd = false;
+            Begin();
+        }
         // Game time: a pause holds the count where it is.
         _age += Clock.Delta;
         if (_age >= ReadyTime && Ready is { ActiveSelf: true })

@@ -203,6 +203,8 @@ internal sealed class Templates
     SceneObject Section(string name, float gap, float centreY, SceneObject? switcher, out Transform obstacle, bool star = true)
     {
         var root = SceneObject.CreateTemplate(name);
+        // A section passed by the ball comes back as a later one, so climbing allocates nothing.
+        root.ReusesDestroyedClones = true;
         root.Add<PHGSection>(s => s.sectionGap = gap);
         root.Add<PHGDestroyAfterDistance>(d =>
         {

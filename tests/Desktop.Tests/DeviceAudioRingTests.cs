@@ -132,17 +132,25 @@ public sealed class DeviceAudioRingTests
         {
             var buffer = new float[2 * 8];
             while (!stop.IsCancellationRequested) ring.Read(buffer);
-        });
+        })
+        // Should an assertion below fail, a foreground reader left spinning would keep the test process from ever ending.
+        { IsBackground = true };
         device.Start();
         var block = Block(0, 100);
-        for (int i = 0; i < 20000; i++)
+        try
         {
-            ring.Write(block);
-            var (written, read, queued, dropped) = ring.Counts();
-            Assert.Equal(written, read + queued + dropped);
+            for (int i = 0; i < 20000; i++)
+            {
+                ring.Write(block);
+                var (written, read, queued, dropped) = ring.Counts();
+                Assert.Equal(written, read + queued + dropped);
+            }
         }
-        stop.Cancel();
-        device.Join();
+        finally
+        {
+            stop.Cancel();
+            device.Join();
+        }
         Assert.Equal(2_000_000, ring.FramesWritten);
     }
 }

@@ -272,11 +272,11 @@ public sealed class BannerServerTests : IClassFixture<BannerServerFixture>
     [Fact]
     public void An_unreachable_server_is_logged_and_the_configuration_still_completes()
     {
-        // A port nobody listens on: the listener of a server that was just closed.
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        // A port nobody listens on: bound by this test and never listened on, so it refuses every
+        // connection and, held until the end, no other process side by side can take it meanwhile.
+        using var holder = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        holder.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)holder.LocalEndPoint!).Port;
         using var w = new ServiceWorld(("remoteConfig.url", $"http://127.0.0.1:{port}/config")).Build(bannerUrl: "http://127.0.0.1:" + port + "/banner");
         BlorpMasterRace.BlorpEnabled = true;
         w.Settle();

@@ -129,13 +129,17 @@ public sealed class AudioMixer
     public bool Audible { get; set; } = true;
 
     /// <summary>
-    /// The latest mixed block (interleaved stereo, after the listener volume and the limiter);
-    /// valid until the next frame's mix. While a <see cref="Device"/> pulls the mix it changes
-    /// under the reader: read <see cref="SoundSource.ReadOutput"/> instead.
+    /// A copy of the latest mixed block (interleaved stereo, after the listener volume and the
+    /// limiter). Taken under the mix's lock, so it is one whole block even while a
+    /// <see cref="Device"/> mixes on its own thread; a view of the bus itself would change under
+    /// the reader, and a change of rate could leave it longer than the bus.
     /// </summary>
-    public ReadOnlySpan<float> LastBlock => _bus.AsSpan(0, _lastFrames * 2);
+    public float[] CopyLastBlock()
+    {
+        lock (_sync) return _bus.AsSpan(0, _lastFrames * 2).ToArray();
+    }
 
-    /// <summary>Sample frames in <see cref="LastBlock"/>.</summary>
+    /// <summary>Sample frames in the latest mixed block (see <see cref="CopyLastBlock"/>).</summary>
     public int LastBlockFrames => _lastFrames;
 
     /// <summary>Root-mean-square level of the latest block over both channels.</summary>

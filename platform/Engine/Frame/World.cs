@@ -392,6 +392,7 @@ public sealed partial class World
             _objectScratch.Return(objects);
         }
         _objects.RemoveAll(static o => o.IsDestroyed);
+        Shelf.Settle();
     }
 
     void DestroyComponentNow(Component c)
@@ -471,6 +472,7 @@ public sealed partial class World
                 obj.MarkDestroyed();
                 obj.DetachFromWorld();
             }
+            if (root.ClonedFrom is not null) Shelf.Offer(root);
         }
         finally
         {
@@ -478,7 +480,9 @@ public sealed partial class World
             _objectScratch.Return(subtree);
             _objectScratch.Return(deactivated);
         }
-        if (compact) _objects.RemoveAll(static o => o.IsDestroyed);
+        if (!compact) return;
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        Shelf.Settle();
     }
 
     static void Collect(SceneObject obj, List<SceneObject> into)

@@ -11,3 +11,13 @@ public sealed class PlainRecordAttribute : Attribute
 public sealed class NotCopiedAttribute : Attribute
 {
 }
+
+/// <summary>
+/// A component's own working storage (a cache rebuilt before it is read, a reusable routine handle):
+/// cloning leaves the fresh component's value, and a destroyed clone handed out again keeps its own,
+/// so it must hold nothing that a fresh component would not show.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class KeptOnReuseAttribute : Attribute
+{
+}

@@ -24,6 +24,9 @@ internal static class Cloner
         public readonly Dictionary<SceneObject, SceneObject> Objects = [];
         public readonly Dictionary<Component, Component> Components = [];
         public readonly Dictionary<object, object> Records = new(ReferenceEqualityComparer.Instance);
+
+        // The arrays, lists and records a kept clone owns from its last life, which may be filled again.
+        public readonly HashSet<object> Owned = new(ReferenceEqualityComparer.Instance);
     }
 
     // One map kept for the next clone, so steady cloning does not build three dictionaries each time.
@@ -38,15 +41,38 @@ internal static class Cloner
         SceneObject copy;
         try
         {
-            copy = CopyHierarchy(original, world, map);
-            if (activeSelf is { } active) copy.SetActiveFlagRaw(active);
-            foreach (var (source, target) in map.Components) CopyFields(source, target, map);
+            bool reuses = original.IsTemplate && original.ReusesDestroyedClones;
+            var kept = reuses ? world.Shelf.Take(original) : null;
+            if (kept is not null)
+            {
+                // A destroyed clone handed out again: the same objects, taken back to what a fresh copy would be.
+                kept.Transform.ClearParentRaw();
+                copy = ReviveHierarchy(original, kept, world, map);
+                foreach (var owned in kept.OwnedCopies!) map.Owned.Add(owned);
+                if (activeSelf is { } active) copy.SetActiveFlagRaw(active);
+                foreach (var (source, target) in map.Components) CopyFieldsInto(source, target, map);
+            }
+            else
+            {
+                copy = CopyHierarchy(original, world, map, reuses);
+                if (reuses) world.Shelf.MadeNew++;
+                if (activeSelf is { } active) copy.SetActiveFlagRaw(active);
+                foreach (var (source, target) in map.Components) CopyFields(source, target, map);
+            }
+            if (reuses)
+            {
+                copy.ClonedFrom = original;
+                var owned = copy.OwnedCopies ??= [];
+                owned.Clear();
+                owned.AddRange(map.Records.Values);
+            }
         }
         finally
         {
             map.Objects.Clear();
             map.Components.Clear();
             map.Records.Clear();
+            map.Owned.Clear();
             _spareMap = map;
         }
 
@@ -71,10 +97,44 @@ internal static class Cloner
         return copy;
     }
 
-    static SceneObject CopyHierarchy(SceneObject source, World world, Map map)
+    /// <summary>
+    /// A copy of a reusing template made ahead for <paramref name="world"/>'s shelf: built and filled
+    /// like a clone but outside every world (no id, no registration, no calls), then kept as if destroyed.
+    /// </summary>
+    public static SceneObject MakeSpare(SceneObject original)
+    {
+        var map = _spareMap ?? new Map();
+        _spareMap = null;
+        try
+        {
+            var copy = CopyHierarchy(original, null, map, reusable: true);
+            foreach (var (source, target) in map.Components) CopyFields(source, target, map);
+            copy.ClonedFrom = original;
+            copy.OwnedCopies = [.. map.Records.Values];
+            MarkSpare(copy);
+            return copy;
+        }
+        finally
+        {
+            map.Objects.Clear();
+            map.Components.Clear();
+            map.Records.Clear();
+            map.Owned.Clear();
+            _spareMap = map;
+        }
+    }
+
+    static void MarkSpare(SceneObject obj)
+    {
+        obj.MarkDestroyed();
+        foreach (var child in obj.Transform.ChildList) MarkSpare(child.Object);
+    }
+
+    static SceneObject CopyHierarchy(SceneObject source, World? world, Map map, bool reusable)
     {
         var copy = SceneObject.CreateForClone(source.Name, world, false);
         map.Objects[source] = copy;
+        if (reusable) copy.CopiedFrom = source;
         CopyObjectState(source, copy);
         foreach (var c in source.Components)
         {
@@ -87,12 +147,46 @@ internal static class Cloner
         foreach (var child in source.Transform.ChildList)
         {
             if (child.Object.IsDestroyed || child.Object.IsDestroyPending) continue;
-            var childCopy = CopyHierarchy(child.Object, world, map);
+            var childCopy = CopyHierarchy(child.Object, world, map, reusable);
             var ct = child;
             childCopy.Transform.SetLocalRaw(ct.LocalPosition, ct.LocalRotation, ct.LocalScale);
             copy.Transform.AttachRaw(childCopy.Transform);
         }
         return copy;
+    }
+
+    /// <summary>
+    /// Brings a kept clone back in the very order a fresh copy is made: each object takes its id and
+    /// joins the world, then its components are attached, then its children follow, depth first.
+    /// The shelf has checked that its shape is still the template's.
+    /// </summary>
+    static SceneObject ReviveHierarchy(SceneObject source, SceneObject kept, World world, Map map)
+    {
+        kept.Revive(world, source);
+        map.Objects[source] = kept;
+        CopyObjectState(source, kept);
+        var components = kept.ComponentList;
+        int k = 0;
+        foreach (var c in source.ComponentList)
+        {
+            if (c.IsDestroyed) continue;
+            var again = components[k++];
+            again.ResetForReuse();
+            again.OnAttached();
+            map.Components[c] = again;
+        }
+        // What the last life added after the template's own components goes (it was destroyed with the clone).
+        if (components.Count > k) components.RemoveRange(k, components.Count - k);
+        var children = kept.Transform.ChildList;
+        int n = 0;
+        foreach (var child in source.Transform.ChildList)
+        {
+            if (child.Object.IsDestroyed || child.Object.IsDestroyPending) continue;
+            var childAgain = ReviveHierarchy(child.Object, children[n++].Object, world, map);
+            childAgain.Transform.SetLocalRaw(child.LocalPosition, child.LocalRotation, child.LocalScale);
+        }
+        kept.Transform.KeepFirstChildren(n);
+        return kept;
     }
 
     static void CopyObjectState(SceneObject source, SceneObject copy)
@@ -112,6 +206,59 @@ internal static class Cloner
         }
         target.OnCloned(source);
     }
+
+    /// <summary>
+    /// Copies a template component's fields onto a kept clone's component: first its uncopied fields
+    /// go back to a fresh component's values (its kept working storage stays), then the copied
+    /// fields are copied as for a fresh clone, filling the arrays, lists and records it owns in place.
+    /// </summary>
+    static void CopyFieldsInto(Component source, Component target, Map map)
+    {
+        var type = source.GetType();
+        var plan = PlanOf(type);
+        var reset = ResetPlanOf(type);
+        reset.ResetPlain?.Invoke(reset.Fresh, target);
+        foreach (var f in reset.Cleared) f.SetValue(target, null);
+        if (reset.FromNew.Length > 0)
+        {
+            // Uncopied fields that start out holding something of their own take it from a new component.
+            var fresh = Activator.CreateInstance(type, nonPublic: true)!;
+            foreach (var f in reset.FromNew) f.SetValue(target, f.GetValue(fresh));
+        }
+        plan.CopyPlain?.Invoke(source, target);
+        foreach (var f in plan.Others)
+        {
+            f.SetValue(target, CopyValueInto(f.GetValue(target), f.GetValue(source), map));
+        }
+        target.OnCloned(source);
+    }
+
+    /// <summary>
+    /// How a kept component's uncopied fields go back to a fresh one's: plain values from a fresh
+    /// instance kept for the type, empty references cleared, anything else from a new instance.
+    /// </summary>
+    sealed record ResetPlan(object Fresh, Action<object, object>? ResetPlain, FieldInfo[] Cleared, FieldInfo[] FromNew);
+
+    static readonly ConcurrentDictionary<Type, ResetPlan> ResetPlanCache = new();
+
+    static ResetPlan ResetPlanOf(Type type) => ResetPlanCache.GetOrAdd(type, static t =>
+    {
+        var fresh = Activator.CreateInstance(t, nonPublic: true)!;
+        var plain = new List<FieldInfo>();
+        var cleared = new List<FieldInfo>();
+        var fromNew = new List<FieldInfo>();
+        for (var k = t; k is not null && k != typeof(Component) && k != typeof(object); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(Flags))
+            {
+                if (f.IsLiteral || !f.IsDefined(typeof(NotCopiedAttribute)) || f.IsDefined(typeof(KeptOnReuseAttribute))) continue;
+                if (HoldsPlainValue(f.FieldType)) plain.Add(f);
+                else if (!f.FieldType.IsValueType && f.GetValue(fresh) is null) cleared.Add(f);
+                else fromNew.Add(f);
+            }
+        }
+        return new ResetPlan(fresh, plain.Count == 0 ? null : CompileCopy(t, plain), [.. cleared], [.. fromNew]);
+    });
 
     /// <summary>
     /// How a component type's fields are copied: those that hold plain values (numbers, flags,
@@ -162,7 +309,7 @@ internal static class Cloner
         {
             foreach (var f in k.GetFields(Flags))
             {
-                if (f.IsDefined(typeof(NotCopiedAttribute)) || f.IsInitOnly && f.FieldType.IsValueType && f.IsLiteral) continue;
+                if (f.IsDefined(typeof(NotCopiedAttribute)) || f.IsDefined(typeof(KeptOnReuseAttribute)) || f.IsInitOnly && f.FieldType.IsValueType && f.IsLiteral) continue;
                 if (f.IsLiteral) continue;
                 list.Add(f);
             }
@@ -242,6 +389,124 @@ internal static class Cloner
         }
         // Anything else is shared, like an asset.
         return value;
+    }
+
+    /// <summary>
+    /// The copy of <paramref name="value"/> for a kept clone whose field holds <paramref name="current"/>:
+    /// an array, list or record the clone owns, of the same kind and size, is filled again in place;
+    /// anything else is copied as for a fresh clone.
+    /// </summary>
+    static object? CopyValueInto(object? current, object? value, Map map)
+    {
+        switch (value)
+        {
+            case null:
+            case string:
+            case IAsset:
+            case Type:
+            case SceneObject:
+            case Transform:
+            case Component:
+                return CopyValue(value, map);
+            case Delegate d:
+                return current is Delegate c && RemapsTo(d, c, map) ? c : RemapDelegate(d, map);
+        }
+        var type = value.GetType();
+        if (type.IsValueType) return CopyValue(value, map);
+        if (map.Records.TryGetValue(value, out var done)) return done;
+        if (current is null || ReferenceEquals(current, value) || current.GetType() != type || !map.Owned.Contains(current)) return CopyValue(value, map);
+        if (value is Array array)
+        {
+            var into = (Array)current;
+            if (array.Rank != 1 || into.Length != array.Length) return CopyValue(value, map);
+            var element = type.GetElementType()!;
+            if (HoldsPlainValue(element))
+            {
+                map.Records[value] = current;
+                Array.Copy(array, into, array.Length);
+                return current;
+            }
+            if (element.IsValueType) return CopyValue(value, map);
+            map.Records[value] = current;
+            var from = (object?[])array;
+            var to = (object?[])into;
+            for (int i = 0; i < from.Length; i++) to[i] = CopyValueInto(to[i], from[i], map);
+            return current;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            map.Records[value] = current;
+            ListRefillOf(type)(value, current, map);
+            return current;
+        }
+        if (IsRecord(type))
+        {
+            map.Records[value] = current;
+            // As a fresh record copy: every field as it stands in the original, then the copied ones copied.
+            var plan = RecordPlanOf(type);
+            plan.CopyPlain?.Invoke(value, current);
+            foreach (var f in plan.Shared) f.SetValue(current, f.GetValue(value));
+            foreach (var f in plan.Copied) f.SetValue(current, CopyValueInto(f.GetValue(current), f.GetValue(value), map));
+            return current;
+        }
+        return CopyValue(value, map);
+    }
+
+    static readonly ConcurrentDictionary<Type, Action<object, object, Map>> ListRefillCache = new();
+
+    static Action<object, object, Map> ListRefillOf(Type listType) => ListRefillCache.GetOrAdd(listType, static t =>
+        typeof(Cloner).GetMethod(nameof(RefillList), BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Action<object, object, Map>>());
+
+    static void RefillList<T>(object source, object target, Map map)
+    {
+        var from = (List<T>)source;
+        var to = (List<T>)target;
+        if (HoldsPlainValue(typeof(T)))
+        {
+            to.Clear();
+            to.AddRange(from);
+            return;
+        }
+        for (int i = 0; i < from.Count; i++)
+        {
+            var item = (T)CopyValueInto(i < to.Count ? to[i] : null, from[i], map)!;
+            if (i < to.Count) to[i] = item;
+            else to.Add(item);
+        }
+        if (to.Count > from.Count) to.RemoveRange(from.Count, to.Count - from.Count);
+    }
+
+    /// <summary>A record's fields for filling one again: plain values by one compiled method, uncopied references shared, the rest copied.</summary>
+    sealed record RecordPlan(Action<object, object>? CopyPlain, FieldInfo[] Shared, FieldInfo[] Copied);
+
+    static readonly ConcurrentDictionary<Type, RecordPlan> RecordPlanCache = new();
+
+    static RecordPlan RecordPlanOf(Type type) => RecordPlanCache.GetOrAdd(type, static t =>
+    {
+        var plain = new List<FieldInfo>();
+        var shared = new List<FieldInfo>();
+        var copied = new List<FieldInfo>();
+        foreach (var f in AllFields(t))
+        {
+            if (HoldsPlainValue(f.FieldType)) plain.Add(f);
+            else (f.IsDefined(typeof(NotCopiedAttribute)) ? shared : copied).Add(f);
+        }
+        return new RecordPlan(plain.Count == 0 ? null : CompileCopy(t, plain), [.. shared], [.. copied]);
+    });
+
+    /// <summary>Whether remapping <paramref name="value"/> would give a handler equal to <paramref name="current"/>, so it can stay.</summary>
+    static bool RemapsTo(Delegate value, Delegate current, Map map)
+    {
+        if (!value.HasSingleTarget || !current.HasSingleTarget || value.GetType() != current.GetType()) return false;
+        object? target = value.Target switch
+        {
+            Component c => map.Components.GetValueOrDefault(c) ?? c,
+            SceneObject o => map.Objects.GetValueOrDefault(o) ?? o,
+            Transform t => map.Objects.TryGetValue(t.Object, out var to) ? to.Transform : t,
+            var other => other,
+        };
+        return ReferenceEquals(current.Target, target) && current.Method == value.Method;
     }
 
     // A handler bound to a component of the copied hierarchy is bound to its copy; others (lambdas,

@@ -37,6 +37,20 @@ public abstract class Component
 
     internal void MarkDestroyed() => IsDestroyed = true;
 
+    /// <summary>Takes a destroyed component of a kept clone back to the engine state of a fresh one (its own fields are the cloner's).</summary>
+    internal void ResetForReuse()
+    {
+        IsDestroyed = false;
+        Created = false;
+        Started = false;
+        PendingStart = false;
+        ActivationCalled = false;
+        FrameSlot = -1;
+        AfterFrameSlot = -1;
+        PhysicsSlot = -1;
+        Routines?.Clear();
+    }
+
     [NotCopied] LifecyclePoints? _lifecycle;
 
     internal LifecyclePoints Lifecycle => _lifecycle ??= LifecyclePoints.Of(GetType());

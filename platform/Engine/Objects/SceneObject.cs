@@ -71,10 +71,48 @@ public sealed class SceneObject
     /// <summary>The world this object lives in; none for templates.</summary>
     public World? World { get; private set; }
 
-    /// <summary>Creation order within the world; stable sort key for contacts and look-ups.</summary>
-    public long Id { get; }
+    /// <summary>Creation order within the world; stable sort key for contacts and look-ups. A clone handed out again takes a new one.</summary>
+    public long Id { get; private set; }
 
     public bool IsTemplate { get; private set; }
+
+    /// <summary>
+    /// On a template: whether a world keeps this template's destroyed clones and hands them out again
+    /// from <see cref="Clone"/>, reset to what a fresh clone would be, so steady cloning allocates
+    /// nothing. Whoever holds a destroyed clone of such a template may see it come back as a new
+    /// clone (with a new <see cref="Id"/>), and its components must not give their own arrays, lists
+    /// or records to anything outside the clone, since these are filled again in place.
+    /// </summary>
+    public bool ReusesDestroyedClones
+    {
+        get => _reusesClones;
+        set
+        {
+            if (!IsTemplate) throw new InvalidOperationException($"'{Name}' is not a template: only a template's clones can be handed out again.");
+            _reusesClones = value;
+        }
+    }
+
+    bool _reusesClones;
+
+    /// <summary>
+    /// On a template that reuses its clones: makes copies ahead, outside the scene, until the current
+    /// world keeps <paramref name="count"/> of them waiting, so the first clones are handed out too.
+    /// A spare takes no id and meets no call until it is handed out. Returns how many were made.
+    /// </summary>
+    public int KeepSpareClones(int count) => (World ?? World.Require()).Shelf.Stock(this, count);
+
+    /// <summary>On the root of a clone of a template that reuses its clones: that template.</summary>
+    internal SceneObject? ClonedFrom;
+
+    /// <summary>On every object of such a clone: the template object it was copied from.</summary>
+    internal SceneObject? CopiedFrom;
+
+    /// <summary>On the root of such a clone: the arrays, lists and records made for it, which it owns and may fill again.</summary>
+    internal List<object>? OwnedCopies;
+
+    /// <summary>Whether this destroyed clone is kept by its world, to be handed out again by a clone of its template.</summary>
+    public bool IsKeptForReuse { get; internal set; }
 
     public bool IsDestroyed { get; private set; }
 
@@ -284,6 +322,21 @@ public sealed class SceneObject
     }
 
     internal void DetachFromWorld() => World = null;
+
+    /// <summary>Brings a destroyed, kept clone object back into <paramref name="world"/> as a fresh one would enter it: a new id, registered, inactive until the copy is complete.</summary>
+    internal void Revive(World world, SceneObject source)
+    {
+        IsDestroyed = false;
+        IsDestroyPending = false;
+        Dying = false;
+        KeepsAcrossScenes = false;
+        IsKeptForReuse = false;
+        World = world;
+        Id = world.NextObjectId();
+        world.Register(this);
+        _activeInHierarchy = false;
+        Name = source.Name;
+    }
 
     internal void ThrowIfDestroyed()
     {

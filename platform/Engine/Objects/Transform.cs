@@ -227,6 +227,19 @@ public sealed class Transform
         Version++;
     }
 
+    /// <summary>Makes a kept clone's root a root again, as a fresh copy starts.</summary>
+    internal void ClearParentRaw() => Parent = null;
+
+    /// <summary>Lets go of the children past the first <paramref name="count"/> (what was added to a kept clone in its last life).</summary>
+    internal void KeepFirstChildren(int count)
+    {
+        for (int i = _children.Count - 1; i >= count; i--)
+        {
+            _children[i].Parent = null;
+            _children.RemoveAt(i);
+        }
+    }
+
     internal void AttachRaw(Transform child)
     {
         child.Parent = this;

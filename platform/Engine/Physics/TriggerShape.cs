@@ -39,7 +39,7 @@ public abstract class TriggerShape : Collider
     /// </summary>
     [NotCopied] internal long PoseStamp;
 
-    [NotCopied] internal readonly ShapeGeometry Geometry = new();
+    [KeptOnReuse] internal readonly ShapeGeometry Geometry = new();
 
     private protected TriggerShape()
     {
@@ -210,7 +210,7 @@ public sealed class CompoundTrigger : TriggerShape
     public List<Vector2[]> Pieces = [];
 
     [NotCopied] List<Vector2[]>? _takenList;
-    [NotCopied] Vector2[]?[] _takenPieces = [];
+    [KeptOnReuse] Vector2[]?[] _takenPieces = [];
     [NotCopied] int _takenCount;
 
     private protected override bool SameSettings()

@@ -114,7 +114,7 @@ public class AudioMixerTests
         world.RunFrames(3);
         Assert.Equal(3, output.Blocks);
         Assert.Equal(800, world.Audio.LastBlockFrames);
-        Assert.Equal(1600, world.Audio.LastBlock.Length);
+        Assert.Equal(1600, world.Audio.CopyLastBlock().Length);
     }
 
     [Fact]

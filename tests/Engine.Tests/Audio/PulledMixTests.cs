@@ -121,6 +121,31 @@ public class PulledMixTests
     }
 
     [Fact]
+    public void A_copy_of_the_last_block_is_one_whole_request_and_stays_put_while_the_device_mixes_again()
+    {
+        var world = new World();
+        var device = new TestDevice();
+        world.Audio.Device = device;
+        var source = NewSource(Level(0.4f, 10f), loop: true);
+        source.Play();
+        world.Step(1.0 / 60);
+
+        device.Pull(300);
+        var copy = world.Audio.CopyLastBlock();
+        Assert.Equal(600, copy.Length);
+        Assert.All(copy, s => Assert.Equal(0.4f, s, 1e-5f));
+
+        // The device asks again, shorter and quieter: what was read before must not change with it.
+        source.Volume = 0.25f;
+        device.Pull(100);
+        Assert.Equal(600, copy.Length);
+        Assert.All(copy, s => Assert.Equal(0.4f, s, 1e-5f));
+        var next = world.Audio.CopyLastBlock();
+        Assert.Equal(200, next.Length);
+        Assert.All(next, s => Assert.Equal(0.1f, s, 1e-5f));
+    }
+
+    [Fact]
     public void A_stream_still_warming_up_is_waited_for_in_silence_and_then_starts_at_its_beginning()
     {
         using var open = new ManualResetEventSlim(false);
@@ -247,24 +272,32 @@ public class PulledMixTests
                 // A real device asks now and then, not back to back.
                 Thread.Yield();
             }
-        });
+        })
+        // Should an assertion below fail, a foreground mixer left spinning would keep the test process from ever ending.
+        { IsBackground = true };
         mixing.Start();
-        for (int i = 0; i < 50000; i++)
+        try
         {
-            var s = sources[i % sources.Length];
-            switch (i % 9)
+            for (int i = 0; i < 50000; i++)
             {
-                case 0: s.Play(); break;
-                case 1 or 2 or 3: s.PlayOverlapping(blip, 0.5f); break;
-                case 4: s.Time = (i % 50) / 100f; break;
-                case 5: s.Stop(); break;
-                case 6: s.ReadOutput(history, 1); break;
-                case 7: s.Object.SetActive(i % 5 != 0); break;
-                default: s.Clip = i % 2 == 0 ? ramp : null; break;
+                var s = sources[i % sources.Length];
+                switch (i % 9)
+                {
+                    case 0: s.Play(); break;
+                    case 1 or 2 or 3: s.PlayOverlapping(blip, 0.5f); break;
+                    case 4: s.Time = (i % 50) / 100f; break;
+                    case 5: s.Stop(); break;
+                    case 6: s.ReadOutput(history, 1); break;
+                    case 7: s.Object.SetActive(i % 5 != 0); break;
+                    default: s.Clip = i % 2 == 0 ? ramp : null; break;
+                }
+                Assert.InRange(s.OverlappingCount, 0, SoundSource.MaxOverlapping);
             }
-            Assert.InRange(s.OverlappingCount, 0, SoundSource.MaxOverlapping);
         }
-        Volatile.Write(ref stop, true);
+        finally
+        {
+            Volatile.Write(ref stop, true);
+        }
         Assert.True(mixing.Join(TimeSpan.FromSeconds(30)));
         Assert.True(pulls > 0, "the device mixed meanwhile");
         Assert.True(world.Audio.DeviceFaults == 0, world.Audio.FirstDeviceFault?.ToString());

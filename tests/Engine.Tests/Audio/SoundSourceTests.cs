@@ -15,12 +15,12 @@ public class SoundSourceTests
 
         world.RunFrames(1);
         Assert.Equal(2, source.OverlappingCount);
-        Assert.All(world.Audio.LastBlock.ToArray(), s => Assert.Equal(0.4f, s, 1e-5f));
+        Assert.All(world.Audio.CopyLastBlock(), s => Assert.Equal(0.4f, s, 1e-5f));
 
         world.RunFrames(30);
         Assert.Equal(0, source.OverlappingCount);
         Assert.True(source.IsPlaying);
-        Assert.All(world.Audio.LastBlock.ToArray(), s => Assert.Equal(0.1f, s, 1e-5f));
+        Assert.All(world.Audio.CopyLastBlock(), s => Assert.Equal(0.1f, s, 1e-5f));
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public class SoundSourceTests
 
         Assert.False(source.IsPlaying);
         Assert.Equal(1, source.OverlappingCount);
-        Assert.All(world.Audio.LastBlock.ToArray(), s => Assert.Equal(0.2f, s, 1e-5f));
+        Assert.All(world.Audio.CopyLastBlock(), s => Assert.Equal(0.2f, s, 1e-5f));
 
         source.StopAll();
         world.RunFrames(1);

@@ -111,7 +111,7 @@ public class UnheardMixTests
             Drive(unheardSources, f, shot);
             unheard.Step(1.0 / 60.0);
             Assert.Equal(heardSources.Select(State), unheardSources.Select(State));
-            Assert.True(unheard.Audio.LastBlock.ToArray().All(s => s == 0f), "nothing unheard is mixed");
+            Assert.True(unheard.Audio.CopyLastBlock().All(s => s == 0f), "nothing unheard is mixed");
             Assert.True(unheardSources.All(s => s.OutputIsSilent), "an unheard source keeps only silence");
         }
         Assert.True(heard.Audio.LastPeak > 0.1f);
@@ -129,7 +129,7 @@ public class UnheardMixTests
             unheard.MakeCurrent();
             Drive(unheardSources, f, shot);
             unheard.Step(1.0 / 60.0);
-            Assert.Equal(heard.Audio.LastBlock.ToArray(), unheard.Audio.LastBlock.ToArray());
+            Assert.Equal(heard.Audio.CopyLastBlock(), unheard.Audio.CopyLastBlock());
         }
     }
 

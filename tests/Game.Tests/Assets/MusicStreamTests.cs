@@ -140,7 +140,7 @@ public class MusicStreamTests(SoundFixture sounds)
         for (int f = 0; f < frames; f++)
         {
             world.Step(f % 50 == 7 ? FrameClock.MaxDelta : 1.0 / 60.0);
-            heard.AddRange(world.Audio.LastBlock.ToArray());
+            heard.AddRange(world.Audio.CopyLastBlock());
         }
         source.Object.Destroy();
         return [.. heard];

@@ -22,6 +22,8 @@ internal sealed class ReplayWorld : IDisposable
     /// <summary>The sections each run spawned, in order, with the run frame each came in.</summary>
     public readonly List<List<string>> Sections = [];
     Transform? _topSection;
+    // A passed section may come back as a later one: a new section is a new object or a new id.
+    long _topId;
     readonly Action<LogLevel, string> _listener;
     PHGGameController? _controller;
     long _start = -1;
@@ -62,9 +64,10 @@ internal sealed class ReplayWorld : IDisposable
             _start = World.Clock.FrameCount;
             Sections.Add([]);
         }
-        if (RunFrame >= 0 && !ReferenceEquals(controller.firstSection, _topSection))
+        if (RunFrame >= 0 && (!ReferenceEquals(controller.firstSection, _topSection) || controller.firstSection?.Object.Id != _topId))
         {
             _topSection = controller.firstSection;
+            _topId = _topSection?.Object.Id ?? 0;
             if (_topSection is not null) Sections[^1].Add($"{RunFrame}:{_topSection.Object.Name}");
         }
         if (_start >= 0 && controller.isGameOver && (Runs.Count == 0 || Runs[^1].Start != _start))

@@ -1,0 +1,146 @@
+namespace Prismhop.Engine;
+
+/// <summary>
+/// The destroyed clones of templates that reuse their clones, kept per template until a clone of the
+/// template hands one out again. A clone is kept only once the world has let go of it, and handed
+/// out only while it still has its template's shape. Main thread only.
+/// </summary>
+internal sealed class CloneShelf
+{
+    /// <summary>More than this many waiting clones of one template are let go: nobody kept that many alive at once for long.</summary>
+    internal const int MostPerTemplate = 32;
+
+    readonly Dictionary<SceneObject, List<SceneObject>> _kept = new(ReferenceEqualityComparer.Instance);
+    readonly List<SceneObject> _settling = [];
+
+    /// <summary>How many clones wait to be handed out again.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Clones of reusing templates handed out again, and those that had to be made new (for measuring).</summary>
+    public long HandedOut { get; private set; }
+
+    public long MadeNew { get; internal set; }
+
+    /// <summary>A clone root that was just destroyed; it waits until the world's object list no longer holds it.</summary>
+    public void Offer(SceneObject root)
+    {
+        if (root.ClonedFrom is { ReusesDestroyedClones: true, IsDestroyed: false }) _settling.Add(root);
+    }
+
+    /// <summary>Shelves what was offered; called once the destroyed objects have left the world's list.</summary>
+    public void Settle()
+    {
+        if (_settling.Count == 0) return;
+        foreach (var root in _settling)
+        {
+            var template = root.ClonedFrom!;
+            if (!_kept.TryGetValue(template, out var list)) _kept[template] = list = [];
+            if (list.Count >= MostPerTemplate) continue;
+            MarkKept(root, true);
+            list.Add(root);
+            Count++;
+        }
+        _settling.Clear();
+    }
+
+    /// <summary>Makes spare copies of a reusing template until <paramref name="count"/> of its clones wait here; returns how many were made.</summary>
+    public int Stock(SceneObject template, int count)
+    {
+        if (!template.IsTemplate || !template.ReusesDestroyedClones || template.IsDestroyed) return 0;
+        if (!_kept.TryGetValue(template, out var list)) _kept[template] = list = [];
+        int made = 0;
+        count = Math.Min(count, MostPerTemplate);
+        while (list.Count < count)
+        {
+            var spare = Cloner.MakeSpare(template);
+            MarkKept(spare, true);
+            list.Add(spare);
+            Count++;
+            made++;
+        }
+        return made;
+    }
+
+    /// <summary>A kept clone of <paramref name="template"/> that still has its shape and can be revived now; none when there is none.</summary>
+    public SceneObject? Take(SceneObject template)
+    {
+        if (!_kept.TryGetValue(template, out var list)) return null;
+        // The longest kept first: whoever still holds a clone just destroyed has the most time to see it gone.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var root = list[i];
+            var fit = Fit(root, template);
+            if (fit == Fitness.NotYet) continue;
+            list.RemoveAt(i--);
+            Count--;
+            MarkKept(root, false);
+            if (fit != Fitness.Fits) continue;
+            HandedOut++;
+            return root;
+        }
+        return null;
+    }
+
+    /// <summary>Lets every kept clone go (a test's fresh start, or a world done with).</summary>
+    public void Clear()
+    {
+        foreach (var list in _kept.Values)
+        {
+            foreach (var root in list) MarkKept(root, false);
+        }
+        _kept.Clear();
+        _settling.Clear();
+        Count = 0;
+    }
+
+    enum Fitness
+    {
+        Fits,
+        // A component still waits in the world's list of first-frame calls of its last life.
+        NotYet,
+        Never,
+    }
+
+    /// <summary>
+    /// Whether a kept clone still has its template's objects in their order and, on each, the
+    /// template's components in theirs. What its last life added after them is let go on revival.
+    /// </summary>
+    static Fitness Fit(SceneObject kept, SceneObject template)
+    {
+        if (!kept.IsDestroyed || !ReferenceEquals(kept.CopiedFrom, template)) return Fitness.Never;
+        var keptComponents = kept.ComponentList;
+        int k = 0;
+        var result = Fitness.Fits;
+        foreach (var c in template.ComponentList)
+        {
+            if (c.IsDestroyed) continue;
+            if (k >= keptComponents.Count || keptComponents[k].GetType() != c.GetType()) return Fitness.Never;
+            if (keptComponents[k].PendingStart) result = Fitness.NotYet;
+            k++;
+        }
+        var keptChildren = kept.Transform.ChildList;
+        int n = 0;
+        foreach (var child in template.Transform.ChildList)
+        {
+            if (child.Object.IsDestroyed || child.Object.IsDestroyPending) continue;
+            if (n >= keptChildren.Count) return Fitness.Never;
+            var fit = Fit(keptChildren[n].Object, child.Object);
+            if (fit == Fitness.Never) return Fitness.Never;
+            if (fit == Fitness.NotYet) result = Fitness.NotYet;
+            n++;
+        }
+        return result;
+    }
+
+    static void MarkKept(SceneObject obj, bool kept)
+    {
+        obj.IsKeptForReuse = kept;
+        foreach (var child in obj.Transform.ChildList) MarkKept(child.Object, kept);
+    }
+}
+
+public sealed partial class World
+{
+    /// <summary>Destroyed clones waiting to be handed out again by their templates' clones.</summary>
+    internal CloneShelf Shelf { get; } = new();
+}
