@@ -10,7 +10,7 @@ namespace Prismhop.Desktop;
 /// were most of the window's texture memory. Glyphs keep the same padding round them, so text
 /// draws and measures as before.
 /// </summary>
-internal static unsafe class GlyphAtlas
+internal static unsafe partial class GlyphAtlas
 {
     /// <summary>
     /// Packs the glyphs' own pictures (one byte of coverage a pixel) into an atlas, and the place of
@@ -136,12 +136,12 @@ internal static unsafe class GlyphAtlas
         }
     }
 
-    static class Gl
+    static partial class Gl
     {
-        [DllImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
-        public static extern void TexParameteriv(int target, int name, int* values);
+        [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+        public static partial void TexParameteriv(int target, int name, int* values);
 
-        [DllImport("libGL.so.1", EntryPoint = "glGetError")]
-        public static extern int GetError();
+        [LibraryImport("libGL.so.1", EntryPoint = "glGetError")]
+        public static partial int GetError();
     }
 }
