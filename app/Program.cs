@@ -48,6 +48,7 @@ public static class Program
             return ExitUsage;
         }
 
+        StartMarkers.Report(StartMarkers.CommandLine);
         var folder = DataFolder.Resolve(options.DataFolder);
         var access = DataFolder.Prepare(folder.Path, out string? folderProblem);
         if (access == DataFolder.Access.Writable) Log.OpenFile(Path.Combine(folder.Path, LogFileName));
@@ -89,33 +90,24 @@ public static class Program
 
             // The first frame's text is rasterised on a worker while the window opens.
             if (!options.Headless) ThreadPool.UnsafeQueueUserWorkItem(static _ => PrepareFirstFrameText(), null);
-            ServicesBootstrap.Install(folder.Path, options);
-            // The game's pictures and sounds are made while the rest starts up and the window opens.
-            GameBootstrap.BeginLoading(options);
-            var world = new World(seed);
-            if (botOnPlayersData)
-            {
-                Log.Info("Autoplay without --data-dir: the player's preferences are not read or changed; this run's are kept in memory.");
-                preferences = PreferencesStore.InMemory();
-            }
-            else
-            {
-                preferences = access switch
-                {
-                    DataFolder.Access.Writable => PreferencesStore.Open(folder.Path),
-                    DataFolder.Access.ReadOnly => PreferencesStore.OpenReadOnly(folder.Path),
-                    _ => PreferencesStore.InMemory(),
-                };
-            }
-            world.Preferences = preferences;
-            if (options.InputScript is { HasSteps: true } steps) world.Clock.StepOverride = (frame, seconds) => steps.StepAt(frame) ?? seconds;
             var host = HostFactory.Create(options);
-            host.Prepare(options);
-            if (options.RecordAudioPath is { } wav)
+            // A window takes a while to open, on this thread; the game is built meanwhile on a worker.
+            // Headless, nothing would overlap, so all is done here, in order.
+            var game = options.Headless ? Task.FromResult(BuildGame(folder.Path, access, botOnPlayersData, options, replay)) : Task.Run(() => BuildGame(folder.Path, access, botOnPlayersData, options, replay));
+            BuiltGame? built = null;
+            try
             {
-                recorder = WavRecorder.TryOpen(wav, world.Audio.SampleRate);
-                if (recorder is not null) world.Audio.Output = recorder;
+                host.Prepare(options);
             }
+            finally
+            {
+                // Whatever became of the window, the worker is waited for, so what it opened is closed on the way out.
+                built = WaitForGame(game);
+                preferences = built?.Preferences;
+                recorder = built?.Recorder;
+            }
+            // A build that failed throws its own exception here.
+            var world = (built ?? game.GetAwaiter().GetResult()).World;
 
             // The one ending of every run: after the last frame, or from inside the window library when the display is lost.
             int Finish(int code, string? why)
@@ -141,7 +133,6 @@ public static class Program
                     Log.CloseFile();
                 };
             }
-            GameBootstrap.Install(world, options, replay);
             int code = host.Run(world, options, stop);
             if (replay is not null && ReplaySession.Outcome == ReplayOutcome.Differed) code = Math.Max(code, ExitFailed);
             return Finish(code, null);
@@ -157,6 +148,66 @@ public static class Program
             preferences?.Dispose();
             ServicesBootstrap.Shutdown();
             Log.CloseFile();
+        }
+    }
+
+    sealed record BuiltGame(World World, PreferencesStore Preferences, WavRecorder? Recorder);
+
+    /// <summary>The services, the world with the player's preferences and the game's first scene: all that needs no window.</summary>
+    static BuiltGame BuildGame(string folder, DataFolder.Access access, bool botOnPlayersData, GameOptions options, ReplayFile? replay)
+    {
+        ServicesBootstrap.Install(folder, options);
+        // The game's pictures and sounds are made while the rest starts up and the window opens.
+        GameBootstrap.BeginLoading(options);
+        var world = new World(options.Seed ?? 0);
+        PreferencesStore preferences;
+        if (botOnPlayersData)
+        {
+            Log.Info("Autoplay without --data-dir: the player's preferences are not read or changed; this run's are kept in memory.");
+            preferences = PreferencesStore.InMemory();
+        }
+        else
+        {
+            preferences = access switch
+            {
+                DataFolder.Access.Writable => PreferencesStore.Open(folder),
+                DataFolder.Access.ReadOnly => PreferencesStore.OpenReadOnly(folder),
+                _ => PreferencesStore.InMemory(),
+            };
+        }
+        world.Preferences = preferences;
+        if (options.InputScript is { HasSteps: true } steps) world.Clock.StepOverride = (frame, seconds) => steps.StepAt(frame) ?? seconds;
+        WavRecorder? recorder = null;
+        try
+        {
+            // The recording hears the game from its first sound on.
+            if (options.RecordAudioPath is { } wav)
+            {
+                recorder = WavRecorder.TryOpen(wav, world.Audio.SampleRate);
+                if (recorder is not null) world.Audio.Output = recorder;
+            }
+            GameBootstrap.Install(world, options, replay);
+        }
+        catch
+        {
+            recorder?.Dispose();
+            preferences.Dispose();
+            throw;
+        }
+        StartMarkers.Report(StartMarkers.GameBuilt);
+        return new BuiltGame(world, preferences, recorder);
+    }
+
+    /// <summary>The built game once the worker is done, or null when it failed (the failure itself comes out of the task).</summary>
+    static BuiltGame? WaitForGame(Task<BuiltGame> game)
+    {
+        try
+        {
+            return game.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
         }
     }
 

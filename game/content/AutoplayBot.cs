@@ -24,6 +24,12 @@ internal sealed class AutoplayBot : Component
     float _frameTime = FrameTime;
     float _stepTime = FrameTime;
     readonly int[] _steps = new int[SweepHorizon + 1];
+    int _foreseenSteps = -1;
+    bool _stepsMissed;
+    // Once frames come in uneven lengths, the steps they carry and the blocks' poses are foreseen less
+    // surely: blocks are given more room.
+    bool _uneven;
+    const float UnevenMargin = 0.1f;
 
     /// <summary>Frames a plan looks ahead: four seconds.</summary>
     internal const int Horizon = 240;
@@ -120,7 +126,7 @@ internal sealed class AutoplayBot : Component
     /// <summary>Frames in which the bot decided whether to tap.</summary>
     internal long Decisions { get; private set; }
 
-    /// <summary>Searches made, and the frames they flew in all.</summary>
+    /// <summary>Searches made (sweeps among them), and the frames they flew in all.</summary>
     internal long Searches { get; private set; }
 
     internal long FramesFlown { get; private set; }
@@ -149,7 +155,7 @@ internal sealed class AutoplayBot : Component
     /// <summary>Frames flown by the last search.</summary>
     internal int LastSpent => _spent;
 
-    /// <summary>A clock for measuring the bot's own cost (ticks); none in play.</summary>
+    /// <summary>A meter of the bot's own cost (clock ticks, or bytes allocated); none in play.</summary>
     internal Func<long>? Ticks { get; set; }
 
     /// <summary>Ticks spent in the bot's frames, and in its searches alone.</summary>
@@ -203,7 +209,8 @@ internal sealed class AutoplayBot : Component
         // New sections and switchers are looked for every few frames: they appear well above the ball.
         bool discover = Clock.FrameCount % DiscoverEvery == 0;
         ForeseeFrames();
-        _forecast.Update(Clock.FrameCount, _frameTime, Clock.Time, y - 12f, y + 20f, _radius + Margin, discover);
+        _forecast.Update(Clock.Time, _stepTime, y - 12f, y + 20f, _radius + Margin + (_uneven ? UnevenMargin : 0f), discover);
+        MapSlots();
         if (discover) DiscoverSwitchers();
         if (Ticks is not null) ForecastTicks += Ticks() - t0;
         // Input is taken only after the start delay; a press during it would be lost.
@@ -227,8 +234,39 @@ internal sealed class AutoplayBot : Component
         // The next frame from where the physics stands now; past it the frames' jitter hides where the
         // steps fall, so the rhythm is taken from the middle of a step: where frames last about one
         // step, one each, and no lone empty or double frame that may never come.
+        // A frame that carried other steps than foreseen left the plan flown on a wrong beat: search afresh at once.
+        int carried = clock.PhysicsSteps;
+        if (_foreseenSteps >= 0 && carried != _foreseenSteps) _stepsMissed = true;
+        if (carried != 1 || MathF.Abs(clock.Delta - _stepTime) > 1e-4f) _uneven = true;
         clock.ComingPhysicsSteps(_frameTime, _steps.AsSpan(0, 1));
+        _foreseenSteps = _steps[0];
         clock.PhysicsStepsFrom(clock.FixedStep / 2.0, _frameTime, _steps.AsSpan(1));
+    }
+
+    // Per coming frame, the forecast's slots its physics meets the blocks in: one, or two where the
+    // frame's moment falls between slots (then both count). Sweeps look no further than the forecast.
+    readonly int[] _slotLow = new int[SweepHorizon + 1];
+    readonly int[] _slotHigh = new int[SweepHorizon + 1];
+    int _sweepDepth = SweepHorizon;
+
+    void MapSlots()
+    {
+        _sweepDepth = SweepHorizon;
+        for (int j = 0; j <= SweepHorizon; j++)
+        {
+            double at = _forecast.SlotsAhead(j * (double)_frameTime);
+            int low = (int)Math.Min(Math.Floor(at + ObstacleForecast.SlotTolerance), _forecast.Horizon);
+            _slotLow[j] = low;
+            _slotHigh[j] = at - low > ObstacleForecast.SlotTolerance ? low + 1 : low;
+            if (_slotHigh[j] >= _forecast.Horizon && _sweepDepth == SweepHorizon) _sweepDepth = Math.Max(0, j - 1);
+        }
+    }
+
+    /// <summary>Whether a ball at <paramref name="y"/> of <paramref name="colour"/> meets a block in the poses of <paramref name="frame"/> frames from now.</summary>
+    bool Blocked(int frame, float y, int colour)
+    {
+        int low = _slotLow[frame], high = _slotHigh[frame];
+        return _forecast.Blocked(low, y, colour) || (high != low && _forecast.Blocked(high, y, colour));
     }
 
     void RestartLater(PHGGameController controller)
@@ -283,6 +321,12 @@ internal sealed class AutoplayBot : Component
         }
         _heldFor = 0;
 
+        if (_stepsMissed)
+        {
+            _stepsMissed = false;
+            _plannedAt = long.MinValue / 2;
+            _sweptAt = long.MinValue / 2;
+        }
         FlyRules(_planGoal);
         bool holds = _planEnd > _now && (_planArrives || _planOpen || _planEnd - _now >= Horizon - 3 * SearchEvery) && FlyPlan(root) >= _planValue;
         if (_planEnd > _now && !holds && _planValue >= Resting) Broken++;
@@ -346,21 +390,45 @@ internal sealed class AutoplayBot : Component
     // ---- A sweep over every way up, where waiting climbs ----------------------------------
 
     // Flights kept per frame, told apart by height and speed; frames between sweeps while none finds a way.
-    const int SweepWidth = 600;
+    // The speed bin is about a frame of gravity: coarser, flights that tapped a few frames apart
+    // count as one, and the timing a hover inside an obstacle needs is lost.
+    const int SweepWidth = 1200;
     const int SweepEvery = 8;
     const float SweepHeight = 0.15f;
-    const float SweepSpeed = 0.75f;
+    const float SweepSpeed = 0.2f;
     long _sweptAt = long.MinValue / 2;
 
+    /// <summary>A flight in a sweep, packed: the sweep keeps up to <see cref="SweepWidth"/> of them for every frame ahead.</summary>
     struct SweepNode
     {
-        public Flight F;
+        public float Y;
+        public float V;
+        public float Top;
         public int Parent;
+        public short SinceTap;
+        public sbyte Colour;
+        public byte Switcher;
+        public bool Held;
         public bool Tap;
+
+        public static SweepNode Of(in Flight f, int parent, bool tap) => new()
+        {
+            Y = f.Y,
+            V = f.V,
+            Top = f.Top,
+            Parent = parent,
+            SinceTap = (short)Math.Min(f.SinceTap, short.MaxValue),
+            Colour = (sbyte)f.Colour,
+            Switcher = (byte)f.Switcher,
+            Held = f.Held,
+            Tap = tap,
+        };
+
+        public readonly Flight Flight(int word) => new() { Y = Y, V = V, Top = Top, SinceTap = SinceTap, Colour = Colour, Switcher = Switcher, Held = Held, Word = word };
     }
 
-    // 17 MB, made by the first sweep: where taps climb there is none, and each run has a bot of its own.
-    SweepNode[] _sweep = [];
+    // Made at the first sweep: where taps climb the bot never sweeps.
+    SweepNode[]? _sweep;
     readonly int[] _layer = new int[SweepHorizon + 2];
     readonly SeenSet _seen = new();
 
@@ -381,24 +449,25 @@ internal sealed class AutoplayBot : Component
     {
         long started = Ticks?.Invoke() ?? 0;
         Sweeps++;
+        Searches++;
         _stayBelow = float.NegativeInfinity;
         _stayAbove = float.PositiveInfinity;
         _goal = _nextTop;
         _spent = 0;
-        if (_sweep.Length == 0) _sweep = new SweepNode[(SweepHorizon + 1) * SweepWidth + 1];
-        _sweep[0] = new SweepNode { F = root, Parent = -1 };
+        var sweep = _sweep ??= new SweepNode[(SweepHorizon + 1) * SweepWidth + 1];
+        sweep[0] = SweepNode.Of(root, -1, tap: false);
         _layer[0] = 0;
         _layer[1] = 1;
         int widest = 1, arrivedFrom = -1, arrivedAt = 0;
         bool arrivedByTap = false;
-        for (int k = 0; k < SweepHorizon && arrivedFrom < 0; k++)
+        for (int k = 0; k < _sweepDepth && arrivedFrom < 0; k++)
         {
             int from = _layer[k], to = _layer[k + 1], kept = 0;
             if (from == to) break;
             _seen.Begin();
             for (int i = from; i < to && arrivedFrom < 0; i++)
             {
-                var node = _sweep[i].F;
+                var node = sweep[i].Flight(root.Word);
                 int lastTap = node.SinceTap >= 0 ? k - 1 - node.SinceTap : _lastTap;
                 for (int t = 0; t < 2; t++)
                 {
@@ -412,7 +481,7 @@ internal sealed class AutoplayBot : Component
                         break;
                     }
                     if (kept == SweepWidth || !_seen.Add(f, SweepHeight, SweepSpeed)) continue;
-                    _sweep[to + kept] = new SweepNode { F = f, Parent = i, Tap = tap };
+                    sweep[to + kept] = SweepNode.Of(f, i, tap);
                     kept++;
                 }
             }
@@ -430,9 +499,9 @@ internal sealed class AutoplayBot : Component
         _tapCount = 0;
         if (arrivedByTap) _taps[_tapCount++] = _now + arrivedAt - 1;
         int layer = arrivedAt - 1;
-        for (int n = arrivedFrom; n > 0; n = _sweep[n].Parent, layer--)
+        for (int n = arrivedFrom; n > 0; n = sweep[n].Parent, layer--)
         {
-            if (_sweep[n].Tap) _taps[_tapCount++] = _now + layer - 1;
+            if (sweep[n].Tap) _taps[_tapCount++] = _now + layer - 1;
         }
         Array.Reverse(_taps, 0, _tapCount);
         FlyRules(_nextTop);
@@ -450,7 +519,8 @@ internal sealed class AutoplayBot : Component
     /// <summary>The flights kept in one frame of a sweep, by height, speed, colour and switchers passed; cleared by a stamp.</summary>
     sealed class SeenSet
     {
-        const int Size = 2048;
+        // Room for every flight a frame of a sweep may try: two for each kept.
+        const int Size = 4096;
         readonly long[] _keys = new long[Size];
         readonly int[] _stamps = new int[Size];
         int _stamp;
@@ -461,7 +531,7 @@ internal sealed class AutoplayBot : Component
         {
             long key = (((long)MathF.Round(f.Y / heightBin) & 0xFFFFFF) << 24) | (((long)MathF.Round(f.V / speedBin) & 0xFFF) << 12)
                 | ((long)((f.Colour + 1) & 0xF) << 4) | (long)(f.Switcher & 0xF);
-            int at = (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 53);
+            int at = (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 52);
             for (int probe = 0; probe < Size; probe++, at = (at + 1) & (Size - 1))
             {
                 if (_stamps[at] != _stamp)
@@ -503,7 +573,12 @@ internal sealed class AutoplayBot : Component
         long started = Ticks?.Invoke() ?? 0;
         _searchStarted = started;
         // The second search of a decision keeps what the first found: a flight's outcome does not depend on the order it was tried in.
-        if (climb) _memo.Begin();
+        // What an earlier decision found is stale: its frames count from another now, against another forecast.
+        if (climb || _memoAt != _now)
+        {
+            _memo.Begin();
+            _memoAt = _now;
+        }
         // Where taps climb, a way up taps as soon as may be; every other way taps as late as may be,
         // which keeps the ball near the bottom of its room where gravity pulls down and near the top where it pulls up.
         _tapFirst = climb && _climbByTap;
@@ -517,6 +592,7 @@ internal sealed class AutoplayBot : Component
     }
 
     long _searchStarted;
+    long _memoAt = long.MinValue;
 
     void EndSearch()
     {
@@ -730,7 +806,7 @@ internal sealed class AutoplayBot : Component
             if (c == f.Word) continue;
             var g = f;
             g.Colour = g.Word = c;
-            int v = _forecast.Blocked(at - 1, g.Y, c) ? at - 1 : at >= Horizon ? Rest(g) : Remembered(at, g, lastTap);
+            int v = Blocked(at - 1, g.Y, c) ? at - 1 : at >= Horizon ? Rest(g) : Remembered(at, g, lastTap);
             worst = Math.Min(worst, v);
         }
         return worst == int.MaxValue ? at - 1 : worst;
@@ -752,11 +828,11 @@ internal sealed class AutoplayBot : Component
             if (OutOfRoom(f)) return Step.Dead;
             if (f.Switcher < _switcherCount && MathF.Abs(f.Y - _switchers[f.Switcher].Y) <= _switchers[f.Switcher].Reach)
             {
-                if (_forecast.Blocked(at - 1, f.Y, f.Colour)) return Step.Dead;
+                if (Blocked(at - 1, f.Y, f.Colour)) return Step.Dead;
                 f.Colour = Unknown;
                 f.Switcher++;
             }
-            if (_forecast.Blocked(at - 1, f.Y, f.Colour)) return Step.Dead;
+            if (Blocked(at - 1, f.Y, f.Colour)) return Step.Dead;
         }
         if (steps > 0) Fall(ref f);
         if (tap)
@@ -783,11 +859,11 @@ internal sealed class AutoplayBot : Component
         if (f.Switcher < _switcherCount && MathF.Abs(f.Y - _switchers[f.Switcher].Y) <= _switchers[f.Switcher].Reach)
         {
             // Touching a switcher: the old colour must be safe in this step, and then any new one.
-            if (_forecast.Blocked(at - 1, f.Y, f.Colour)) return Step.Dead;
+            if (Blocked(at - 1, f.Y, f.Colour)) return Step.Dead;
             f.Colour = Unknown;
             f.Switcher++;
         }
-        return _forecast.Blocked(at - 1, f.Y, f.Colour) ? Step.Dead : Step.Clear;
+        return Blocked(at - 1, f.Y, f.Colour) ? Step.Dead : Step.Clear;
     }
 
     /// <summary>One physics step of the ball: gravity, then the move; the view follows it up.</summary>

@@ -5,12 +5,13 @@ using PrismhopGame;
 namespace Prismhop.Game.Content;
 
 /// <summary>
-/// Where the obstacles of the column will block the ball's line (x = 0) in each of the coming
-/// frames: per frame, the spans of heights at which the ball's centre would touch a block, with
-/// the block's colour. Movers are run forward by their own motion rules; nothing live is touched.
-/// The forecast rolls on with the frames: each frame adds one frame at its far end, and a section
-/// is worked out in full only when it comes into view or when what it does differs from what was
-/// foreseen.
+/// Where the obstacles of the column will block the ball's line (x = 0) in the coming moments: per
+/// slot of one step's length (a physics step), the spans of heights at which the ball's centre
+/// would touch a block, with the block's colour. Movers are run forward by their own motion rules;
+/// nothing live is touched. The slots are fixed in time, not tied to frames, so frames of uneven
+/// length leave the forecast standing: each frame rolls it on by the slots its time has passed, and
+/// a section is worked out afresh only when what it does differs from what was foreseen. A section
+/// that comes into view is worked out over a few frames; until then it blocks its whole band.
 /// </summary>
 internal sealed class ObstacleForecast
 {
@@ -24,7 +25,9 @@ internal sealed class ObstacleForecast
 
     readonly TrackedSection[] _sections = new TrackedSection[MaxSections];
     float _radius;
-    float _dt;
+    float _step;
+    // The time of slot 0, and the current slot: the last whose time the clock has reached.
+    double _origin = double.NaN;
     long _frame;
     float _lowestUnfollowed = float.PositiveInfinity;
 
@@ -42,7 +45,11 @@ internal sealed class ObstacleForecast
     public ObstacleForecast(int horizon = DefaultHorizon)
     {
         Horizon = horizon;
-        for (int i = 0; i < MaxSections; i++) _sections[i] = new TrackedSection(horizon, this);
+        for (int i = 0; i < MaxSections; i++)
+        {
+            _sections[i] = new TrackedSection(horizon, this);
+            _sections[i].MakeRoom();
+        }
         _dirty = new bool[horizon];
         _mergedLow = new float[horizon * Lists * MaxMerged];
         _mergedHigh = new float[horizon * Lists * MaxMerged];
@@ -59,34 +66,57 @@ internal sealed class ObstacleForecast
     /// <summary>How often the forecast has had to start a section afresh because it went otherwise than foreseen.</summary>
     public int Resets { get; private set; }
 
+    /// <summary>The time of slot <paramref name="slot"/> (slots count from the last start of the forecast).</summary>
+    double SlotTime(long slot) => _origin + slot * (double)_step;
+
     /// <summary>
-    /// Brings the forecast to the current frame: the sections between <paramref name="low"/> and
-    /// <paramref name="high"/> (world y) are followed, for a ball of <paramref name="radius"/> (plus room).
-    /// New sections are looked for when <paramref name="discover"/> is set.
+    /// Where the moment <paramref name="seconds"/> from now falls among the slots, counted from the
+    /// current one: a whole number where it falls on a slot, else between two.
     /// </summary>
-    public void Update(long frame, float dt, float time, float low, float high, float radius, bool discover = true)
+    public double SlotsAhead(double seconds) => double.IsNaN(_origin) ? 0 : (_time + seconds - SlotTime(_frame)) / _step;
+
+    double _time;
+
+    /// <summary>
+    /// Brings the forecast to scaled time <paramref name="time"/>, in slots of <paramref name="step"/>
+    /// seconds: the sections between <paramref name="low"/> and <paramref name="high"/> (world y) are
+    /// followed, for a ball of <paramref name="radius"/> (plus room). New sections are looked for when
+    /// <paramref name="discover"/> is set.
+    /// </summary>
+    public void Update(float time, float step, float low, float high, float radius, bool discover = true)
     {
-        if (radius != _radius || dt != _dt || frame != _frame + 1)
+        long slot = double.IsNaN(_origin) ? -1 : (long)Math.Floor((time - _origin) / step + SlotTolerance);
+        // What is found at a start is worked out in full at once; later newcomers a share at a time.
+        bool whole = false;
+        if (radius != _radius || step != _step || slot < _frame || slot - _frame >= Horizon / 2)
         {
+            whole = true;
             for (int i = 0; i < SectionCount; i++) _sections[i].Clear();
             SectionCount = 0;
             Array.Fill(_dirty, true);
+            _origin = time;
+            slot = 0;
         }
         _radius = radius;
-        _dt = dt;
-        _frame = frame;
+        _step = step;
+        _frame = slot;
+        _time = time;
         Track(low, high, discover || SectionCount == 0);
         for (int i = 0; i < SectionCount; i++)
         {
             var s = _sections[i];
-            if (!s.Matches(frame))
+            if (!s.Matches(slot, time - SlotTime(slot)))
             {
-                if (s.Started) Resets++;
-                s.Start(frame, time, dt, radius);
+                bool fresh = !s.Started;
+                if (!fresh) Resets++;
+                s.Start(slot, time - SlotTime(slot), fresh && !whole);
             }
-            s.RollTo(frame, dt, time, radius);
+            s.RollTo(slot, radius);
         }
     }
+
+    /// <summary>A time within this share of a slot from it falls on it: rounding of the clock's float time.</summary>
+    public const double SlotTolerance = 0.05;
 
     /// <summary>
     /// Whether a ball centred at height <paramref name="y"/> on the line, of colour
@@ -147,7 +177,7 @@ internal sealed class ObstacleForecast
         _dirty[slot] = false;
         int n = 0;
         long frame = _frame + ((slot - _frame % Horizon) + Horizon) % Horizon;
-        for (int i = 0; i < SectionCount; i++) n = _sections[i].Gather(frame, _gatherLow, _gatherHigh, _gatherColour, n);
+        for (int i = 0; i < SectionCount; i++) n = _sections[i].Gather(frame, _gatherLow, _gatherHigh, _gatherColour, n, _frame);
         for (int i = 0; i < n; i++) _order[i] = i;
         // Few spans: an insertion sort by their low ends.
         for (int i = 1; i < n; i++)
@@ -294,6 +324,9 @@ internal sealed class ObstacleForecast
     sealed class TrackedSection(int horizon, ObstacleForecast owner)
     {
         public const int MaxSpans = 24;
+        // Enough for every design, made up front so that play allocates nothing; a larger section still grows them.
+        const int MoversMade = 8;
+        const int BlocksMade = 32;
         readonly int Horizon = horizon;
         public SceneObject Root = null!;
         public float Bottom;
@@ -317,11 +350,22 @@ internal sealed class ObstacleForecast
         readonly int[] _count = new int[horizon];
         long _first;
         long _last;
+        double _firstPast;
+
+        public void MakeRoom()
+        {
+            while (_moverSlots.Count < MoversMade) _moverSlots.Add(new Mover(Horizon));
+            while (_spareBlocks.Count < BlocksMade) _spareBlocks.Add(new Block());
+            _blocks.Capacity = BlocksMade;
+            _found.Capacity = BlocksMade;
+            _foundMovers.Capacity = MoversMade;
+        }
 
         public void Clear()
         {
             Root = null!;
             Started = false;
+            _young = true;
             ReachLow = float.MaxValue;
             ReachHigh = float.MinValue;
             _moverCount = 0;
@@ -380,16 +424,25 @@ internal sealed class ObstacleForecast
             return -1;
         }
 
-        /// <summary>Whether the movers are where the forecast said they would be in this frame.</summary>
-        public bool Matches(long frame)
+        /// <summary>Whether the movers are where the forecast said they would be now, <paramref name="past"/> seconds after the time of slot <paramref name="frame"/>.</summary>
+        public bool Matches(long frame, double past)
         {
             if (!Started || frame < _first || frame > _last) return false;
             int slot = (int)(frame % Horizon);
+            float time = (float)owner._time;
             for (int i = 0; i < _moverCount; i++)
             {
                 var m = _moverSlots[i];
                 var now = m.Motion.PoseNow();
                 var foreseen = m.Poses[slot];
+                // The first slot holds the poses of the moment the forecast started, which may lie past the slot's own time.
+                double since = frame == _first ? past - _firstPast : past;
+                if (since > 1e-6 && frame < _last)
+                {
+                    if (!Between(now, foreseen, m.Poses[(int)((frame + 1) % Horizon)], (float)(since / (owner._step - (frame == _first ? _firstPast : 0))))) return false;
+                    continue;
+                }
+                if (since > 1e-6) foreseen = m.Motion.Next(foreseen, (float)since, time, m.ParentAngle);
                 if (Vector2.DistanceSquared(now.Position, foreseen.Position) > 1e-4f) return false;
                 float turn = MathF.Abs(now.Angle - foreseen.Angle) % 360f;
                 if (MathF.Min(turn, 360f - turn) > 0.05f) return false;
@@ -398,12 +451,44 @@ internal sealed class ObstacleForecast
             return true;
         }
 
-        public void Start(long frame, float time, float dt, float radius)
+        /// <summary>
+        /// Whether a pose taken between two slots lies where the slots' poses put it, give or take the
+        /// way between them: a mover steps in frames, so where a frame falls between slots, the stops
+        /// it makes on its way fall a little otherwise than in steps of a slot.
+        /// </summary>
+        static bool Between(in PHGMovingObject.Pose now, in PHGMovingObject.Pose before, in PHGMovingObject.Pose after, float share)
+        {
+            share = Math.Clamp(share, 0f, 1f);
+            float way = Vector2.Distance(before.Position, after.Position);
+            if (Vector2.Distance(now.Position, Vector2.Lerp(before.Position, after.Position, share)) > way + 0.01f) return false;
+            float turn = Turn(after.Angle - before.Angle);
+            if (MathF.Abs(Turn(now.Angle - (before.Angle + turn * share))) > 0.05f + 0.1f * MathF.Abs(turn)) return false;
+            return (now.Stop == before.Stop || now.Stop == after.Stop) && (now.Waiting == before.Waiting || now.Waiting == after.Waiting);
+        }
+
+        /// <summary>An angle brought into -180..180 degrees.</summary>
+        static float Turn(float degrees)
+        {
+            float d = degrees % 360f;
+            if (d > 180f) d -= 360f;
+            if (d < -180f) d += 360f;
+            return d;
+        }
+
+        /// <summary>
+        /// Starts the forecast from the movers' poses now, <paramref name="past"/> seconds after the
+        /// time of slot <paramref name="frame"/>: that slot takes them as they are, and the next one
+        /// the poses its own time will bring. The rest is worked out in full at once.
+        /// </summary>
+        public void Start(long frame, double past, bool young)
         {
             Started = true;
             _first = frame;
             _last = frame;
+            _firstPast = past;
+            _young = young;
             int slot = (int)(frame % Horizon);
+            float radius = owner._radius;
             for (int i = 0; i < _moverCount; i++)
             {
                 var m = _moverSlots[i];
@@ -413,25 +498,49 @@ internal sealed class ObstacleForecast
                 m.Poses[slot] = m.Motion.PoseNow();
             }
             Fill(frame, radius);
-        }
-
-        public void RollTo(long frame, float dt, float time, float radius)
-        {
-            // Frames after the first are foreseen from the one before, at the clock of their end.
-            while (_last < frame + Horizon - 1)
+            if (past > 1e-6)
             {
-                long next = _last + 1;
-                int from = (int)(_last % Horizon), to = (int)(next % Horizon);
-                float at = time + (next - frame) * dt;
+                long next = frame + 1;
+                int to = (int)(next % Horizon);
+                double left = owner._step - past;
                 for (int i = 0; i < _moverCount; i++)
                 {
                     var m = _moverSlots[i];
-                    m.Poses[to] = m.Motion.Next(m.Poses[from], dt, at, m.ParentAngle);
+                    m.Poses[to] = m.Motion.Next(m.Poses[slot], (float)left, (float)owner.SlotTime(next), m.ParentAngle);
                 }
                 _last = next;
                 Fill(next, radius);
             }
-            _first = Math.Max(_first, frame);
+        }
+
+        // A section just taken in is worked out a share at a time; until it is whole it blocks its band beyond what is worked out.
+        bool _young = true;
+        const int SlotsPerUpdate = 100000;
+
+        public void RollTo(long frame, float radius)
+        {
+            // Slots after the first are foreseen from the one before, at the clock of their own time.
+            long end = frame + Horizon - 1;
+            if (_young) end = Math.Min(end, _last + SlotsPerUpdate);
+            while (_last < end)
+            {
+                long next = _last + 1;
+                int from = (int)(_last % Horizon), to = (int)(next % Horizon);
+                float at = (float)owner.SlotTime(next);
+                for (int i = 0; i < _moverCount; i++)
+                {
+                    var m = _moverSlots[i];
+                    m.Poses[to] = m.Motion.Next(m.Poses[from], owner._step, at, m.ParentAngle);
+                }
+                _last = next;
+                Fill(next, radius);
+            }
+            if (_last >= frame + Horizon - 1) _young = false;
+            if (frame > _first)
+            {
+                _first = frame;
+                _firstPast = 0;
+            }
         }
 
         void Fill(long frame, float radius)
@@ -457,8 +566,16 @@ internal sealed class ObstacleForecast
         }
 
         /// <summary>Adds this section's spans of <paramref name="frame"/> to the lists from <paramref name="n"/> on; returns the new count.</summary>
-        public int Gather(long frame, float[] low, float[] high, int[] colour, int n)
+        public int Gather(long frame, float[] low, float[] high, int[] colour, int n, long now)
         {
+            if (_young && frame > _last && frame >= now && n < low.Length)
+            {
+                // Not worked out this far yet: the whole band, to every colour.
+                low[n] = Bottom;
+                high[n] = Top;
+                colour[n] = -1;
+                return n + 1;
+            }
             if (frame < _first || frame > _last) return n;
             int slot = (int)(frame % Horizon);
             int start = slot * MaxSpans, end = start + _count[slot];

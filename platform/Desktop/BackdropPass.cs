@@ -34,6 +34,12 @@ internal sealed unsafe class BackdropPass : IDisposable
     }
 
     readonly Dictionary<int, Program> _programs = [];
+    readonly RayFan _fan = new();
+    Shader _lit;
+    bool _litTried, _litValid;
+
+    /// <summary>Triangles the latest <see cref="TryPrepareTriangles"/> made.</summary>
+    public int Triangles { get; private set; }
 
     /// <summary>Whether <paramref name="over"/> is a sunburst this pass can draw into <paramref name="under"/>.</summary>
     public static bool IsSunburst(in DrawCommand over) =>
@@ -81,13 +87,175 @@ internal sealed unsafe class BackdropPass : IDisposable
     }
 
     /// <summary>
+    /// Gets ready to draw <paramref name="under"/> (an opaque background, texture <paramref name="gpu"/>)
+    /// with the sunburst <paramref name="over"/> on it as <see cref="RayFan"/>'s triangles over a
+    /// <paramref name="width"/> x <paramref name="height"/> screen: the background is first drawn once
+    /// at the screen's size, so each frame takes its pixels one to one, and each pixel of the
+    /// triangles is that texel times the vertex alpha plus the vertex colour. Rays drawn strongly
+    /// keep their soft edges worked out at every pixel (false then, as when it cannot). Called
+    /// outside any other target or camera; <see cref="DrawTriangles"/> then draws them.
+    /// </summary>
+    public bool TryPrepareTriangles(Texture2D gpu, in DrawCommand under, in DrawCommand over, int width, int height)
+    {
+        Triangles = 0;
+        if (gpu.Id == 0 || width <= 0 || height <= 0 || !IsSunburst(over) || !HasFaintEdges(over)) return false;
+        if (under.Material is not { Shader: MaterialShaders.BackgroundTint } material) return false;
+        if (under.Source.Width <= 0 || under.Source.Height <= 0 || under.Texture is null) return false;
+        if (!TryMapping(in under, in over, out _, out var pictureToScreen) || !TryLit()) return false;
+        var rays = over.Material!;
+        var tint = over.Tint;
+        var rule = new RayFan.Rule
+        {
+            Rays = rays.TryGetNumber(RaysNumber, out var n) && n >= 2 && n <= 1024 ? (int)n / 2 * 2 : 24,
+            Dark = rays.TryGetNumber(DarkNumber, out var d) ? d : 0.8f,
+            GlowRadius = (rays.TryGetNumber(GlowNumber, out var g) ? g : 0.22f) * over.Source.Width,
+            Half = new Vector2(over.Source.Width * 0.5f, over.Source.Height * 0.5f),
+            Tint = new Vector4(tint.R, tint.G, tint.B, Math.Clamp(tint.A, 0f, 1f)),
+            UnderTint = new Vector3(under.Tint.R, under.Tint.G, under.Tint.B),
+            Blend = material.GetNumber(MaterialShaders.BlendNumber),
+        };
+        var centred = Matrix3x2.CreateTranslation(over.Source.Width * 0.5f, over.Source.Height * 0.5f) * pictureToScreen;
+        // The screen-sized background is stored bottom row first.
+        var screenToUv = new Matrix3x2(1f / width, 0f, 0f, -1f / height, 0f, 1f);
+        if (!TryScreenBackground(gpu, in under, width, height)) return false;
+        if (!_fan.Build(width, height, centred, screenToUv, in rule)) return false;
+        Triangles = _fan.Count / 3;
+        return true;
+    }
+
+    /// <summary>The largest step across a ray's edge, of full light, drawn as a hard edge.</summary>
+    public const float FaintEdge = 1f / 16f;
+
+    /// <summary>Whether the steps across the rays' edges are faint enough (<see cref="FaintEdge"/>) for a hard edge not to show.</summary>
+    internal static bool HasFaintEdges(in DrawCommand over)
+    {
+        float dark = over.Material is { } m && m.TryGetNumber(DarkNumber, out var d) ? d : 0.8f;
+        var tint = over.Tint;
+        float brightest = MathF.Max(MathF.Abs(tint.R), MathF.Max(MathF.Abs(tint.G), MathF.Abs(tint.B)));
+        return Math.Clamp(tint.A, 0f, 1f) * MathF.Abs(1f - dark) * brightest <= FaintEdge;
+    }
+
+    /// <summary>Draws the triangles <see cref="TryPrepareTriangles"/> made, opaque (blending is off).</summary>
+    public void DrawTriangles()
+    {
+        var vertices = _fan.Vertices;
+        uint texture = _screenBackground.Texture.Id;
+        Raylib.BeginShaderMode(_lit);
+        // The pieces wind either way (the picture may be mirrored).
+        Rlgl.DisableBackfaceCulling();
+        // Begun before the texture is named: a change of mode starts a draw with the default texture.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
+        for (int i = 0; i < vertices.Length; i += 3)
+        {
+            // A batch that fills up is drawn and begun again, so a triangle must not straddle two.
+            if (Rlgl.CheckRenderBatchLimit(3))
+            {
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(texture);
+            }
+            for (int k = i; k < i + 3; k++)
+            {
+                ref readonly var v = ref vertices[k];
+                // Rounded: the library's own float colour truncates, darkening by up to a step.
+                Rlgl.Color4ub(Byte(v.Light.X), Byte(v.Light.Y), Byte(v.Light.Z), Byte(v.Light.W));
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex2f(v.Screen.X, v.Screen.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndShaderMode();
+    }
+
+    static byte Byte(float value) => (byte)Math.Clamp((int)(value * 255f + 0.5f), 0, 255);
+
+    RenderTexture2D _screenBackground;
+    (uint Texture, int Version, RectI Source, Vector2 Centre, Vector2 Size, float Rotation, Vector2 Mirror) _screenBackgroundOf;
+
+    /// <summary>The size of the background drawn at the screen's size (0 x 0 before any).</summary>
+    public (int Width, int Height) ScreenBackgroundSize => _screenBackground.Id == 0 ? (0, 0) : (_screenBackground.Texture.Width, _screenBackground.Texture.Height);
+
+    /// <summary>How often the background was drawn at the screen's size: once, and again after each resize or change.</summary>
+    public int ScreenBackgroundDraws { get; private set; }
+
+    /// <summary>The background drawn once at the screen's size, filtered as it is on the screen, so frames read it one to one.</summary>
+    bool TryScreenBackground(Texture2D gpu, in DrawCommand under, int width, int height)
+    {
+        var of = (gpu.Id, under.Texture!.Version, under.Source, under.Centre, under.Size, under.Rotation, under.Mirror);
+        if (_screenBackground.Id != 0 && _screenBackground.Texture.Width == width && _screenBackground.Texture.Height == height && of == _screenBackgroundOf) return true;
+        if (_screenBackground.Id == 0 || _screenBackground.Texture.Width != width || _screenBackground.Texture.Height != height)
+        {
+            if (_screenBackground.Id != 0) Raylib.UnloadRenderTexture(_screenBackground);
+            _screenBackground = Raylib.LoadRenderTexture(width, height);
+            if (_screenBackground.Id == 0 || !Raylib.IsRenderTextureValid(_screenBackground))
+            {
+                if (_screenBackground.Id != 0) Raylib.UnloadRenderTexture(_screenBackground);
+                _screenBackground = default;
+                return false;
+            }
+            // Read at pixel centres one to one: the nearest texel is the exact one, and cheaper to fetch.
+            Raylib.SetTextureFilter(_screenBackground.Texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(_screenBackground.Texture, TextureWrap.Clamp);
+        }
+        _screenBackgroundOf = of;
+        ScreenBackgroundDraws++;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_screenBackground);
+        Rlgl.DisableColorBlend();
+        var s = under.Source;
+        var source = new Rectangle(s.X, s.Y, s.Width * under.Mirror.X, s.Height * under.Mirror.Y);
+        var dest = new Rectangle(under.Centre.X, under.Centre.Y, under.Size.X, under.Size.Y);
+        Raylib.DrawTexturePro(gpu, source, dest, under.Size * 0.5f, under.Rotation, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    bool TryLit()
+    {
+        if (_litTried) return _litValid;
+        _litTried = true;
+        _lit = Raylib.LoadShaderFromMemory(null, LitSource(Rlgl.GetVersion()));
+        _litValid = Raylib.IsShaderValid(_lit) && _lit.Id != Rlgl.GetShaderIdDefault();
+        if (!_litValid) Log.Error("The background-and-light shader did not compile; the rays are worked out at every pixel.");
+        return _litValid;
+    }
+
+    /// <summary>The texel times the vertex alpha plus the vertex colour, opaque.</summary>
+    internal static string LitSource(GlVersion version)
+    {
+        bool modern = version is GlVersion.OpenGl33 or GlVersion.OpenGl43;
+        string header = modern
+            ? "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nout vec4 finalColor;\n"
+            : (version == GlVersion.OpenGlEs20 ? "#version 100\nprecision mediump float;\n" : "#version 120\n") + "varying vec2 fragTexCoord;\nvarying vec4 fragColor;\n";
+        string sample = modern ? "texture" : "texture2D";
+        string output = modern ? "finalColor" : "gl_FragColor";
+        return header + $$"""
+            uniform sampler2D texture0;
+            void main()
+            {
+                vec4 texel = {{sample}}(texture0, fragTexCoord);
+                {{output}} = vec4(texel.rgb * fragColor.a + fragColor.rgb, 1.0);
+            }
+            """;
+    }
+
+    /// <summary>
     /// The map from <paramref name="under"/>'s texture coordinates (0 to 1 over its texture) to
     /// pixels of <paramref name="over"/>'s picture, measured from its middle; false when either
     /// rectangle is flat.
     /// </summary>
-    internal static bool TryMapping(in DrawCommand under, in DrawCommand over, out Matrix3x2 map)
+    internal static bool TryMapping(in DrawCommand under, in DrawCommand over, out Matrix3x2 map) => TryMapping(in under, in over, out map, out _);
+
+    /// <summary>As <see cref="TryMapping(in DrawCommand, in DrawCommand, out Matrix3x2)"/>, with the map from <paramref name="over"/>'s picture pixels (from its top-left corner) to the screen.</summary>
+    static bool TryMapping(in DrawCommand under, in DrawCommand over, out Matrix3x2 map, out Matrix3x2 pictureToScreen)
     {
         map = default;
+        pictureToScreen = default;
         var texture = under.Texture;
         if (texture is null || texture.Width <= 0 || texture.Height <= 0) return false;
         Span<Vector2> a = stackalloc Vector2[4];
@@ -103,7 +271,7 @@ internal sealed unsafe class BackdropPass : IDisposable
             down.X * texture.Height, down.Y * texture.Height,
             a[0].X - across.X * s.X - down.X * s.Y, a[0].Y - across.Y * s.X - down.Y * s.Y);
         var o = over.Source;
-        var pictureToScreen = new Matrix3x2(
+        pictureToScreen = new Matrix3x2(
             (b[1].X - b[0].X) / o.Width, (b[1].Y - b[0].Y) / o.Width,
             (b[3].X - b[0].X) / o.Height, (b[3].Y - b[0].Y) / o.Height,
             b[0].X, b[0].Y);
@@ -197,5 +365,9 @@ internal sealed unsafe class BackdropPass : IDisposable
             if (program.Valid) Raylib.UnloadShader(program.Shader);
         }
         _programs.Clear();
+        if (_litValid) Raylib.UnloadShader(_lit);
+        _litTried = _litValid = false;
+        if (_screenBackground.Id != 0) Raylib.UnloadRenderTexture(_screenBackground);
+        _screenBackground = default;
     }
 }

@@ -102,6 +102,17 @@ internal static class LibrarySymbols
     /// <summary>An exported function the file's symbol table also lists: it proves the file is the loaded library and gives its load address.</summary>
     const string Anchor = "InitWindow";
 
+    /// <summary>The unexported functions the window code asks for: one read of the 2.4 MB file finds them all.</summary>
+    static readonly string[] Known = ["glfwSetMouseButtonCallback", "glfwGetGamepadState", "glfwPollEvents", "glfwGetX11Window"];
+
+    static readonly Lock Gate = new();
+
+    /// <summary>What the one read found for each known name: its address, or why there is none.</summary>
+    static Dictionary<string, (nint Address, string? Problem)>? _known;
+
+    /// <summary>How often a library file has been read for its symbols in this process.</summary>
+    internal static int FileReads;
+
     /// <summary>The address of a function of the loaded library; 0 where this cannot be found safely.</summary>
     public static nint Find(string name)
     {
@@ -109,18 +120,48 @@ internal static class LibrarySymbols
         // A build of the library that exports its window functions needs no search.
         if (NativeLibrary.TryGetExport(library, name, out nint exported)) return exported;
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return 0;
+        bool known = Array.IndexOf(Known, name) >= 0;
+        lock (Gate)
+        {
+            var found = known ? _known ??= Search(library, Known) : Search(library, [name]);
+            var (address, problem) = found[name];
+            return problem is null ? address : throw new InvalidDataException(problem);
+        }
+    }
+
+    /// <summary>Reads the file for the known names on the calling thread (a worker, while the window opens), so the window code later finds them at once.</summary>
+    public static void Prefetch()
+    {
+        try
+        {
+            Find(Known[0]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException or FormatException or OverflowException)
+        {
+            // Each caller meets the same trouble again and says so in its own words.
+        }
+    }
+
+    static Dictionary<string, (nint, string?)> Search(nint library, string[] names)
+    {
         nint anchor = NativeLibrary.GetExport(library, Anchor);
         var mapping = Mapping.Containing(anchor) ?? throw new InvalidDataException("the drawing library is not among the mapped files");
-        var symbols = ElfSymbols.Read(mapping.Path, [Anchor, name]);
-        if (!symbols.TryGetValue(Anchor, out ulong anchorValue) || !symbols.TryGetValue(name, out ulong value))
+        var symbols = ElfSymbols.Read(mapping.Path, [Anchor, .. names]);
+        Interlocked.Increment(ref FileReads);
+        var result = new Dictionary<string, (nint, string?)>(StringComparer.Ordinal);
+        foreach (string name in names)
         {
-            throw new InvalidDataException($"{Path.GetFileName(mapping.Path)} does not list {name}");
+            if (!symbols.TryGetValue(Anchor, out ulong anchorValue) || !symbols.TryGetValue(name, out ulong value))
+            {
+                result[name] = (0, $"{Path.GetFileName(mapping.Path)} does not list {name}");
+                continue;
+            }
+            nint loadBase = checked((nint)((ulong)anchor - anchorValue));
+            nint address = checked((nint)((ulong)loadBase + value));
+            // Only ever call into code of that same file.
+            result[name] = Mapping.IsExecutableCodeOf(address, mapping.Path) ? (address, null) : (0, $"{name} is not in the library's code");
         }
-        nint loadBase = checked((nint)((ulong)anchor - anchorValue));
-        nint address = checked((nint)((ulong)loadBase + value));
-        // Only ever call into code of that same file.
-        if (!Mapping.IsExecutableCodeOf(address, mapping.Path)) throw new InvalidDataException($"{name} is not in the library's code");
-        return address;
+        return result;
     }
 
     readonly record struct Mapping(ulong Start, ulong End, bool Executable, string Path)

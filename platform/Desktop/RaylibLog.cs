@@ -12,12 +12,16 @@ namespace Prismhop.Desktop;
 public static unsafe class RaylibLog
 {
     static bool _installed;
+
+    // Per thread: the sound device may open on a worker while the window opens on the main thread,
+    // and the window's lines must still be heard.
+    [ThreadStatic]
     static int _quiet;
 
-    /// <summary>Drops the library's lines until disposed: around a call whose failure we report ourselves, in one line.</summary>
+    /// <summary>Drops the library's lines on this thread until disposed: around a call whose failure we report ourselves, in one line.</summary>
     public static IDisposable Quiet()
     {
-        Interlocked.Increment(ref _quiet);
+        _quiet++;
         return new QuietScope();
     }
 
@@ -29,7 +33,7 @@ public static unsafe class RaylibLog
         {
             if (_done) return;
             _done = true;
-            Interlocked.Decrement(ref _quiet);
+            _quiet--;
         }
     }
 
@@ -44,7 +48,7 @@ public static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnLine(int level, sbyte* format, sbyte* args)
     {
-        if (level < (int)TraceLogLevel.Warning || Volatile.Read(ref _quiet) > 0) return;
+        if (level < (int)TraceLogLevel.Warning || _quiet > 0) return;
         string text;
         try
         {

@@ -40,6 +40,19 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     public bool MergeBackdrop { get; set; } = true;
 
     /// <summary>
+    /// Whether faint rays lying on the first layer are drawn as triangles carrying their light
+    /// (<see cref="RayFan"/>) over the background drawn once at the screen's size, so each pixel
+    /// costs one texel; off works the rays out at every pixel, for comparing the two.
+    /// </summary>
+    public bool RaysAsTriangles { get; set; } = true;
+
+    /// <summary>Triangles the latest frame drew its background and rays with (0 when it drew them otherwise).</summary>
+    public int BackdropTriangles { get; private set; }
+
+    /// <summary>The size of the background drawn at the screen's size for the triangles, and how often it was drawn.</summary>
+    internal (int Width, int Height, int Draws) ScreenBackground => (_backdrop.ScreenBackgroundSize.Width, _backdrop.ScreenBackgroundSize.Height, _backdrop.ScreenBackgroundDraws);
+
+    /// <summary>
     /// Whether pictures that are mostly clear are drawn as the runs of cells that hold anything
     /// (<see cref="CoverageGrid"/>) rather than as whole quads. Off for comparing the two.
     /// </summary>
@@ -168,12 +181,17 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         // Into their own textures, before anything is drawn on the screen with its own transform.
         if (BakeOutlines) BakeTextOutlines();
 
-        bool scaled = Density > 0f && Density != 1f;
-        if (scaled) Raylib.BeginMode2D(new Camera2D { Zoom = 1f / Density });
-
         var rect = _list.PixelRect;
         bool fullScreen = rect.X <= 0f && rect.Y <= 0f && rect.XMax >= _list.ScreenWidth && rect.YMax >= _list.ScreenHeight;
         var commands = _list.Commands;
+        bool merge = MergeBackdrop && fullScreen && commands.Length > 0 && (SkippedLayers & DrawLayers.Backdrop) == 0 && CoversScreenOpaquely(in commands[0]);
+        bool triangles = merge && RaysAsTriangles && commands.Length > 1
+            && _backdrop.TryPrepareTriangles(_textures.Get(commands[0].Texture!), in commands[0], in commands[1], _list.ScreenWidth, _list.ScreenHeight);
+        BackdropTriangles = triangles ? _backdrop.Triangles : 0;
+
+        bool scaled = Density > 0f && Density != 1f;
+        if (scaled) Raylib.BeginMode2D(new Camera2D { Zoom = 1f / Density });
+
         int next = 0;
         BackdropLayers = 0;
         if ((SkippedLayers & DrawLayers.Backdrop) != 0 && commands.Length > 0 && IsBackdrop(in commands[0]))
@@ -181,13 +199,18 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             Raylib.ClearBackground(_list.Background.ToColor());
             next = commands.Length > 1 && BackdropPass.IsSunburst(in commands[1]) ? 2 : 1;
         }
-        else if (MergeBackdrop && fullScreen && commands.Length > 0 && CoversScreenOpaquely(in commands[0]))
+        else if (merge)
         {
             // Every pixel is drawn over, so no clear; and opaque, so nothing to blend with.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             var gpu = _textures.Get(commands[0].Texture!);
-            if (commands.Length > 1 && _backdrop.TryDraw(gpu, in commands[0], in commands[1])) next = 2;
+            if (triangles)
+            {
+                _backdrop.DrawTriangles();
+                next = 2;
+            }
+            else if (commands.Length > 1 && _backdrop.TryDraw(gpu, in commands[0], in commands[1])) next = 2;
             else DrawCommand(in commands[0]);
             next = Math.Max(next, 1);
             Rlgl.DrawRenderBatchActive();

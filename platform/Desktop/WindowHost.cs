@@ -31,6 +31,9 @@ public sealed class WindowHost : IGameHost
     /// <summary>Set to 1 to draw the background and its rays as separate layers, as before they shared a pass (for comparing the two).</summary>
     public const string SeparateBackdropVariable = "PRISMHOP_SEPARATE_BACKDROP";
 
+    /// <summary>Set to 1 to work out the background's rays at every pixel, as before faint ones were drawn as triangles (for comparing the two).</summary>
+    public const string RaysPerPixelVariable = "PRISMHOP_RAYS_PER_PIXEL";
+
     /// <summary>Names layers to leave undrawn, comma-separated ("backdrop", "world", "ui"), to measure what each costs.</summary>
     public const string SkipLayersVariable = "PRISMHOP_SKIP_LAYERS";
 
@@ -46,6 +49,7 @@ public sealed class WindowHost : IGameHost
 
     bool _opened;
     bool _ownsWindow;
+    Task<RaylibAudioOutput?>? _audioOpening;
     WindowPlacement? _saved;
 
     /// <summary>Opens the window early, so the game can make its assets while the window comes up.</summary>
@@ -90,6 +94,10 @@ public sealed class WindowHost : IGameHost
         _ownsWindow = !Raylib.IsWindowReady();
         if (_ownsWindow)
         {
+            // The window takes a while to come up; the sound device and the window code's symbol
+            // search need no window, so they are done on workers meanwhile.
+            _audioOpening ??= Task.Run(RaylibAudioOutput.TryOpen);
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => LibrarySymbols.Prefetch(), null);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
             Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
             if (!Raylib.IsWindowReady()) return false;
@@ -122,6 +130,9 @@ public sealed class WindowHost : IGameHost
         if (!_opened && !Open(options))
         {
             Log.Error("The window could not be opened; running headless.");
+            // A run without a window plays to nobody.
+            (_audioOpening?.GetAwaiter().GetResult())?.Dispose();
+            _audioOpening = null;
             _ranHeadless = true;
             return new HeadlessHost().Run(world, options, stop);
         }
@@ -132,11 +143,13 @@ public sealed class WindowHost : IGameHost
         var presenter = new RaylibPresenter
         {
             MergeBackdrop = Environment.GetEnvironmentVariable(SeparateBackdropVariable) != "1",
+            RaysAsTriangles = Environment.GetEnvironmentVariable(RaysPerPixelVariable) != "1",
             SkippedLayers = ParseLayers(Environment.GetEnvironmentVariable(SkipLayersVariable)),
         };
         var device = new RaylibInputDevice();
         var previousOutput = world.Audio.Output;
-        var audio = RaylibAudioOutput.TryOpen();
+        var audio = _audioOpening is { } opening ? opening.GetAwaiter().GetResult() : RaylibAudioOutput.TryOpen();
+        _audioOpening = null;
         IAudioOutput sink = audio is null ? new SilentAudioOutput() : audio;
         // The device mixes for itself unless a recording must get the very blocks the frames make.
         if (previousOutput is null && audio is not null) world.Audio.Device = audio;

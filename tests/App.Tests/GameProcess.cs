@@ -45,9 +45,16 @@ internal sealed partial class GameProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    // Output and error not yet read to their end: lines can still arrive after the process has exited.
+    int _streamsOpen = 2;
+
     void Add(string? line)
     {
-        if (line is null) return;
+        if (line is null)
+        {
+            Interlocked.Decrement(ref _streamsOpen);
+            return;
+        }
         _all.Enqueue(line);
         try
         {
@@ -131,7 +138,7 @@ internal sealed partial class GameProcess : IDisposable
         while (deadline.Elapsed < Patience)
         {
             if (_lines.TryTake(out var line, TimeSpan.FromSeconds(1)) && line.Contains(text, StringComparison.Ordinal)) return;
-            if (_process.HasExited && _lines.Count == 0) break;
+            if (Volatile.Read(ref _streamsOpen) == 0 && _lines.Count == 0) break;
         }
         string ended = _process.HasExited ? $"it ended with code {_process.ExitCode}" : "it still runs";
         Assert.Fail($"no line with '{text}' ({_command}: {ended}); the game printed:\n{string.Join("\n", Output)}");

@@ -114,6 +114,88 @@ public sealed class BackdropPassTests
         Assert.True(far < pixels / 200, $"{far} of {pixels} pixels differ by more than 12 of 255");
     }
 
+    static (double Mean, int Far) Difference(ScreenImage a, ScreenImage b, int far)
+    {
+        Assert.Equal(a.Rgba.Length, b.Rgba.Length);
+        long total = 0;
+        int count = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+        {
+            int d = Math.Max(Math.Abs(a.Rgba[i] - b.Rgba[i]), Math.Max(Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]), Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2])));
+            total += d;
+            if (d > far) count++;
+        }
+        return ((double)total / (a.Rgba.Length / 4), count);
+    }
+
+    static readonly Colour FaintRays = new(1f, 0.6f, 0.9f, 0.2f);
+
+    [SkippableTheory]
+    [InlineData(0f, false)]
+    [InlineData(33f, false)]
+    [InlineData(71f, true)]
+    public void Faint_rays_drawn_as_triangles_look_as_worked_out_at_every_pixel(float turn, bool mirrored)
+    {
+        using var window = TestWindow.Open(Width, Height);
+        Log.ToStandardError = false;
+        var f = Build(Gradient(), new Vector2(14f, 25f), turn, FaintRays, mirrored);
+        f.Presenter.RaysAsTriangles = false;
+        var perPixel = Draw(f);
+        Assert.Equal((2, 0), (f.Presenter.BackdropLayers, f.Presenter.BackdropTriangles));
+        f.Presenter.RaysAsTriangles = true;
+        var triangles = Draw(f);
+        Assert.Equal(2, f.Presenter.BackdropLayers);
+        Assert.InRange(f.Presenter.BackdropTriangles, 24, 2000);
+        f.Presenter.Dispose();
+
+        // Faint, the soft edges differ from hard ones by a few steps on a thin line, and the glow's
+        // rings by less; the vertices' 8-bit light rounds once more than the per-pixel sum.
+        var (mean, far) = Difference(perPixel, triangles, 6);
+        Assert.True(mean < 1.0, $"mean difference {mean:0.###} of 255");
+        Assert.True(far < Width * Height / 1000, $"{far} pixels differ by more than 6 of 255");
+    }
+
+    [SkippableFact]
+    public void Strong_rays_keep_their_soft_edges_worked_out_at_every_pixel()
+    {
+        using var window = TestWindow.Open(Width, Height);
+        Log.ToStandardError = false;
+        var f = Build(Gradient(), new Vector2(14f, 25f), 10f, FaintRays.WithAlpha(0.5f), false);
+        Draw(f);
+        Assert.Equal((2, 0), (f.Presenter.BackdropLayers, f.Presenter.BackdropTriangles));
+        f.Rays.Tint = FaintRays;
+        Draw(f);
+        Assert.True(f.Presenter.BackdropTriangles > 0);
+        f.Presenter.Dispose();
+    }
+
+    [SkippableFact]
+    public void The_screen_sized_background_follows_a_resize_and_covers_the_whole_window()
+    {
+        using var window = TestWindow.Open(Width, Height);
+        Log.ToStandardError = false;
+        var f = Build(Gradient(), new Vector2(14f, 25f), 20f, FaintRays, false);
+        Draw(f);
+        Draw(f);
+        Assert.Equal((Width, Height, 1), f.Presenter.ScreenBackground);
+
+        const int w = 480, h = 1000;
+        using var resized = TestWindow.Open(w, h);
+        f.World.Screen.Resize(w, h);
+        var triangles = Draw(f);
+        Assert.Equal((w, h, 2), f.Presenter.ScreenBackground);
+        Assert.True(f.Presenter.BackdropTriangles > 0);
+        f.Presenter.RaysAsTriangles = false;
+        var perPixel = Draw(f);
+        Assert.Equal(0, f.Presenter.BackdropTriangles);
+        f.Presenter.Dispose();
+
+        Assert.Equal((w, h), (triangles.Width, triangles.Height));
+        var (mean, far) = Difference(perPixel, triangles, 6);
+        Assert.True(mean < 1.0, $"mean difference {mean:0.###} of 255");
+        Assert.True(far < w * h / 1000, $"{far} pixels differ by more than 6 of 255");
+    }
+
     [SkippableTheory]
     [InlineData(255, 14f, 25f, 1)]
     [InlineData(128, 14f, 25f, 0)]

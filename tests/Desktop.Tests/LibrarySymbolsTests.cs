@@ -11,6 +11,24 @@ public sealed class LibrarySymbolsTests
         Assert.Throws<InvalidDataException>(() => LibrarySymbols.Find("noSuchFunctionAnywhere"));
     }
 
+    [SkippableFact]
+    public void The_window_functions_are_found_with_one_read_of_the_library_file()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the symbol table is read on Linux only");
+        string[] names = ["glfwPollEvents", "glfwGetX11Window", "glfwGetGamepadState", "glfwSetMouseButtonCallback"];
+        int before = LibrarySymbols.FileReads;
+        LibrarySymbols.Prefetch();
+        // A name the library does not list is searched for on its own and spoils nothing.
+        Assert.Throws<InvalidDataException>(() => LibrarySymbols.Find("noSuchFunctionAnywhere"));
+        int afterStray = LibrarySymbols.FileReads;
+        var addresses = names.Select(LibrarySymbols.Find).ToArray();
+        Assert.All(addresses, a => Assert.NotEqual(0, a));
+        Assert.Equal(names.Length, addresses.Distinct().Count());
+        // At most one read for all four (none when an earlier test made it), however they are asked for.
+        Assert.InRange(afterStray - before, 1, 2);
+        Assert.Equal(afterStray, LibrarySymbols.FileReads);
+    }
+
     public static TheoryData<string, byte[]> BadFiles => new()
     {
         { "empty", [] },

@@ -133,9 +133,8 @@ public sealed class PresenterTests
             q.Material = new Material("tint", "background-tint") { Colour = Colour.Green };
         });
         scene.World.RunFrames(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        scene.World.RunFrames(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Frame by frame, so that a frame during which another thread set off a collection is left out.
+        long allocated = Prismhop.Testing.AllocationMeter.Bytes(60, _ => scene.World.RunFrames(1));
         Assert.Equal(0, allocated);
         Assert.Equal(90, scene.Presenter.FramesPresented);
         scene.Presenter.Dispose();

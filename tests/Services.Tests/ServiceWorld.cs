@@ -48,7 +48,8 @@ internal sealed class ServiceWorld : IDisposable
         var values = new Dictionary<string, string>
         {
             ["ads.loadDelay"] = "0.5",
-            ["http.timeout"] = "5",
+            // The longest the service allows: a local answer on a machine loaded by runs side by side must not time out.
+            ["http.timeout"] = "10",
         };
         foreach (var (k, v) in settings) values[k] = v;
         ServiceHub.Install(new ServiceSettings(values) { DataFolder = DataFolder });

@@ -169,17 +169,28 @@ internal static class PreferencesFile
                 skipped.Add($"a key in '{name}' that is not valid UTF-8 text or is too long");
                 continue;
             }
-            PreferenceValue value;
-            try
-            {
-                value = read(entry.Value, key);
-            }
-            catch (UnreadableTextException)
+            // Read into a plain local, not a pattern variable or a try block's assignment: every one-line
+            // change of this loop must still compile, so the mutation runs can test it.
+            PreferenceValue? value = ReadValue(entry.Value, key, read);
+            if (value is null)
             {
                 skipped.Add($"{name}['{key}'], which is not valid UTF-8 text or is longer than {MaxTextBytes} bytes");
                 continue;
             }
-            if (!into.TryAdd(key, value)) throw new PreferencesFormatException($"key '{key}' is stored more than once");
+            if (!into.TryAdd(key, value.Value)) throw new PreferencesFormatException($"key '{key}' is stored more than once");
+        }
+    }
+
+    /// <summary>The entry's value; none for a text that cannot be kept (the entry is skipped, not the file).</summary>
+    static PreferenceValue? ReadValue(JsonElement element, string key, Func<JsonElement, string, PreferenceValue> read)
+    {
+        try
+        {
+            return read(element, key);
+        }
+        catch (UnreadableTextException)
+        {
+            return null;
         }
     }
 

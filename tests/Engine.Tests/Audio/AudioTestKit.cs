@@ -83,17 +83,15 @@ static class AudioTestKit
         }
     }
 
-    /// <summary>Collects error lines while alive and keeps them off standard error.</summary>
+    /// <summary>Collects the error lines logged on this thread while alive (none reach standard error in these tests: Core/QuietLog.cs).</summary>
     public sealed class LogCapture : IDisposable
     {
-        readonly bool _wasToStandardError = Log.ToStandardError;
         public readonly List<string> Errors = [];
 
         readonly Action<LogLevel, string> _listener;
 
         public LogCapture()
         {
-            Log.ToStandardError = false;
             _listener = Core.ThreadLog.Only(OnLine);
             Log.AddListener(_listener);
         }
@@ -106,7 +104,6 @@ static class AudioTestKit
         public void Dispose()
         {
             Log.RemoveListener(_listener);
-            Log.ToStandardError = _wasToStandardError;
         }
     }
 }

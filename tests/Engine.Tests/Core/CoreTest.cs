@@ -11,7 +11,6 @@ public abstract class CoreTest : IDisposable
 
     protected CoreTest(int seed = 0)
     {
-        Log.ToStandardError = false;
         _listener = ThreadLog.Only((level, message) =>
         {
             if (level == LogLevel.Error) Errors.Add(message);

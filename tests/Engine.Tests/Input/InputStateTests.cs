@@ -291,16 +291,7 @@ public class InputStateTests
     {
         var w = new World();
         w.Input.Device = new BrokenDevice();
-        var old = Log.ToStandardError;
-        Log.ToStandardError = false;
-        try
-        {
-            w.Step(1 / 60.0);
-        }
-        finally
-        {
-            Log.ToStandardError = old;
-        }
+        w.Step(1 / 60.0);
         Assert.Null(w.Input.Device);
         w.Input.Press("Fire1");
         w.Step(1 / 60.0);

@@ -69,7 +69,6 @@ public class BodyMotionTests
         var world = new World();
         var errors = new List<string>();
         void Listen(LogLevel level, string message) => errors.Add(message);
-        Engine.Log.ToStandardError = false;
         var listen = Core.ThreadLog.Only(Listen);
         Engine.Log.AddListener(listen);
         try
@@ -83,7 +82,6 @@ public class BodyMotionTests
         finally
         {
             Engine.Log.RemoveListener(listen);
-            Engine.Log.ToStandardError = true;
         }
     }
 

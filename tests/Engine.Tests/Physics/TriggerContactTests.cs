@@ -160,7 +160,6 @@ public class TriggerContactTests
         {
             if (level == LogLevel.Error) errors.Add(message);
         }
-        Engine.Log.ToStandardError = false;
         var listen = Core.ThreadLog.Only(Listen);
         Engine.Log.AddListener(listen);
         try
@@ -179,7 +178,6 @@ public class TriggerContactTests
         finally
         {
             Engine.Log.RemoveListener(listen);
-            Engine.Log.ToStandardError = true;
         }
     }
 

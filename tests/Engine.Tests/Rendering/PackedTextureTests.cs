@@ -98,7 +98,6 @@ public sealed class PackedTextureTests
         {
             if (level == LogLevel.Error) said.Add(message);
         }
-        Log.ToStandardError = false;
         var listen = Core.ThreadLog.Only(Listen);
         Log.AddListener(listen);
         try
@@ -112,7 +111,6 @@ public sealed class PackedTextureTests
         finally
         {
             Log.RemoveListener(listen);
-            Log.ToStandardError = true;
         }
     }
 }

@@ -27,7 +27,7 @@ public class PreferencesCrashTests : StorageTestBase
             string? ready = ReadLineWithin(writer, TimeSpan.FromSeconds(60));
             if (ready is null || !ready.StartsWith("ready ", StringComparison.Ordinal))
             {
-                writer.Kill(entireProcessTree: true);
+                writer.Kill();
                 Assert.Fail($"the writer did not start: {ready} {writer.StandardError.ReadToEnd()}");
             }
             int started = int.Parse(ready["ready ".Length..], CultureInfo.InvariantCulture);
@@ -35,7 +35,9 @@ public class PreferencesCrashTests : StorageTestBase
             Assert.Equal(onDisk + 1, started);
 
             Thread.Sleep(delays.Next(0, 40));
-            writer.Kill(entireProcessTree: true);
+            // The writer starts no process of its own, so one SIGKILL: killing a tree stops each
+            // process first, and a test process ended in between leaves the writer stopped for ever.
+            writer.Kill();
             writer.WaitForExit();
 
             int generation = ReadWholeGeneration(MainFile);

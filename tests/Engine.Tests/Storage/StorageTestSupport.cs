@@ -14,7 +14,6 @@ public abstract class StorageTestBase : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "prismhop-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        Log.ToStandardError = false;
         _listener = (level, message) => _logged.Enqueue((level, message));
         Log.AddListener(_listener);
     }

@@ -17,11 +17,13 @@ public sealed class BotPlanTests : IDisposable
     public void Dispose() => GameSetup.ResetProcessState();
 
     [Theory]
-    [InlineData(GameMode.Default, 10)]
-    [InlineData(GameMode.Reverse, 3)]
-    [InlineData(GameMode.Drunk, 3)]
-    [InlineData(GameMode.BrainFuck, 7)]
-    public void A_minute_of_play_loses_no_run_and_passes_sections(GameMode mode, int least)
+    // Where gravity pulls up, one sweep finds the whole way through an obstacle, and the bot flies it
+    // without searching again: fewer searches, though at least one for each section passed.
+    [InlineData(GameMode.Default, 10, 100)]
+    [InlineData(GameMode.Reverse, 3, 20)]
+    [InlineData(GameMode.Drunk, 3, 20)]
+    [InlineData(GameMode.BrainFuck, 7, 100)]
+    public void A_minute_of_play_loses_no_run_and_passes_sections(GameMode mode, int least, int searches)
     {
         var world = new World(3);
         GameSetup.Install(world, mode, autoplay: true, withMusic: false);
@@ -34,7 +36,7 @@ public sealed class BotPlanTests : IDisposable
         Assert.True(manager.Score >= least, $"only {manager.Score} in a minute");
         // It played by planning, not by a fixed beat: fresh searches now and then, not one a frame.
         var bot = Lookup.First<AutoplayBot>()!;
-        Assert.InRange(bot.Searches, 100, bot.Decisions / 2);
+        Assert.InRange(bot.Searches, Math.Max(searches, manager.Score), bot.Decisions / 2);
     }
 
     [Fact]
@@ -51,7 +53,7 @@ public sealed class BotPlanTests : IDisposable
         world.RunFrames(2);
         const float Radius = 0.3f;
         var forecast = new ObstacleForecast();
-        forecast.Update(world.Clock.FrameCount, 1f / 60f, world.Clock.Time, 30f, 70f, Radius);
+        forecast.Update(world.Clock.Time, 1f / 60f, 30f, 70f, Radius);
         var clear = new List<float>();
         for (float y = 36f; y < 66f; y += 0.1f)
         {

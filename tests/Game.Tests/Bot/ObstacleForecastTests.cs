@@ -37,7 +37,7 @@ public sealed class ObstacleForecastTests : IDisposable
         {
             world.Step(1.0 / 60.0);
             long now = world.Clock.FrameCount;
-            forecast.Update(now, 1f / 60f, world.Clock.Time, 20f, 60f, Radius);
+            forecast.Update(world.Clock.Time, 1f / 60f, 20f, 60f, Radius);
             foreach (var look in looks)
             {
                 if (look.Frame != now) continue;

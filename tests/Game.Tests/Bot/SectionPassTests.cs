@@ -124,7 +124,7 @@ public sealed class SectionPassTests : IDisposable
     static ObstacleForecast Forecast(World world, int horizon = Horizon)
     {
         var forecast = new ObstacleForecast(horizon + 1);
-        forecast.Update(world.Clock.FrameCount, Frame, world.Clock.Time, Base - 10f, Base + 30f, Radius + Room);
+        forecast.Update(world.Clock.Time, Frame, Base - 10f, Base + 30f, Radius + Room);
         return forecast;
     }
 

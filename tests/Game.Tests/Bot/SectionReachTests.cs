@@ -56,7 +56,7 @@ public sealed class SectionReachTests : IDisposable
         GameScenes.Templates.Sections[design].Clone(new Vector3(0, Base, 0));
         world.RunFrames(2);
         var forecast = new ObstacleForecast(900);
-        forecast.Update(world.Clock.FrameCount, 1f / 60f, world.Clock.Time, Base - 10f, Base + 30f, 0f);
+        forecast.Update(world.Clock.Time, 1f / 60f, Base - 10f, Base + 30f, 0f);
         Assert.True(forecast.ClearRoom(Base, out _, out float low), $"{design}: its base should lie below its blocks");
         float high = forecast.NextReachTop(Base);
         return (low, high);

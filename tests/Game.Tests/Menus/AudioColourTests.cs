@@ -154,13 +154,13 @@ public sealed class AudioColourTests : IDisposable
         var bg = Lookup.First<ColorChange>()!;
         sampler.GetRMS(0);
         bg.Level();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        // A call during which another thread set off a collection is left out.
+        long allocated = Prismhop.Testing.AllocationMeter.Bytes(100, _ =>
         {
             sampler.GetRMS(0);
             bg.Level();
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        });
+        Assert.Equal(0, allocated);
     }
 }
 
