@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Prismhop.Engine;
 using Prismhop.Game.Assets;
 
@@ -73,6 +74,10 @@ internal static class AssetLoader
             hold?.GetAwaiter().GetResult();
             var assets = Make(withMusic, cacheFolder);
             GameScenes.Prepare(assets);
+            // Reading and making the assets leaves megabytes of large arrays behind, with the few that
+            // stay scattered among them: packed together once, the room between them goes back.
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             return assets;
         });
     }

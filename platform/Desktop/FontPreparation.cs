@@ -60,8 +60,7 @@ public static unsafe class FontPreparation
             glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
         }
         if (glyphs == null) return null;
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        var atlas = GlyphAtlas.Pack(glyphs, codepoints.Length, Padding, out var recs);
         // The glyphs' own pictures are only for drawing text into images, which the game never does.
         for (int i = 0; i < codepoints.Length; i++)
         {
@@ -83,7 +82,7 @@ public static unsafe class FontPreparation
 
         public RayFont Upload()
         {
-            var texture = Raylib.LoadTextureFromImage(atlas);
+            var texture = GlyphAtlas.Upload(atlas);
             Raylib.UnloadImage(atlas);
             if (texture.Id == 0)
             {

@@ -70,6 +70,7 @@ public sealed class WindowHost : IGameHost
     bool Open(GameOptions options)
     {
         RaylibLog.Install();
+        NativeHeap.KeepLean();
         X11Errors.Install();
         X11Errors.Reset();
         string placementPath = WindowPlacement.PathIn(DataFolder.Resolve(options.DataFolder).Path);
