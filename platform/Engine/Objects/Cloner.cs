@@ -32,6 +32,16 @@ internal static class Cloner
     // One map kept for the next clone, so steady cloning does not build three dictionaries each time.
     [ThreadStatic] static Map? _spareMap;
 
+    // A map is emptied before it is kept, so the next copy starts with no links to this one's objects.
+    static void HandBack(Map map)
+    {
+        map.Objects.Clear();
+        map.Components.Clear();
+        map.Records.Clear();
+        map.Owned.Clear();
+        _spareMap = map;
+    }
+
     public static SceneObject Clone(SceneObject original, World world, Vector3? position, Quaternion? rotation, Transform? parent, bool? activeSelf)
     {
         original.ThrowIfDestroyed();
@@ -69,11 +79,7 @@ internal static class Cloner
         }
         finally
         {
-            map.Objects.Clear();
-            map.Components.Clear();
-            map.Records.Clear();
-            map.Owned.Clear();
-            _spareMap = map;
+            HandBack(map);
         }
 
         world.BeginBatch();
@@ -140,11 +146,7 @@ internal static class Cloner
         }
         finally
         {
-            map.Objects.Clear();
-            map.Components.Clear();
-            map.Records.Clear();
-            map.Owned.Clear();
-            _spareMap = map;
+            HandBack(map);
         }
     }
 

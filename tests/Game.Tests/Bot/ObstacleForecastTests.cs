@@ -16,9 +16,8 @@ public sealed class ObstacleForecastTests : IDisposable
 
     public void Dispose() => GameSetup.ResetProcessState();
 
-    [Theory]
-    [MemberData(nameof(DesignRows.Names), MemberType = typeof(DesignRows))]
-    public void What_the_forecast_foresees_is_what_the_physics_finds(string design)
+    /// <summary>The game scene with one section of the design placed above the ball, two frames in.</summary>
+    static (World World, SceneObject Section) GameWithSection(string design)
     {
         var world = new World(5);
         GameSetup.Install(world, mode: null, autoplay: false, withMusic: false);
@@ -26,6 +25,14 @@ public sealed class ObstacleForecastTests : IDisposable
         world.RunFrames(2);
         var section = GameScenes.Templates.Sections[design].Clone(new Vector3(0, 40f, 0));
         world.RunFrames(2);
+        return (world, section);
+    }
+
+    [Theory]
+    [MemberData(nameof(DesignRows.Names), MemberType = typeof(DesignRows))]
+    public void What_the_forecast_foresees_is_what_the_physics_finds(string design)
+    {
+        var (world, section) = GameWithSection(design);
         const float Radius = 0.3f;
         var forecast = new ObstacleForecast();
         var hits = new List<TriggerShape>();
@@ -74,12 +81,7 @@ public sealed class ObstacleForecastTests : IDisposable
     [MemberData(nameof(DesignRows.Names), MemberType = typeof(DesignRows))]
     public void In_frames_of_uneven_length_the_forecast_misses_no_block_and_is_seldom_worked_out_afresh(string design)
     {
-        var world = new World(5);
-        GameSetup.Install(world, mode: null, autoplay: false, withMusic: false);
-        world.Scenes.LoadNow(GameScenes.Game);
-        world.RunFrames(2);
-        var section = GameScenes.Templates.Sections[design].Clone(new Vector3(0, 40f, 0));
-        world.RunFrames(2);
+        var (world, section) = GameWithSection(design);
         const float Radius = 0.3f;
         // The room the bot gives blocks in such frames: a mover comes to its stops at frame ends, up to a frame's way off the slots' stops.
         const float Room = 0.15f;
