@@ -45,7 +45,9 @@ public class PulledMixTests
             if (++_calls >= block)
             {
                 entered?.Set();
-                render?.Wait();
+                // Bounded, so a read that runs dry behind this block is held up, not hung; longer than
+                // the 30 s the stop is given, so a stop that waited for this render still fails.
+                render?.Wait(TimeSpan.FromSeconds(60));
             }
             for (int f = 0; f < frames; f++, _at++)
             {
