@@ -225,15 +225,20 @@ internal sealed unsafe class BackdropPass : IDisposable
         return _litValid;
     }
 
-    /// <summary>The texel times the vertex alpha plus the vertex colour, opaque.</summary>
-    internal static string LitSource(GlVersion version)
+    /// <summary>A fragment shader's opening lines for the GL in use, with its texture-read and output names.</summary>
+    static (string Header, string Sample, string Output) FragmentWords(GlVersion version, string precision)
     {
         bool modern = version is GlVersion.OpenGl33 or GlVersion.OpenGl43;
         string header = modern
             ? "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nout vec4 finalColor;\n"
-            : (version == GlVersion.OpenGlEs20 ? "#version 100\nprecision mediump float;\n" : "#version 120\n") + "varying vec2 fragTexCoord;\nvarying vec4 fragColor;\n";
-        string sample = modern ? "texture" : "texture2D";
-        string output = modern ? "finalColor" : "gl_FragColor";
+            : (version == GlVersion.OpenGlEs20 ? $"#version 100\nprecision {precision} float;\n" : "#version 120\n") + "varying vec2 fragTexCoord;\nvarying vec4 fragColor;\n";
+        return (header, modern ? "texture" : "texture2D", modern ? "finalColor" : "gl_FragColor");
+    }
+
+    /// <summary>The texel times the vertex alpha plus the vertex colour, opaque.</summary>
+    internal static string LitSource(GlVersion version)
+    {
+        var (header, sample, output) = FragmentWords(version, "mediump");
         return header + $$"""
             uniform sampler2D texture0;
             void main()
@@ -321,12 +326,7 @@ internal sealed unsafe class BackdropPass : IDisposable
             if ((bits & 1) != 0) power.Append("    w = turn(w, p);\n");
             if (bits > 1) power.Append("    p = turn(p, p);\n");
         }
-        bool modern = version is GlVersion.OpenGl33 or GlVersion.OpenGl43;
-        string header = modern
-            ? "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nout vec4 finalColor;\n"
-            : (version == GlVersion.OpenGlEs20 ? "#version 100\nprecision highp float;\n" : "#version 120\n") + "varying vec2 fragTexCoord;\nvarying vec4 fragColor;\n";
-        string sample = modern ? "texture" : "texture2D";
-        string output = modern ? "finalColor" : "gl_FragColor";
+        var (header, sample, output) = FragmentWords(version, "highp");
         string kf = k.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
         return header + $$"""
             uniform sampler2D texture0;
