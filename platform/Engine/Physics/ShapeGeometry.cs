@@ -35,6 +35,17 @@ internal readonly struct Affine3(Vector3 origin, Vector3 axisX, Vector3 axisY, V
     /// <summary>The map of a transform relative to its parent: scale, then rotation, then position.</summary>
     public static Affine3 Local(Transform t)
     {
+        // Kept on the transform until it next changes: the arcs of a turning ring sit still on it.
+        int version = t.Version;
+        if (t.LocalMapVersion == version) return t.LocalMap;
+        var map = Compute(t);
+        t.LocalMap = map;
+        t.LocalMapVersion = version;
+        return map;
+    }
+
+    static Affine3 Compute(Transform t)
+    {
         var q = t.LocalRotation;
         var s = t.LocalScale;
         float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
