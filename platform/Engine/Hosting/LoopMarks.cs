@@ -15,12 +15,13 @@ namespace Prismhop.Engine;
 internal sealed class LoopMarks
 {
     /// <summary>Frames after which the loop's time so far is noted.</summary>
-    public static readonly int[] Frames = [1, 1000, 6000];
+    public static readonly int[] Frames = [1, 1000, 6000, 20000];
 
     readonly long _started;
     readonly double _cpuStarted;
     readonly long _compiledStarted;
     readonly long _compiledHereStarted;
+    readonly TimeSpan _compileTimeStarted = JitInfo.GetCompilationTime(currentThread: false);
     readonly long[] _times = new long[Frames.Length];
     readonly long[] _compiled = new long[Frames.Length];
     readonly long[] _compiledHere = new long[Frames.Length];
@@ -55,6 +56,7 @@ internal sealed class LoopMarks
             line.Append(CultureInfo.InvariantCulture, $" after {Frames[m]} {Milliseconds(_times[m]):0.###} compiled {_compiled[m] - _compiledStarted} main {_compiledHere[m] - _compiledHereStarted}");
         }
         line.Append(CultureInfo.InvariantCulture, $" compiled {JitInfo.GetCompiledMethodCount(currentThread: false) - _compiledStarted} main {JitInfo.GetCompiledMethodCount(currentThread: true) - _compiledHereStarted}");
+        line.Append(CultureInfo.InvariantCulture, $" compiling {(JitInfo.GetCompilationTime(currentThread: false) - _compileTimeStarted).TotalMilliseconds:0.#} ms");
         return line.ToString();
     }
 
