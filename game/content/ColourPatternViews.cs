@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 using PrismhopGame;
 
@@ -126,6 +127,7 @@ internal sealed class PatternedView : Component
     SpriteView? _ink;
     int _pattern = -1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnAfterFrame()
     {
         _view ??= Object.Get<SpriteView>();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -77,6 +78,7 @@ public static class MessageDispatcher
     /// <paramref name="result"/> is the running routine (or null when it could not start). Returns false
     /// when the component has no such method; exceptions of the method propagate.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Invoke(Component component, string method, object? argument, out object? result)
     {
         result = null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -94,6 +95,7 @@ internal sealed class PoseCache
     /// <summary>Ends a pass: forgets the transforms it saw.</summary>
     public void EndPass() => Array.Clear(_keys);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Affine2 MapOf(Transform t)
     {
         var local = Affine3.Local(t);
@@ -101,6 +103,7 @@ internal sealed class PoseCache
         return Affine2.Of(parent is null ? local : WorldOf(parent).Then(local));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Affine3 WorldOf(Transform t)
     {
         int slot = t.CacheKey & (Size - 1);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -51,6 +52,7 @@ public abstract class TriggerShape : Collider
     /// <summary>Takes the pose of the transform and the world box around it; the exact shape is built only when asked for.</summary>
     internal void UpdatePose() => UpdatePose(Affine2.Of(Transform));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void UpdatePose(in Affine2 map)
     {
         Map = map;
@@ -144,6 +146,7 @@ public sealed class CircleTrigger : TriggerShape
 
     private protected override void TakeSettings() => _takenRadius = Radius;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {
         var c = map.Apply(Offset);
@@ -166,6 +169,7 @@ public sealed class BoxTrigger : TriggerShape
 
     private protected override void TakeSettings() => _takenSize = Size;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {
         var h = Vector2.Abs(Size) * 0.5f;
@@ -198,6 +202,7 @@ public sealed class PolygonTrigger : TriggerShape
     [NotCopied] Vector2 _boundsOffset;
     [NotCopied] Bounds2 _localBounds;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {
         var points = Points;
@@ -264,6 +269,7 @@ public sealed class CompoundTrigger : TriggerShape
     [NotCopied] Vector2 _boundsOffset;
     [NotCopied] Bounds2 _localBounds;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {
         var pieces = Pieces;
