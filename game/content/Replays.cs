@@ -232,8 +232,12 @@ internal sealed class ReplayRecorder : Component
         double step = world.Clock.StepSeconds;
         if (step != ReplaySession.DefaultStep) _steps.Add((frame, step, _lines.Count));
         var input = world.Input;
-        var names = input.Map.ButtonNames;
-        for (int i = 0; i < names.Count; i++) NoteButton(frame, input, names[i]);
+        // Most frames nothing is pressed and nothing is held: no button has a line to add.
+        if (_held.Count > 0 || input.AnyWentDownOrTaken)
+        {
+            var names = input.Map.ButtonNames;
+            for (int i = 0; i < names.Count; i++) NoteButton(frame, input, names[i]);
+        }
         NotePointer(frame, input);
     }
 

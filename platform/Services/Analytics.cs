@@ -26,7 +26,12 @@ public static class Analytics
     public static void Configure(string? filePath)
     {
         lock (Gate) _path = filePath;
+        // The JSON writer's text encoder sets itself up on first use, some milliseconds: on a worker
+        // now rather than in the frame that sends the first event.
+        if (filePath is not null) ThreadPool.UnsafeQueueUserWorkItem(static _ => Line("", "", WarmUpParameters), null);
     }
+
+    static readonly Dictionary<string, object> WarmUpParameters = new() { ["text"] = "x", ["number"] = 1 };
 
     public static void ClearRecent()
     {

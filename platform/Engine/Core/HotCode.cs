@@ -21,11 +21,12 @@ public static class HotCode
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
         ThreadPool.UnsafeQueueUserWorkItem(static list =>
         {
+            // The maths first: the game's first frame turns things.
+            WarmFrameworkMaths();
             foreach (var assembly in list)
             {
                 foreach (var method in Marked(assembly)) Compile(method);
             }
-            WarmFrameworkMaths();
         }, assemblies, preferLocal: false);
     }
 

@@ -119,6 +119,20 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Whether any named button went down this frame, counting presses the UI took (<see cref="TakenPressDirection"/>).</summary>
+    public bool AnyWentDownOrTaken
+    {
+        get
+        {
+            if (_mapVersion != _map.Version) ApplyMap();
+            foreach (var b in _buttons)
+            {
+                if (b.WentDown || b.TakenDirection != 0) return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>The pointer in screen pixels, origin top-left: the mouse, the first finger, or where a script put it.</summary>
     public Vector2 PointerPosition { get; private set; }
 
