@@ -216,6 +216,8 @@ public sealed class PhysicsWorld2D(World world)
         for (int i = 1; i < _shapeCount; i++)
         {
             float key = keys[i];
+            // Already in place, as nearly all are: no stores (each one into the array is a checked one).
+            if (!(keys[i - 1] > key)) continue;
             var shape = shapes[i];
             int j = i - 1;
             while (j >= 0 && keys[j] > key)
