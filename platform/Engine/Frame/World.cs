@@ -161,7 +161,7 @@ public sealed partial class World
         {
             Clock.PhysicsAccumulator -= step;
             steps++;
-            RunCallList(PhysicsCalls, static c => c.OnPhysicsStep(), "physics step", static (c, s) => c.PhysicsSlot = s);
+            RunCallList(PhysicsCalls, CallPoint.PhysicsStep, static (c, s) => c.PhysicsSlot = s);
             Physics2D.Step(step);
             Physics3D.Step(step);
             Routines.ResumePhysics();
@@ -170,12 +170,20 @@ public sealed partial class World
         Clock.PhysicsSteps = steps;
     }
 
-    internal void RunFrameCalls() => RunCallList(FrameCalls, static c => c.OnFrame(), "every frame", static (c, s) => c.FrameSlot = s);
+    internal void RunFrameCalls() => RunCallList(FrameCalls, CallPoint.Frame, static (c, s) => c.FrameSlot = s);
 
-    internal void RunAfterFrameCalls() => RunCallList(AfterFrameCalls, static c => c.OnAfterFrame(), "after frame", static (c, s) => c.AfterFrameSlot = s);
+    internal void RunAfterFrameCalls() => RunCallList(AfterFrameCalls, CallPoint.AfterFrame, static (c, s) => c.AfterFrameSlot = s);
 
+    enum CallPoint
+    {
+        Frame,
+        AfterFrame,
+        PhysicsStep,
+    }
+
+    // The point is called directly (one virtual call per component), not through a delegate that makes it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void RunCallList(CallList list, Action<Component> call, string where, Action<Component, int> reslot)
+    static void RunCallList(CallList list, CallPoint point, Action<Component, int> reslot)
     {
         list.Compact(reslot);
         int count = list.Count;
@@ -185,14 +193,26 @@ public sealed partial class World
             if (c is null) continue;
             try
             {
-                call(c);
+                switch (point)
+                {
+                    case CallPoint.Frame: c.OnFrame(); break;
+                    case CallPoint.AfterFrame: c.OnAfterFrame(); break;
+                    default: c.OnPhysicsStep(); break;
+                }
             }
             catch (Exception e)
             {
-                Log.Exception(e, $"{c} {where}");
+                Log.Exception(e, $"{c} {Where(point)}");
             }
         }
     }
+
+    static string Where(CallPoint point) => point switch
+    {
+        CallPoint.Frame => "every frame",
+        CallPoint.AfterFrame => "after frame",
+        _ => "physics step",
+    };
 
     internal void RunPosted()
     {
