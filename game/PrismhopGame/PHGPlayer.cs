@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 
 namespace PrismhopGame;
@@ -76,6 +77,7 @@ public class PHGPlayer : Component
         if (soundSource.IsLive() && soundJump is not null) soundSource!.Get<SoundSource>()?.PlayOverlapping(soundJump);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         if (!coloredObject.IsLive() || rigidBody is null) return;
@@ -85,6 +87,7 @@ public class PHGPlayer : Component
         parent.LocalScale = new Vector3(1f - 0.05f * vy, 1f + 0.05f * vy, 0f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnAfterFrame()
     {
         var mode = BlorpManager.CurrentGameMode;

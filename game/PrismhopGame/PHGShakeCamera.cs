@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 
 namespace PrismhopGame;
@@ -64,6 +65,7 @@ public class PHGShakeCamera : Component
         yield return Wait.Seconds(time);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         if (!isShaking) return;

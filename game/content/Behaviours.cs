@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 using Prismhop.Services;
 
@@ -41,6 +42,7 @@ internal sealed class KillFloor : Component
 {
     public float Margin = 0.9f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnAfterFrame()
     {
         var camera = Camera.FindMain();
@@ -74,6 +76,7 @@ internal sealed class ReadyGoSequence : Component
         Go?.SetActive(false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         if (ServiceHub.Ads.IsShowing)
@@ -126,6 +129,7 @@ internal sealed class StartPrompt : Component
 
     [NotCopied] bool _leaving;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         if (Prompt is not null)

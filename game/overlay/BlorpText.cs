@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 
 /// <summary>The caption lists: one for the start of a run, one for switcher touches and pick-ups.</summary>
@@ -80,6 +81,7 @@ public class BlorpText : Component
 
     [KeptOnReuse] Deactivations? _removals;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         if (FontMaterial is not null) FontMaterial.Colour = FontColor;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Prismhop.Engine;
 
 /// <summary>
@@ -321,6 +322,7 @@ public sealed class SoundSource : Component
     /// <see cref="Render"/> would, producing nothing: for a mix nobody hears. Its kept output is
     /// silence meanwhile.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Advance(int frames, int outputRate)
     {
         bool mainSounds = _main.IsActive && !_paused;

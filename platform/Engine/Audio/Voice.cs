@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Prismhop.Engine;
 
 /// <summary>
@@ -210,6 +211,7 @@ internal struct Voice
     /// position and the same end) without producing anything, for a mix that nobody hears. A
     /// stream is let go: it is opened again where the voice stands once it is mixed again.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Advance(int frames, double step, bool loop)
     {
         var clip = Clip!;

@@ -11,6 +11,7 @@ public static class Euler
 {
     const float Deg = MathF.PI / 180f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Quaternion ToQuaternion(Vector3 degrees) =>
         Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg, degrees.X * Deg, degrees.Z * Deg);
 

@@ -122,6 +122,7 @@ public sealed partial class World
         for (int i = 0; i < frames; i++) Step(frameSeconds);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunFirstFrameCalls()
     {
         // Components started here may create more; they start in this same pass.
@@ -231,6 +232,7 @@ public sealed partial class World
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunEndOfFrame()
     {
         Routines.ResumeEndOfFrame();

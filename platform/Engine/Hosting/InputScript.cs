@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -185,6 +186,7 @@ public sealed class InputScript
     }
 
     /// <summary>Feeds the changes due at <paramref name="frame"/> (frames given in rising order) to the input state.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(InputState input, long frame)
     {
         while (_cursor < _events.Length && _events[_cursor].Frame < frame) _cursor++;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -62,6 +63,7 @@ public sealed class Transform
     /// </summary>
     internal long WorldVersion
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             long newest = _stamp;
@@ -93,7 +95,9 @@ public sealed class Transform
 
     public Vector3 LocalEulerAngles
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Euler.FromQuaternion(_localRotation);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set => LocalRotation = Euler.ToQuaternion(value);
     }
 
@@ -114,7 +118,9 @@ public sealed class Transform
     /// <summary>World rotation as Euler angles in degrees, each in [0, 360).</summary>
     public Vector3 EulerAngles
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => Euler.FromQuaternion(Rotation);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set => Rotation = Euler.ToQuaternion(value);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -8,6 +9,7 @@ namespace Prismhop.Engine;
 /// </summary>
 internal static class Overlap2D
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Test(ShapeGeometry a, ShapeGeometry b)
     {
         if (a.IsEmpty || b.IsEmpty || !a.Bounds.Overlaps(b.Bounds)) return false;

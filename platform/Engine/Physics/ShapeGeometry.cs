@@ -172,6 +172,7 @@ internal sealed class ShapeGeometry
     }
 
     /// <summary>Adds one convex piece, mapping its local points (shifted by <paramref name="offset"/>) to the world.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddPiece(ReadOnlySpan<Vector2> local, Vector2 offset, in Affine2 map)
     {
         if (local.Length == 0) return;
@@ -224,6 +225,7 @@ internal readonly struct Bounds2(float minX, float minY, float maxX, float maxY)
     public Bounds2 Union(in Bounds2 o) => new(o.MinX < MinX ? o.MinX : MinX, o.MinY < MinY ? o.MinY : MinY, o.MaxX > MaxX ? o.MaxX : MaxX, o.MaxY > MaxY ? o.MaxY : MaxY);
 
     /// <summary>The world box around this local box under <paramref name="map"/>: exact for a box, a fair bound for anything inside it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Bounds2 Mapped(in Affine2 map)
     {
         var c = map.Apply(new Vector2((MinX + MaxX) * 0.5f, (MinY + MaxY) * 0.5f));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -12,6 +13,7 @@ internal readonly record struct UiFrame(Vector2 Origin, Vector2 Scale, Vector2 L
     public static UiFrame Root(Vector2 canvasSize) => new(Vector2.Zero, Vector2.One, Vector2.Zero, canvasSize, 0f);
 
     /// <summary>The frame of a child with the given rect settings inside this frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public UiFrame Child(UiRect rect)
     {
         var anchorMin = LocalMin + rect.AnchorMin * Size;
@@ -43,6 +45,7 @@ internal readonly record struct UiFrame(Vector2 Origin, Vector2 Scale, Vector2 L
     }
 
     /// <summary>The covered rectangle in screen pixels, origin top-left (X, Y is the top-left corner).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public RectF ScreenRect(float scaleFactor, float screenHeight)
     {
         var r = CanvasRect;

@@ -163,6 +163,7 @@ public sealed class UiSystem(World world)
     /// key presses a button hidden beneath it. Runs after the frame's updates, so a panel shown
     /// during the frame is drawn selected.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SettleSelection()
     {
         var top = FindTopPanel();
@@ -402,6 +403,7 @@ public sealed class UiSystem(World world)
 
     // ---- The walk ----------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SortCanvases()
     {
         _sorted.Clear();
