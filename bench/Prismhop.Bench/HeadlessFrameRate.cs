@@ -11,7 +11,8 @@ namespace Prismhop.Bench;
 /// process and its taps become an input script, which the built game then replays without the
 /// bot in fresh processes (<c>--headless --input-script</c>); each prints how long its frame loop
 /// took. Publish the game first, as it ships (ReadyToRun). A measurement, not a test:
-/// <c>dotnet publish app -c Release &amp;&amp; dotnet run -c Release --project bench/Prismhop.Bench -- headless-fps [--runs N] [--seed S] [--mode M] [--max-frames N] [--app PATH] [--profile yes]</c>.
+/// <c>dotnet publish app -c Release &amp;&amp; dotnet run -c Release --project bench/Prismhop.Bench -- headless-fps [--runs N] [--seed S] [--mode M] [--max-frames N] [--app PATH] [--against PATH] [--profile yes]</c>.
+/// With <c>--against</c> the two builds run in turn, run by run, so both meet the same machine load.
 /// </summary>
 public static class HeadlessFrameRate
 {
@@ -26,7 +27,7 @@ public static class HeadlessFrameRate
     {
         int runs = 5, seed = 3, maxFrames = 36_000;
         bool profile = false;
-        string? app = null;
+        string? app = null, against = null;
         var mode = GameMode.Default;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -36,6 +37,7 @@ public static class HeadlessFrameRate
                 case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--mode": mode = Enum.Parse<GameMode>(args[i + 1], ignoreCase: true); break;
                 case "--app": app = Path.GetFullPath(args[i + 1]); break;
+                case "--against": against = Path.GetFullPath(args[i + 1]); break;
                 case "--profile": profile = args[i + 1] == "yes"; break;
                 case "--max-frames": maxFrames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
@@ -47,6 +49,11 @@ public static class HeadlessFrameRate
         if (app is null || !File.Exists(app))
         {
             Console.Error.WriteLine($"{Command}: the game is not published; run '{PublishCommand}' first (or give --app PATH).");
+            return 1;
+        }
+        if (against is not null && !File.Exists(against))
+        {
+            Console.Error.WriteLine($"{Command}: no game at {against} to compare with.");
             return 1;
         }
         Log.ToStandardError = false;
@@ -79,18 +86,26 @@ public static class HeadlessFrameRate
                 return 0;
             }
             string data = Path.Combine(work, "data");
-            // A first start makes the asset cache; the runs measured start warm, as a player's later starts do.
-            Launch(app, data, mode, seed, scriptPath, 1);
-            var rates = new List<double>();
+            string[] builds = against is null ? [app] : [app, against];
+            // A first start of each makes the asset cache; the runs measured start warm, as a player's later starts do.
+            foreach (string build in builds) Launch(build, data, mode, seed, scriptPath, 1);
+            var results = builds.Select(_ => new List<Loop>()).ToArray();
             for (int r = 0; r < runs; r++)
             {
-                var (ran, ms) = Launch(app, data, mode, seed, scriptPath, frames);
-                double fps = ran / (ms / 1000.0);
-                rates.Add(fps);
-                Console.WriteLine($"  run {r + 1}: {ran} frames in {ms:0.0} ms, {fps / 1000:0.0} k frames/s");
+                for (int b = 0; b < builds.Length; b++)
+                {
+                    var loop = Launch(builds[b], data, mode, seed, scriptPath, frames);
+                    results[b].Add(loop);
+                    string which = builds.Length > 1 ? (b == 0 ? "app " : "against ") : "";
+                    Console.WriteLine($"  run {r + 1} {which}{loop.Frames} frames in {loop.Ms:0.0} ms, {loop.Fps / 1000:0.0} k frames/s (first frame {loop.FirstFrameMs:0.0} ms, processor {loop.CpuMs:0} ms)");
+                }
             }
-            double median = Median(rates);
-            Console.WriteLine($"headless frames per second, fresh process: {median / 1000:0.0} k (median of {runs}); baseline {BaselineFps / 1000:0.0} k; goal >= 100 k");
+            for (int b = 0; b < builds.Length; b++)
+            {
+                var rs = results[b];
+                Console.WriteLine($"headless frames per second, fresh process{(builds.Length > 1 ? $" ({builds[b]})" : "")}: {Median(rs.Select(l => l.Fps).ToList()) / 1000:0.0} k (median of {runs}; first frame {Median(rs.Select(l => l.FirstFrameMs).ToList()):0.0} ms, loop's processor time {Median(rs.Select(l => l.CpuMs).ToList()):0} ms); baseline {BaselineFps / 1000:0.0} k; goal >= 100 k");
+            }
+            Console.WriteLine($"Load average at the end: {LoadAverage()}");
             return 0;
         }
         finally
@@ -143,7 +158,13 @@ public static class HeadlessFrameRate
         return BlorpManager.Instance.Score;
     }
 
-    static (int Frames, double Ms) Launch(string app, string data, GameMode mode, int seed, string script, int frames)
+    /// <summary>What one fresh process printed of its frame loop (<see cref="HeadlessHost.LoopMarker"/>).</summary>
+    readonly record struct Loop(int Frames, double Ms, double CpuMs, double FirstFrameMs)
+    {
+        public double Fps => Frames / (Ms / 1000.0);
+    }
+
+    static Loop Launch(string app, string data, GameMode mode, int seed, string script, int frames)
     {
         var start = new ProcessStartInfo(app)
         {
@@ -161,7 +182,31 @@ public static class HeadlessFrameRate
         string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith(HeadlessHost.LoopMarker + " ", StringComparison.Ordinal));
         if (process.ExitCode != 0 || line is null) throw new InvalidOperationException($"the game failed (exit {process.ExitCode}): {errors.Result}");
         var words = line.Split(' ');
-        return (int.Parse(words[1], CultureInfo.InvariantCulture), double.Parse(words[2], CultureInfo.InvariantCulture));
+        // Older builds print the frames and the time only.
+        return new Loop(int.Parse(words[1], CultureInfo.InvariantCulture), double.Parse(words[2], CultureInfo.InvariantCulture), After(words, "cpu"), After(words, "after", "1"));
+    }
+
+    static double After(string[] words, string word, string? then = null)
+    {
+        for (int i = 0; i + 1 < words.Length; i++)
+        {
+            if (words[i] != word) continue;
+            if (then is null) return double.Parse(words[i + 1], CultureInfo.InvariantCulture);
+            if (i + 2 < words.Length && words[i + 1] == then) return double.Parse(words[i + 2], CultureInfo.InvariantCulture);
+        }
+        return double.NaN;
+    }
+
+    static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
     }
 
     static string? FindApp()
