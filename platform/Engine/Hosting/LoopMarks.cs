@@ -9,8 +9,9 @@ namespace Prismhop.Engine;
 /// What the headless loop reports when asked (<see cref="HeadlessHost.LoopMarkerVariable"/>): the
 /// frames run and the loop's time, this thread's processor time in it, and at the end of each of
 /// <see cref="Frames"/> the time so far and the methods compiled so far (in all, and on this thread).
-/// A fresh process's first frames run slow code; this shows how long for. Read between frames only,
-/// so the run itself never sees the clock.
+/// A fresh process's first frames run slow code; this shows how long for. Then the garbage
+/// collections and their pauses before the loop (the loading's) and during it. Read between frames
+/// only, so the run itself never sees the clock.
 /// </summary>
 internal sealed class LoopMarks
 {
@@ -22,6 +23,7 @@ internal sealed class LoopMarks
     readonly long _compiledStarted;
     readonly long _compiledHereStarted;
     readonly TimeSpan _compileTimeStarted = JitInfo.GetCompilationTime(currentThread: false);
+    readonly Collections _collectionsStarted = Collections.Now();
     readonly long[] _times = new long[Frames.Length];
     readonly long[] _compiled = new long[Frames.Length];
     readonly long[] _compiledHere = new long[Frames.Length];
@@ -57,7 +59,24 @@ internal sealed class LoopMarks
         }
         line.Append(CultureInfo.InvariantCulture, $" compiled {JitInfo.GetCompiledMethodCount(currentThread: false) - _compiledStarted} main {JitInfo.GetCompiledMethodCount(currentThread: true) - _compiledHereStarted}");
         line.Append(CultureInfo.InvariantCulture, $" compiling {(JitInfo.GetCompilationTime(currentThread: false) - _compileTimeStarted).TotalMilliseconds:0.#} ms");
+        var during = Collections.Now() - _collectionsStarted;
+        line.Append(CultureInfo.InvariantCulture, $" loading-gcs {_collectionsStarted} loop-gcs {during}");
         return line.ToString();
+    }
+
+    /// <summary>Collections so far by generation, and the time the process was paused for them.</summary>
+    readonly record struct Collections(int Gen0, int Gen1, int Gen2, TimeSpan Paused)
+    {
+        // A gen1 collection counts as a gen0 one too, and a gen2 as both: each is told once here.
+        public static Collections Now()
+        {
+            int g2 = GC.CollectionCount(2), g1 = GC.CollectionCount(1), g0 = GC.CollectionCount(0);
+            return new Collections(g0 - g1, g1 - g2, g2, GC.GetTotalPauseDuration());
+        }
+
+        public static Collections operator -(Collections a, Collections b) => new(a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2, a.Paused - b.Paused);
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Gen0}/{Gen1}/{Gen2} paused {Paused.TotalMilliseconds:0.##} ms");
     }
 
     double Milliseconds(long at) => (at - _started) * 1000.0 / Stopwatch.Frequency;
