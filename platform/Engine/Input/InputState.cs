@@ -406,10 +406,28 @@ public sealed class InputState
         foreach (var b in _buttons) b.SetSources(_map.SourcesOf(b.Name));
     }
 
+    // The game asks for the same few names, the same strings, every frame: found by reference, they
+    // skip the hashing. Buttons are never let go, so a remembered one stays right.
+    readonly string?[] _askedNames = new string?[8];
+    readonly Button?[] _askedButtons = new Button?[8];
+    int _askedNext;
+
     Button? Find(string button)
     {
+        ArgumentNullException.ThrowIfNull(button);
         if (_mapVersion != _map.Version) ApplyMap();
-        if (_byName.TryGetValue(button, out var b)) return b;
+        var names = _askedNames;
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (ReferenceEquals(names[i], button)) return _askedButtons[i];
+        }
+        if (_byName.TryGetValue(button, out var b))
+        {
+            _askedNames[_askedNext] = button;
+            _askedButtons[_askedNext] = b;
+            _askedNext = (_askedNext + 1) % _askedNames.Length;
+            return b;
+        }
         // Asking for a name nobody binds or presses is a slip in game code or the map: say so once.
         if (_unknownReported.Add(button)) Log.Error($"Input button '{button}' is not mapped.");
         return null;

@@ -26,6 +26,28 @@ public class InputStateTests
     }
 
     [Fact]
+    public void Many_buttons_asked_for_in_turn_each_read_their_own_state_whatever_string_names_them()
+    {
+        var w = new World();
+        var names = Enumerable.Range(0, 12).Select(i => "Button" + i).ToArray();
+        foreach (var name in names) w.Input.Map.Bind(name, InputSource.Of(Key.A));
+        w.Step(1 / 60.0);
+        w.Input.Press(names[5]);
+        w.Input.Press(names[11]);
+        w.Step(1 / 60.0);
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (var name in names)
+            {
+                bool pressed = name == names[5] || name == names[11];
+                Assert.Equal((pressed, pressed, false), Read(w, name));
+                // The same name built again is another string: it must reach the same button.
+                Assert.Equal(pressed, w.Input.IsDown(string.Concat("Button", name.AsSpan(6))));
+            }
+        }
+    }
+
+    [Fact]
     public void A_press_and_release_between_two_frames_still_counts_once()
     {
         var w = new World();
