@@ -33,7 +33,9 @@ public sealed record GameServiceSettings
 /// database (or a folder in its place) is set aside under a new name, never deleted, and a fresh
 /// one started; one that only cannot be opened now (no permission, a full disk, another program
 /// holding it) is left as it is and this run keeps its scores in memory.
-/// Results reach their callbacks on a later frame, on the main thread.
+/// Results reach their callbacks on a later frame, on the main thread. The database (and the
+/// SQLite libraries with it) is opened by the first operation that reads or writes it: a session
+/// that only signs in loads none of it.
 /// </summary>
 public sealed class LocalGameServices : IGameServices, IDisposable
 {
@@ -49,7 +51,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     readonly IUrlOpener _opener;
     readonly string? _path;
     readonly Func<string, SqliteConnection> _connect;
-    SqliteConnection _db;
+    SqliteConnection? _db;
     bool _signedIn;
     long _playerId;
 
@@ -66,7 +68,6 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         _connect = connect;
         LocalPlayer = new Player(this);
         _path = dataFolder is null ? null : Path.Combine(dataFolder, DatabaseFileName);
-        _db = Open();
     }
 
     public GameServiceSettings Settings { get; }
@@ -92,6 +93,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     public SceneObject? View { get; private set; }
 
     // ---- The database ------------------------------------------------------------------
+
+    /// <summary>Whether the database has been opened yet.</summary>
+    public bool IsDatabaseOpen => _db is not null;
+
+    SqliteConnection Database => _db ??= Open();
 
     SqliteConnection Open()
     {
@@ -172,7 +178,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
     {
-        var command = _db.CreateCommand();
+        var command = Database.CreateCommand();
         command.CommandText = sql;
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
         return command;
@@ -194,19 +200,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     public void SignIn(Action<bool>? done = null)
     {
         SignInAttempts++;
+        // The profile is stored with the first score or achievement: a database that cannot be
+        // used falls back to one in memory, so signing in does not depend on it.
         bool ok = Settings.Available && Settings.SignInSucceeds;
-        if (ok)
-        {
-            try
-            {
-                PlayerId();
-            }
-            catch (SqliteException e)
-            {
-                Log.Error($"Game services: the player profile cannot be stored: {e.Message}");
-                ok = false;
-            }
-        }
         Later(() =>
         {
             _signedIn = ok;
@@ -310,5 +306,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         else work();
     }
 
-    public void Dispose() => _db.Dispose();
+    public void Dispose()
+    {
+        _db?.Dispose();
+        _db = null;
+    }
 }
