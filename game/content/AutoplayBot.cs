@@ -359,10 +359,9 @@ internal sealed class AutoplayBot : Component
 
         if (_stepsMissed)
         {
-            // Only a search of the way on, not a sweep: in a window that jitters a frame in ten
-            // misses, and a sweep each time cost more than the rest of the frame.
             _stepsMissed = false;
             _plannedAt = long.MinValue / 2;
+            _sweptAt = long.MinValue / 2;
         }
         FlyRules(_planGoal);
         bool holds = _planEnd > _now && (_planArrives || _planOpen || _planEnd - _now >= Horizon - 3 * SearchEvery) && FlyPlan(root) >= _planValue;
