@@ -29,8 +29,10 @@ public sealed record GameServiceSettings
 
 /// <summary>
 /// Game services on this computer: a local player profile with sign-in, and leaderboards and
-/// achievements kept in a SQLite database in the data folder (in memory without one). A database
-/// that cannot be used is set aside under a new name, never deleted, and a fresh one started.
+/// achievements kept in a SQLite database in the data folder (in memory without one). A damaged
+/// database (or a folder in its place) is set aside under a new name, never deleted, and a fresh
+/// one started; one that only cannot be opened now (no permission, a full disk, another program
+/// holding it) is left as it is and this run keeps its scores in memory.
 /// Results reach their callbacks on a later frame, on the main thread. The database (and the
 /// SQLite libraries with it) is opened by the first operation that reads or writes it: a session
 /// that only signs in loads none of it.
@@ -48,14 +50,22 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     readonly IUrlOpener _opener;
     readonly string? _path;
+    readonly Func<string, SqliteConnection> _connect;
     SqliteConnection? _db;
     bool _signedIn;
     long _playerId;
 
     public LocalGameServices(GameServiceSettings settings, IUrlOpener opener, string? dataFolder)
+        : this(settings, opener, dataFolder, Connect)
+    {
+    }
+
+    /// <summary>With the opening of the database file in the caller's hands (for tests of files that cannot be opened).</summary>
+    internal LocalGameServices(GameServiceSettings settings, IUrlOpener opener, string? dataFolder, Func<string, SqliteConnection> connect)
     {
         Settings = settings;
         _opener = opener;
+        _connect = connect;
         LocalPlayer = new Player(this);
         _path = dataFolder is null ? null : Path.Combine(dataFolder, DatabaseFileName);
     }
@@ -95,9 +105,12 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         {
             try
             {
-                var db = Connect(_path);
-                Prepare(db);
-                return db;
+                return OpenFile(_path);
+            }
+            catch (SqliteException e) when (!IsDamage(e) && !Directory.Exists(_path))
+            {
+                // A good file that cannot be opened now must not be set aside: the next start may open it.
+                Log.Error($"Game services database {_path} cannot be opened ({e.Message}); it is left as it is and scores are kept in memory for this run.");
             }
             catch (SqliteException e)
             {
@@ -107,9 +120,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                 try
                 {
                     if (File.Exists(_path)) File.Move(_path, aside);
-                    var db = Connect(_path);
-                    Prepare(db);
-                    return db;
+                    else if (Directory.Exists(_path)) Directory.Move(_path, aside);
+                    return OpenFile(_path);
                 }
                 catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException)
                 {
@@ -122,7 +134,29 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         return memory;
     }
 
-    static SqliteConnection Connect(string path)
+    SqliteConnection OpenFile(string path)
+    {
+        var db = _connect(path);
+        try
+        {
+            Prepare(db);
+            return db;
+        }
+        catch
+        {
+            // Not left open: the file may be set aside next.
+            db.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Whether SQLite found the file damaged or no database at all (rather than out of reach).</summary>
+    static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    const int SqliteCorrupt = 11;
+    const int SqliteNotADatabase = 26;
+
+    internal static SqliteConnection Connect(string path)
     {
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false };
         var db = new SqliteConnection(builder.ToString());
