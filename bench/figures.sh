@@ -71,8 +71,10 @@ for i in $(seq "$runs"); do
   start cold8_first cold8_wait "${eight[@]}" "$app" --frames 30 --window 540x960 --data-dir "$work/cold8-window-$i"
 
   # A while in the window: the game played by the bot, and the bare loop, one after the other.
+  # One seed for every run, so the runs differ by the machine only, not by the levels the bot
+  # meets (a run that dies also loads the scores database and shows an ad: about 10 MB more).
   frames=$((seconds * 60))
-  peak "$app" --frames "$frames" --autoplay --mode Default --window 540x960 --data-dir "$warm" >/dev/null
+  peak "$app" --seed 5 --frames "$frames" --autoplay --mode Default --window 540x960 --data-dir "$warm" >/dev/null
   window_game+=("$(cat "$work/peak")")
   peak "$bare" --frames "$frames" >/dev/null
   window_bare+=("$(cat "$work/peak")")
@@ -101,3 +103,4 @@ row "the same, cold, on 8 cores" "$(mss "${cold8_first[@]}"), $(ratio "$(median 
 echo
 echo "Load average at the end: $(cut -d' ' -f1-3 /proc/loadavg)"
 echo "Live heap over 48,000 frames of bot play: dotnet run -c Release --project bench/Prismhop.Bench -- heap"
+echo "Where the window's peak memory goes, beside the bare loop's: bench/memory.sh"

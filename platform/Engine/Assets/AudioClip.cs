@@ -137,25 +137,34 @@ public sealed class AudioClip : IAsset
         return primed is null || primed.WaitUntilStarted(timeout);
     }
 
-    /// <summary>A stream of the clip from <paramref name="startFrame"/>: the primed one when it fits (and a new one is primed).</summary>
+    /// <summary>Whether a stream is ready ahead of the next play from the start.</summary>
+    internal bool HasPrimedStream
+    {
+        get
+        {
+            lock (_primeLock) return _primed is not null;
+        }
+    }
+
+    /// <summary>
+    /// A stream of the clip from <paramref name="startFrame"/>: the primed one when it fits. A
+    /// play from the start primes the next one when it lets its stream go, not at once: a track
+    /// is not played twice at a time, and a second stream warming up beside the playing one
+    /// would hold a renderer and its echoes (about a megabyte) for the whole play.
+    /// </summary>
     internal ClipStream OpenStream(long startFrame)
     {
         var open = _open ?? throw new InvalidOperationException($"{Name} is not streamed.");
-        if (startFrame == 0)
+        if (startFrame != 0) return new ClipStream(this, () => open(startFrame));
+        ClipStream? primed;
+        lock (_primeLock)
         {
-            ClipStream? primed;
-            lock (_primeLock)
-            {
-                primed = _primed;
-                _primed = null;
-            }
-            if (primed is not null)
-            {
-                Prime();
-                return primed;
-            }
+            primed = _primed;
+            _primed = null;
         }
-        return new ClipStream(this, () => open(startFrame));
+        var stream = primed ?? new ClipStream(this, () => open(0));
+        stream.PrimesOnRelease = this;
+        return stream;
     }
 
     public override string ToString() => $"AudioClip({Name}, {Length:0.00}s{(IsStreamed ? ", streamed" : "")})";

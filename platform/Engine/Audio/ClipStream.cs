@@ -175,6 +175,9 @@ internal sealed class ClipStream : IDisposable
         }
     }
 
+    /// <summary>The clip to prime again when this play from its start is let go (see <see cref="AudioClip.OpenStream"/>).</summary>
+    internal AudioClip? PrimesOnRelease { get; set; }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -184,6 +187,8 @@ internal sealed class ClipStream : IDisposable
         {
             lock (_signal) Monitor.PulseAll(_signal);
         }
+        PrimesOnRelease?.Prime();
+        PrimesOnRelease = null;
     }
 }
 

@@ -50,18 +50,20 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     readonly IUrlOpener _opener;
     readonly string? _path;
-    readonly Func<string, SqliteConnection> _connect;
+    // Null for the game's own opening: making a delegate of it here would load the SQLite
+    // libraries with the services, not with the first score.
+    readonly Func<string, SqliteConnection>? _connect;
     SqliteConnection? _db;
     bool _signedIn;
     long _playerId;
 
     public LocalGameServices(GameServiceSettings settings, IUrlOpener opener, string? dataFolder)
-        : this(settings, opener, dataFolder, Connect)
+        : this(settings, opener, dataFolder, null)
     {
     }
 
     /// <summary>With the opening of the database file in the caller's hands (for tests of files that cannot be opened).</summary>
-    internal LocalGameServices(GameServiceSettings settings, IUrlOpener opener, string? dataFolder, Func<string, SqliteConnection> connect)
+    internal LocalGameServices(GameServiceSettings settings, IUrlOpener opener, string? dataFolder, Func<string, SqliteConnection>? connect)
     {
         Settings = settings;
         _opener = opener;
@@ -136,7 +138,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     SqliteConnection OpenFile(string path)
     {
-        var db = _connect(path);
+        var db = _connect is null ? Connect(path) : _connect(path);
         try
         {
             Prepare(db);

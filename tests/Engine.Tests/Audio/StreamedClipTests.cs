@@ -178,6 +178,39 @@ public class StreamedClipTests
     }
 
     [Fact]
+    public void A_play_from_the_start_primes_the_next_stream_when_it_stops_not_while_it_plays()
+    {
+        var clip = Streamed(5000, 44100);
+        clip.Prime();
+        var world = new World();
+        var capture = new CaptureOutput();
+        world.Audio.Output = capture;
+        var source = NewSource(clip, loop: true);
+        source.Play();
+        for (int i = 0; i < 5; i++) world.Step(1.0 / 60);
+        Assert.True(source.IsPlaying);
+        // One stream while it plays: no second renderer warms up beside it.
+        Assert.False(clip.HasPrimedStream);
+
+        source.Stop();
+        world.Step(1.0 / 60);
+        Assert.True(clip.HasPrimedStream);
+
+        // The next play takes that stream and is heard from the clip's start.
+        int heardBefore = capture.Samples.Count;
+        source.Play();
+        for (int i = 0; i < 3; i++) world.Step(1.0 / 60);
+        Assert.False(clip.HasPrimedStream);
+        var first = capture.Samples.SkipWhile(v => v == 0f).Take(400).ToArray();
+        var again = capture.Samples.Skip(heardBefore).SkipWhile(v => v == 0f).Take(400).ToArray();
+        Assert.Equal(400, again.Length);
+        Assert.Equal(first, again);
+        source.Object.Destroy();
+        world.Step(1.0 / 60);
+        Assert.True(clip.HasPrimedStream);
+    }
+
+    [Fact]
     public void A_primed_clip_hands_its_ready_stream_to_the_first_play_and_primes_the_next()
     {
         var clip = Streamed(5000, 44100);
