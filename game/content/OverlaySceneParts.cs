@@ -92,7 +92,7 @@ internal static class OverlaySceneParts
     public static Pool[] Pools =>
     [
         new() { Template = _caption, Buffer = 6 },
-        new() { Template = _audioPlayer, Buffer = 8 },
+        new() { Template = _audioPlayer, Buffer = 10 },
     ];
 
     /// <summary>Adds the overlay to the game scene being built.</summary>
