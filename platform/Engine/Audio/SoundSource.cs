@@ -231,6 +231,9 @@ public sealed class SoundSource : Component
 
     internal override void OnDetached() => Unregister();
 
+    // A spare player's history is made while the scene loads, not when it first plays.
+    protected internal override void OnMadeSpare() => _history ??= new float[OutputHistoryFrames * 2];
+
     bool EnsureRegistered()
     {
         if (_mixer is not null) return true;
