@@ -76,6 +76,8 @@ public class PHGMovingObject : Component
     // A spare has its wait made while the scene loads, so its first stop in play makes nothing either.
     protected override void OnMadeSpare()
     {
+        // One that only turns never waits, and keeps no routine room a new one would not have.
+        if (waypoints.Length == 0) return;
         _change ??= new ChangeWaypoint(this);
         _change.MakeWaits();
         _changeRoutine ??= FinishedRoutine();
