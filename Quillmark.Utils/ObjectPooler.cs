@@ -7,6 +7,12 @@ public sealed class Pool
 {
     public SceneObject? Template;
     public int Buffer;
+
+    /// <summary>
+    /// For a template that reuses its clones: how many more may be out at once at the most, made
+    /// ahead outside the scene (no id, no call) so that a pool growing in play makes nothing.
+    /// </summary>
+    public int Spares;
 }
 
 /// <summary>
@@ -45,6 +51,7 @@ public class ObjectPooler : Component
                 clone.SetActive(false);
                 PoolObject(clone);
             }
+            if (entry.Spares > 0) entry.Template.KeepSpareClones(entry.Spares);
         }
     }
 

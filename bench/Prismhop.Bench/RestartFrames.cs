@@ -23,6 +23,8 @@ public static class RestartFrames
 {
     public const string Command = "restart-frames";
 
+    const string BotCalls = "after frame AutoplayBot";
+
     /// <summary>Before the restart was made cheap: the window's books showed 17-37 ms of main-thread CPU in its frames.</summary>
     const string Baseline = "17-37 ms of main-thread CPU in the window";
 
@@ -58,9 +60,9 @@ public static class RestartFrames
             Raylib.InitWindow(540, 960, "Prismhop restart frames");
             presenter = new RaylibPresenter();
         }
-        // In the window the main thread's CPU time, since the wall clock there holds the frame limiter's wait.
-        Func<long> meter = window ? static () => (long)(CpuClock.ThreadSeconds() * Stopwatch.Frequency) : Stopwatch.GetTimestamp;
-        Console.WriteLine($"Main-thread {(window ? "CPU time, in a window," : "time, headless,")} in the frames of a restart: {restarts} restarts per mode after {play} frames of bot play each, seed {seed}");
+        // The main thread's CPU time, in Stopwatch ticks: on a loaded machine wall time mostly measures the wait for a core.
+        Func<long> meter = static () => (long)(CpuClock.ThreadSeconds() * Stopwatch.Frequency);
+        Console.WriteLine($"Main-thread CPU time, {(window ? "in a window" : "headless")}, in the frames of a restart: {restarts} restarts per mode after {play} frames of bot play each, seed {seed}");
         foreach (var mode in modes)
         {
             GameSetup.ResetProcessState();
@@ -73,6 +75,7 @@ public static class RestartFrames
             GameSetup.Install(world, mode, autoplay: true, withMusic: true);
             world.Audio.Audible = false;
             var slowest = new List<double>();
+            var slowestBesideBot = new List<double>();
             var bytes = new List<double>();
             var overs = new List<int>();
             var playTimes = new List<double>();
@@ -91,7 +94,7 @@ public static class RestartFrames
                 }
                 PHGPlayer.instance?.Die();
                 int loads = world.Scenes.LoadCount;
-                double worst = 0;
+                double worst = 0, worstBesideBot = 0;
                 int worstAt = 0, over = 0;
                 long allocated = 0;
                 var frame = new Dictionary<string, long>();
@@ -115,6 +118,7 @@ public static class RestartFrames
                         continue;
                     }
                     if (ms > 4) over++;
+                    worstBesideBot = Math.Max(worstBesideBot, ms - frame.GetValueOrDefault(BotCalls) * 1000.0 / Stopwatch.Frequency);
                     if (ms > worst)
                     {
                         (worst, worstAt) = (ms, after);
@@ -129,16 +133,19 @@ public static class RestartFrames
                     continue;
                 }
                 slowest.Add(worst);
+                slowestBesideBot.Add(worstBesideBot);
                 bytes.Add(allocated);
                 overs.Add(over);
                 foreach (var (place, ticks) in worstFrame) places[place] = places.GetValueOrDefault(place) + ticks;
             }
             slowest.Sort();
+            slowestBesideBot.Sort();
             bytes.Sort();
             playTimes.Sort();
             Console.WriteLine($"  {mode}");
             Console.WriteLine($"    first restart: {first}");
             Console.WriteLine($"    later ones: slowest frame median {slowest[slowest.Count / 2]:0.00} ms ({slowest[0]:0.00} to {slowest[^1]:0.00}); frames over 4 ms {string.Join(" ", overs)}; bytes from the load to 4 s in, median {bytes[bytes.Count / 2] / 1024:0.0} KB");
+            Console.WriteLine($"    the slowest restart frame beside the bot's own calls: median {slowestBesideBot[slowestBesideBot.Count / 2]:0.00} ms ({slowestBesideBot[0]:0.00} to {slowestBesideBot[^1]:0.00})");
             Console.WriteLine($"    in play, frames 300 on: 99.9th percentile {playTimes[playTimes.Count * 999 / 1000]:0.00} ms, slowest {playTimes[^1]:0.00} ms");
             Console.WriteLine("    the slowest restart frames' time, mean:");
             foreach (var (place, ticks) in places.OrderByDescending(p => p.Value).Take(8))

@@ -45,8 +45,12 @@ public class PHGGameController : Component
 
     internal bool GameHasStarted => gameStarted;
 
-    /// <summary>Spare copies kept ready of each section while the scene loads, so the climb hands out passed sections and makes none.</summary>
-    internal const int SpareSections = 3;
+    /// <summary>
+    /// Spare copies kept ready of each section while the scene loads, so the climb hands out passed
+    /// sections and makes none: one more than the most copies of one design ever out at once in
+    /// 24 ten-minute bot runs (4, of 8 or 9 sections out in all).
+    /// </summary>
+    internal const int SpareSections = 5;
 
     protected override void OnCreate()
     {

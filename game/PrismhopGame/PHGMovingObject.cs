@@ -73,6 +73,16 @@ public class PHGMovingObject : Component
     [KeptOnReuse] ChangeWaypoint? _change;
     [KeptOnReuse] Routine? _changeRoutine;
 
+    // A spare has its wait made while the scene loads, so its first stop in play makes nothing either.
+    protected override void OnMadeSpare()
+    {
+        // One that only turns never waits, and keeps no routine room a new one would not have.
+        if (waypoints.Length == 0) return;
+        _change ??= new ChangeWaypoint(this);
+        _change.MakeWaits();
+        _changeRoutine ??= FinishedRoutine();
+    }
+
     /// <summary>The wait at a stop, then the move on to the next one: a routine that can be started again once it has ended.</summary>
     sealed class ChangeWaypoint(PHGMovingObject mover) : IEnumerator
     {
@@ -86,13 +96,25 @@ public class PHGMovingObject : Component
         public ChangeWaypoint Begin(int changeValue, int stop)
         {
             _changeValue = changeValue;
-            float delay = mover.waypoints[stop].waitTime;
-            if (_waits.Length != mover.waypoints.Length) _waits = new WaitSeconds?[mover.waypoints.Length];
-            _wait = _waits[stop];
-            if (_wait is null || _wait.Seconds != delay) _waits[stop] = _wait = Wait.Seconds(delay);
+            _wait = WaitAt(stop);
             _step = 0;
             Current = null;
             return this;
+        }
+
+        /// <summary>The wait of every stop, made now.</summary>
+        public void MakeWaits()
+        {
+            for (int stop = 0; stop < mover.waypoints.Length; stop++) WaitAt(stop);
+        }
+
+        WaitSeconds WaitAt(int stop)
+        {
+            float delay = mover.waypoints[stop].waitTime;
+            if (_waits.Length != mover.waypoints.Length) _waits = new WaitSeconds?[mover.waypoints.Length];
+            var wait = _waits[stop];
+            if (wait is null || wait.Seconds != delay) _waits[stop] = wait = Wait.Seconds(delay);
+            return wait;
         }
 
         public bool MoveNext()

@@ -43,7 +43,13 @@ public static class GameScenes
             OverlaySceneParts.Prepare(assets, _templates);
             ColourPatternViews.Dress(_templates);
             // The game's first frame clones every pooled kind and the first sections: their copiers are made here, on the loader's thread.
-            foreach (var pool in (Pool[])[.. _templates.Pools, .. OverlaySceneParts.Pools]) pool.Template?.PrepareCloning();
+            // Pooled kinds are handed out again after a restart, like the sections, rather than made anew.
+            foreach (var pool in (Pool[])[.. _templates.Pools, .. OverlaySceneParts.Pools])
+            {
+                if (pool.Template is null) continue;
+                pool.Template.ReusesDestroyedClones = true;
+                pool.Template.PrepareCloning();
+            }
             foreach (var section in _templates.Sections.Values) section.PrepareCloning();
             var colours = Palette.Obstacles;
             _memes = new Sprite[assets.Pictures.BallsMeme.Length];

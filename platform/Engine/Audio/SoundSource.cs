@@ -32,10 +32,12 @@ public sealed class SoundSource : Component
     [NotCopied] AudioMixer? _mixer;
     [NotCopied] Voice _main;
     [NotCopied] bool _paused;
-    [NotCopied] readonly Voice[] _overlapping = new Voice[MaxOverlapping];
+    // The one-shot slots and the output history are kept by a pooled player handed out again (a new
+    // history would be 32 KB at every reuse): leaving its mixer already stopped and emptied them.
+    [NotCopied, KeptOnReuse] readonly Voice[] _overlapping = new Voice[MaxOverlapping];
     [NotCopied] int _overlappingCount;
     [NotCopied] long _serial;
-    [NotCopied] float[]? _history;
+    [NotCopied, KeptOnReuse] float[]? _history;
     [NotCopied] int _historyWrite;
     [NotCopied] int _silentFrames = OutputHistoryFrames;
 
@@ -229,6 +231,9 @@ public sealed class SoundSource : Component
     protected internal override void OnDeactivate() => Unregister();
 
     internal override void OnDetached() => Unregister();
+
+    // A spare player's history is made while the scene loads, not when it first plays.
+    protected internal override void OnMadeSpare() => _history ??= new float[OutputHistoryFrames * 2];
 
     bool EnsureRegistered()
     {

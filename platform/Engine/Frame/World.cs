@@ -499,6 +499,15 @@ public sealed partial class World
                 obj.DetachFromWorld();
             }
             if (root.ClonedFrom is not null) Shelf.Offer(root);
+            // A clone that went with what it was put under (a pooled item in its pool) is kept too, on its own.
+            for (int i = 1; i < subtree.Count; i++)
+            {
+                var nested = subtree[i];
+                if (nested.ClonedFrom is not { ReusesDestroyedClones: true }) continue;
+                nested.Transform.Parent?.DetachChildForDestroy(nested.Transform);
+                nested.Transform.ClearParentRaw();
+                Shelf.Offer(nested);
+            }
         }
         finally
         {

@@ -13,6 +13,9 @@ internal sealed class CloneShelf
     readonly Dictionary<SceneObject, List<SceneObject>> _kept = new(ReferenceEqualityComparer.Instance);
     readonly List<SceneObject> _settling = [];
 
+    /// <summary>Whether destroyed clones are kept at all.</summary>
+    public bool Keeps { get; set; } = true;
+
     /// <summary>How many clones wait to be handed out again.</summary>
     public int Count { get; private set; }
 
@@ -24,6 +27,7 @@ internal sealed class CloneShelf
     /// <summary>A clone root that was just destroyed; it waits until the world's object list no longer holds it.</summary>
     public void Offer(SceneObject root)
     {
+        if (!Keeps) return;
         if (root.ClonedFrom is { ReusesDestroyedClones: true, IsDestroyed: false }) _settling.Add(root);
     }
 
@@ -46,7 +50,7 @@ internal sealed class CloneShelf
     /// <summary>Makes spare copies of a reusing template until <paramref name="count"/> of its clones wait here; returns how many were made.</summary>
     public int Stock(SceneObject template, int count)
     {
-        if (!template.IsTemplate || !template.ReusesDestroyedClones || template.IsDestroyed) return 0;
+        if (!Keeps || !template.IsTemplate || !template.ReusesDestroyedClones || template.IsDestroyed) return 0;
         if (!_kept.TryGetValue(template, out var list)) _kept[template] = list = [];
         int made = 0;
         count = Math.Min(count, MostPerTemplate);
@@ -147,4 +151,21 @@ public sealed partial class World
 
     /// <summary>Lets go of every destroyed clone and spare kept to be handed out again; the next clones are made new.</summary>
     public void ReleaseKeptClones() => Shelf.Clear();
+
+    /// <summary>
+    /// Whether destroyed clones of reusing templates are kept to be handed out again (on by default).
+    /// Off, every clone is made new: play goes exactly the same, only with more garbage.
+    /// </summary>
+    public bool KeepsDestroyedClones
+    {
+        get => Shelf.Keeps;
+        set
+        {
+            Shelf.Keeps = value;
+            if (!value) Shelf.Clear();
+        }
+    }
+
+    /// <summary>Clones of reusing templates handed out again, and those made new, since the world began.</summary>
+    public (long HandedOut, long MadeNew) ReusedClones => (Shelf.HandedOut, Shelf.MadeNew);
 }

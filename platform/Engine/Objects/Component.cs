@@ -67,9 +67,25 @@ public abstract class Component
     {
     }
 
-    /// <summary>Called on a spare copy made ahead, outside every world: engine components size the working storage they keep on reuse.</summary>
-    internal virtual void OnMadeSpare()
+    /// <summary>
+    /// Called on a spare copy made ahead while a scene loads, outside every world (no other call
+    /// comes before it is handed out): size here the working storage kept on reuse, so its first
+    /// life in play makes none. Nothing done here may show: the copy must live as a fresh one.
+    /// </summary>
+    protected internal virtual void OnMadeSpare()
     {
+    }
+
+    /// <summary>
+    /// A finished routine handle of this component and room for its routines, made ahead (in
+    /// <see cref="OnMadeSpare"/>, say), for a routine started again and again with
+    /// <see cref="StartRoutine(IEnumerator, Routine?)"/> that should allocate nothing even the first time.
+    /// </summary>
+    protected Routine FinishedRoutine()
+    {
+        Routines ??= [];
+        if (Routines.Capacity < 4) Routines.Capacity = 4;
+        return Routine.Finished(this);
     }
 
     /// <summary>Called when the component goes for good: engine components release their internal state here.</summary>

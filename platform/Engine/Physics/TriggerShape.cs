@@ -105,7 +105,7 @@ public abstract class TriggerShape : Collider
 
     // A spare sizes its shape's buffers while the scene loads, not in its first life in play; the
     // pose and settings taken here are forgotten when it is handed out.
-    internal override void OnMadeSpare()
+    protected internal override void OnMadeSpare()
     {
         UpdatePose();
         Exact();

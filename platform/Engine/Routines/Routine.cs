@@ -23,6 +23,22 @@ public sealed class Routine
         Body = body;
     }
 
+    /// <summary>A handle that has run and ended, ready to be started again.</summary>
+    internal static Routine Finished(Component owner) => new(owner, EmptyBody.Instance) { IsRunning = false };
+
+    sealed class EmptyBody : IEnumerator
+    {
+        public static readonly EmptyBody Instance = new();
+
+        public object? Current => null;
+
+        public bool MoveNext() => false;
+
+        public void Reset()
+        {
+        }
+    }
+
     public Component Owner { get; }
 
     internal IEnumerator Body { get; private set; }

@@ -9,7 +9,14 @@ namespace Prismhop.Game.Tests.Gameplay;
 /// <summary>A mover waits at every stop; the wait is started again each time, so it must behave the same every time and cost nothing.</summary>
 public sealed class MoverWaitTests : IDisposable
 {
-    readonly TestScene _s = new();
+    readonly TestScene _s;
+
+    public MoverWaitTests()
+        : this(new TestScene())
+    {
+    }
+
+    MoverWaitTests(TestScene scene) => _s = scene;
 
     public void Dispose() => _s.Dispose();
 
@@ -60,5 +67,40 @@ public sealed class MoverWaitTests : IDisposable
         long allocated = AllocationMeter.Bytes(600, _ => _s.Step());
         Assert.Equal(0, allocated);
         Assert.True(m.currentWaypoint is >= 0 and < 3);
+    }
+
+    /// <summary>A clone of a reusing mover template, a spare made ahead (or made new when there is none): its departures and the bytes of its first 90 frames.</summary>
+    (List<int> Left, long Bytes) FirstStops(bool spare)
+    {
+        _s.World.KeepsDestroyedClones = spare;
+        // The world's own lists grow for a first mover; the one measured comes second.
+        Mover([0.05f, 0.1f, 0.0f]);
+        _s.Step(120);
+        var template = SceneObject.CreateTemplate("Mover");
+        template.ReusesDestroyedClones = true;
+        template.Add<PHGMovingObject>(m =>
+        {
+            m.waypoints = [new Waypoint { waypoint = Vector2.Zero, waitTime = 0.05f }, new Waypoint { waypoint = Vector2.UnitX, waitTime = 0.1f }];
+            m.moveSpeed = 600f;
+            m.MovePingPong = true;
+        });
+        template.Transform.Position = new Vector3(0, 50, 0);
+        Assert.Equal(spare ? 1 : 0, template.KeepSpareClones(1));
+        var m = template.Clone().Get<PHGMovingObject>()!;
+        Assert.Equal(spare ? 1 : 0, _s.World.ReusedClones.HandedOut);
+        long bytes = AllocationMeter.Bytes(90, _ => _s.Step());
+        return (Departures(_s, m, 120), bytes);
+    }
+
+    [Fact]
+    public void A_spare_mover_made_ahead_waits_as_a_new_one_and_makes_nothing_at_its_first_stop()
+    {
+        var spare = FirstStops(spare: true);
+        using var other = new TestScene();
+        var fresh = new MoverWaitTests(other).FirstStops(spare: false);
+        Assert.True(spare.Left.Count > 3);
+        Assert.Equal(fresh.Left, spare.Left);
+        Assert.Equal(0, spare.Bytes);
+        Assert.True(fresh.Bytes > 0, "a mover made new made nothing at its first stop either: the test measures nothing");
     }
 }

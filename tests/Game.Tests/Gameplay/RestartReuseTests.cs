@@ -17,10 +17,10 @@ public sealed class RestartReuseTests : IDisposable
     public void Dispose() => GameSetup.ResetProcessState();
 
     /// <summary>A bot run, lost after <paramref name="play"/> frames, restarted by the bot; the world's state every 20 frames of the new run.</summary>
-    static (List<ulong> Hashes, AutoplayBot Before, AutoplayBot After, World World) LoseAndRestart(GameMode mode, int seed, int play, bool makeAhead, Action<World>? atRestart = null)
+    static (List<ulong> Hashes, AutoplayBot Before, AutoplayBot After, World World) LoseAndRestart(GameMode mode, int seed, int play, bool makeAhead, Action<World>? atRestart = null, bool keepClones = true)
     {
         GameSetup.ResetProcessState();
-        var world = new World(seed);
+        var world = new World(seed) { KeepsDestroyedClones = keepClones };
         GameSetup.Install(world, mode, autoplay: true, withMusic: false);
         world.Audio.Audible = false;
         world.RunFrames(play);
@@ -55,5 +55,36 @@ public sealed class RestartReuseTests : IDisposable
         Assert.Same(madeAhead, ahead.After);
         Assert.NotSame(ahead.Before, ahead.After);
         Assert.Equal(inPlace.Hashes, ahead.Hashes);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Default, 7)]
+    [InlineData(GameMode.Drunk, 8)]
+    public void A_run_after_a_restart_that_hands_out_the_last_runs_sections_items_captions_and_sound_players_plays_as_one_made_new(GameMode mode, int seed)
+    {
+        var reused = LoseAndRestart(mode, seed, 900, makeAhead: true);
+        var madeNew = LoseAndRestart(mode, seed, 900, makeAhead: true, keepClones: false);
+        Assert.Equal(madeNew.Hashes, reused.Hashes);
+        Assert.True(reused.World.ReusedClones.HandedOut > 30, $"only {reused.World.ReusedClones.HandedOut} clones were handed out again");
+        Assert.Equal(0, madeNew.World.ReusedClones.HandedOut);
+    }
+
+    [Fact]
+    public void A_restart_makes_no_section_item_caption_or_sound_player_anew()
+    {
+        GameSetup.ResetProcessState();
+        var world = new World(9);
+        GameSetup.Install(world, GameMode.Default, autoplay: true, withMusic: false);
+        world.Audio.Audible = false;
+        world.RunFrames(900);
+        Assert.All(ObjectPooler.Instance.ObjectTemplates, p => Assert.True(p.Template!.ReusesDestroyedClones, $"{p.Template.Name} is made anew at every restart"));
+        long before = world.ReusedClones.MadeNew;
+        PHGPlayer.instance.Die();
+        int loads = world.Scenes.LoadCount;
+        for (int f = 0; f < 600 && world.Scenes.LoadCount == loads; f++) world.Step(HeadlessHost.FrameSeconds);
+        long handedBefore = world.ReusedClones.HandedOut;
+        world.RunFrames(300);
+        Assert.Equal(before, world.ReusedClones.MadeNew);
+        Assert.True(world.ReusedClones.HandedOut - handedBefore > 30, "the new run's pools were not filled from the last run's");
     }
 }
