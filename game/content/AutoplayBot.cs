@@ -26,6 +26,9 @@ internal sealed class AutoplayBot : Component
     readonly int[] _steps = new int[SweepHorizon + 1];
     int _foreseenSteps = -1;
     float _frameLongest = FrameTime;
+    // Physics steps taken so far, and after how many more the press of each coming frame would land.
+    long _stepNow;
+    readonly int[] _landing = new int[SweepHorizon + 1];
     bool _stepsMissed;
     // Once frames come in uneven lengths, the steps they carry and the blocks' poses are foreseen less
     // surely: blocks are given more room.
@@ -109,7 +112,7 @@ internal sealed class AutoplayBot : Component
     int _wordPeriod = 60;
     int _wordCount;
 
-    // The plan: absolute frames in which to press, and up to which frame it was worked out.
+    // The plan: the physics steps after which its taps land, and up to which frame it was worked out.
     readonly long[] _taps = new long[SweepHorizon];
     int _tapCount;
     long _planEnd = -1;
@@ -123,6 +126,31 @@ internal sealed class AutoplayBot : Component
 
     /// <summary>The frame of the bot's last press (it reads as gone down in the next one).</summary>
     internal long LastPressFrame { get; private set; } = -1;
+
+    /// <summary>How the bot saw the death of its ball, for a reader of logs: whether its forecast blocked where the ball died, and the steps of the frame it died in.</summary>
+    internal string? DeathNote { get; private set; }
+
+    PHGPlayer? _lastBall;
+    int _lastColour;
+    float _stepY, _stepV;
+
+    void NoteDeath()
+    {
+        // Where the last physics step took the ball, against the forecast as it stood before this frame.
+        var clock = World.Require().Clock;
+        float y = _stepY + (_stepV + World.Require().Physics2D.Gravity.Y * _stepTime) * _stepTime;
+        bool seen = Blocked(0, y, _lastColour);
+        DeathNote = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"the bot saw its ball's end at {y:0.00} {(seen ? "coming" : "not coming")}; the frame carried {clock.PhysicsSteps} steps, {_foreseenSteps} foreseen; plan {_planValue}; {_forecast.Resets} forecast resets");
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var b = PHGPlayer.instance;
+        if (!b.IsLive() || b.isDead || b.Object.Get<Body2D>() is not { } body) return;
+        _stepY = b.Transform.Position.Y;
+        _stepV = body.GravityScale == 0f ? 0f : body.Velocity.Y;
+    }
 
     /// <summary>Frames in which the bot decided whether to tap.</summary>
     internal long Decisions { get; private set; }
@@ -177,6 +205,7 @@ internal sealed class AutoplayBot : Component
 
     protected override void OnAfterFrame()
     {
+        _stepNow += World.Require().Clock.PhysicsSteps;
         if (Ticks is null && BotMeter.On) Ticks = BotMeter.Clock;
         long started = Ticks?.Invoke() ?? 0;
         Decide();
@@ -221,6 +250,7 @@ internal sealed class AutoplayBot : Component
         }
         var controller = _controller;
         if (controller is null) return;
+        if (_lastBall is not null && (!_lastBall.IsLive() || _lastBall.isDead) && DeathNote is null) NoteDeath();
         if (controller.isGameOver)
         {
             RestartLater(controller);
@@ -229,7 +259,7 @@ internal sealed class AutoplayBot : Component
         }
         _overFor = 0;
         var ball = PHGPlayer.instance;
-        if (!ball.IsLive() || !ball.IsActive || ball.isDead || !controller.GameHasStarted || controller.isPaused) return;
+        if (ball is null || !ball.IsLive() || !ball.IsActive || ball.isDead || !controller.GameHasStarted || controller.isPaused) return;
         var body = ball.Object.Get<Body2D>();
         if (body is null) return;
         _radius = ball.Object.Get<CircleTrigger>()?.Radius ?? 0.45f;
@@ -247,6 +277,8 @@ internal sealed class AutoplayBot : Component
         if (controller.startDelay > 0) return;
         if (_pressed) return;
         Decisions++;
+        _lastBall = ball;
+        _lastColour = ball.colorIndex;
         if (ShouldJump(controller, ball, body, y))
         {
             World.Require().Input.Press("Fire1");
@@ -259,7 +291,7 @@ internal sealed class AutoplayBot : Component
     {
         var clock = World.Require().Clock;
         // The mean of the frames of late, so that frame times foreseen far ahead do not drift from the real ones.
-        if (clock.Delta > 0f) _frameTime += (clock.Delta - _frameTime) * 0.1f;
+        _frameTime = MeanFrame(clock);
         _stepTime = clock.FixedStep;
         // The next frame from where the physics stands now; past it the frames' jitter hides where the
         // steps fall, so the rhythm is taken from the middle of a step: where frames last about one
@@ -277,6 +309,41 @@ internal sealed class AutoplayBot : Component
         clock.ComingPhysicsSteps(_frameLongest, most);
         _steps[0] = Math.Max(_steps[0], most[0]);
         clock.PhysicsStepsFrom(clock.FixedStep / 2.0, _frameTime, _steps.AsSpan(1));
+        int sum = 0;
+        for (int j = 0; j < _landing.Length; j++) _landing[j] = sum += _steps[j];
+    }
+
+
+    // The lengths of the frames of late, stalls left out, and their sum.
+    const int FramesKept = 128;
+    readonly float[] _lengths = new float[FramesKept];
+    int _lengthCount;
+    double _lengthSum;
+
+    /// <summary>
+    /// How long the coming frames will be, one with another. A window's frames jitter about the rate
+    /// its limiter holds, and the frames far ahead fall on that rate's grid: a mean of a few frames
+    /// wobbled by a fraction of a millisecond, which put the hundredth frame ahead two slots off and
+    /// turned plans that held in one frame into failures in the next. So where the frames of late
+    /// keep to the rate aimed at, frames are foreseen at it; a window too slow for it is foreseen at
+    /// the mean of many frames.
+    /// </summary>
+    float MeanFrame(FrameClock clock)
+    {
+        float delta = clock.Delta;
+        // A stall (a scene built, a busy machine) comes seldom and unannounced; it says nothing of the frames to come.
+        if (delta > 0f && delta <= 2.5f * clock.FixedStep)
+        {
+            int at = _lengthCount++ % FramesKept;
+            if (_lengthCount > FramesKept) _lengthSum -= _lengths[at];
+            _lengths[at] = delta;
+            _lengthSum += delta;
+        }
+        int known = Math.Min(_lengthCount, FramesKept);
+        if (known == 0) return FrameTime;
+        float mean = (float)(_lengthSum / known);
+        float aimed = clock.TargetFrameRate > 0 ? clock.Scale / clock.TargetFrameRate : 0f;
+        return aimed > 0f && MathF.Abs(mean - aimed) <= 0.05f * aimed ? aimed : mean;
     }
 
     // Per coming frame, the forecast's slots its physics meets the blocks in: one, or two where the
@@ -386,7 +453,7 @@ internal sealed class AutoplayBot : Component
                         _plannedAt = _now;
                         _plannedColour = ball.colorIndex;
                         LastRestingFrame = _now;
-                        return _tapCount > 0 && _taps[0] == _now;
+                        return PressNow();
                     }
                 }
             }
@@ -420,8 +487,18 @@ internal sealed class AutoplayBot : Component
             _plannedColour = ball.colorIndex;
         }
         if (_planValue >= Resting) LastRestingFrame = _now;
-        return _tapCount > 0 && _taps[0] == _now;
+        return PressNow();
     }
+
+    /// <summary>Whether the plan's next tap is due by the end of the next frame.</summary>
+    bool PressNow() => _tapCount > 0 && _taps[0] <= _stepNow + _landing[0];
+
+    /// <summary>
+    /// A tap decided <paramref name="j"/> frames from now, as the plan keeps it: the physics step it
+    /// lands after. A frame that carries other steps than foreseen then leaves the taps where they
+    /// fall among the steps, rather than a step off from the flight they were found for.
+    /// </summary>
+    long TapKey(int j) => _stepNow + _landing[j];
 
     // ---- A sweep over every way up, where waiting climbs ----------------------------------
 
@@ -555,11 +632,11 @@ internal sealed class AutoplayBot : Component
         float oldGoal = _planGoal;
         var keep = SavePlan();
         _tapCount = 0;
-        if (arrivedByTap) _taps[_tapCount++] = _now + arrivedAt - 1;
+        if (arrivedByTap) _taps[_tapCount++] = TapKey(arrivedAt - 1);
         int layer = arrivedAt - 1;
         for (int n = arrivedFrom; n > 0; n = sweep[n].Parent, layer--)
         {
-            if (sweep[n].Tap) _taps[_tapCount++] = _now + layer - 1;
+            if (sweep[n].Tap) _taps[_tapCount++] = TapKey(layer - 1);
         }
         Array.Reverse(_taps, 0, _tapCount);
         FlyRules(_nextTop);
@@ -996,7 +1073,7 @@ internal sealed class AutoplayBot : Component
                 break;
             }
             if (!tap) continue;
-            _taps[_tapCount++] = _now + k - 1;
+            _taps[_tapCount++] = TapKey(k - 1);
             f.Slack = nextSlack;
             long key = _memo.Key(k, f.SinceTap, f.Y, HeightBin, f.Colour, f.Switcher, SlackKey(f), tapBarred: true);
             if (!_memo.TryGet(key, out _, out next, out nextSlack)) break;
@@ -1018,7 +1095,7 @@ internal sealed class AutoplayBot : Component
     int FlyPlan(in Flight root)
     {
         int t = 0;
-        while (t < _tapCount && _taps[t] < _now) t++;
+        while (t < _tapCount && _taps[t] <= _stepNow) t++;
         if (t > 0)
         {
             Array.Copy(_taps, t, _taps, 0, _tapCount - t);
@@ -1029,7 +1106,7 @@ internal sealed class AutoplayBot : Component
         t = 0;
         for (int k = 0; k < end; k++)
         {
-            bool tap = t < _tapCount && _taps[t] == _now + k;
+            bool tap = t < _tapCount && _taps[t] <= _stepNow + _landing[k];
             if (tap) t++;
             var step = Advance(ref f, k + 1, tap);
             if (step == Step.Dead) return k;
