@@ -26,10 +26,8 @@ internal sealed class AutoplayBot : Component
     readonly int[] _steps = new int[SweepHorizon + 1];
     int _foreseenSteps = -1;
     float _frameLongest = FrameTime;
-    // Physics steps taken so far, and after how many more the press of each coming frame would land.
-    long _stepNow;
-    readonly int[] _landing = new int[SweepHorizon + 1];
     bool _stepsMissed;
+    bool _stalled;
     // Once frames come in uneven lengths, the steps they carry and the blocks' poses are foreseen less
     // surely: blocks are given more room.
     bool _uneven;
@@ -112,7 +110,7 @@ internal sealed class AutoplayBot : Component
     int _wordPeriod = 60;
     int _wordCount;
 
-    // The plan: the physics steps after which its taps land, and up to which frame it was worked out.
+    // The plan: absolute frames in which to press, and up to which frame it was worked out.
     readonly long[] _taps = new long[SweepHorizon];
     int _tapCount;
     long _planEnd = -1;
@@ -205,7 +203,6 @@ internal sealed class AutoplayBot : Component
 
     protected override void OnAfterFrame()
     {
-        _stepNow += World.Require().Clock.PhysicsSteps;
         if (Ticks is null && BotMeter.On) Ticks = BotMeter.Clock;
         long started = Ticks?.Invoke() ?? 0;
         Decide();
@@ -298,6 +295,7 @@ internal sealed class AutoplayBot : Component
         // step, one each, and no lone empty or double frame that may never come.
         // A frame that carried other steps than foreseen left the plan flown on a wrong beat: search afresh at once.
         int carried = clock.PhysicsSteps;
+        _stalled = clock.Delta > 2.5f * clock.FixedStep;
         if (_foreseenSteps >= 0 && carried != _foreseenSteps) _stepsMissed = true;
         if (carried != 1 || MathF.Abs(clock.Delta - _stepTime) > 1e-4f) _uneven = true;
         clock.ComingPhysicsSteps(_frameTime, _steps.AsSpan(0, 1));
@@ -309,8 +307,6 @@ internal sealed class AutoplayBot : Component
         clock.ComingPhysicsSteps(_frameLongest, most);
         _steps[0] = Math.Max(_steps[0], most[0]);
         clock.PhysicsStepsFrom(clock.FixedStep / 2.0, _frameTime, _steps.AsSpan(1));
-        int sum = 0;
-        for (int j = 0; j < _landing.Length; j++) _landing[j] = sum += _steps[j];
     }
 
 
@@ -319,18 +315,21 @@ internal sealed class AutoplayBot : Component
     readonly float[] _lengths = new float[FramesKept];
     int _lengthCount;
     double _lengthSum;
+    // Where frames keep to no rate, the mean of the last few, which follows a window that slows down.
+    float _recentMean = FrameTime;
 
     /// <summary>
     /// How long the coming frames will be, one with another. A window's frames jitter about the rate
     /// its limiter holds, and the frames far ahead fall on that rate's grid: a mean of a few frames
     /// wobbled by a fraction of a millisecond, which put the hundredth frame ahead two slots off and
     /// turned plans that held in one frame into failures in the next. So where the frames of late
-    /// keep to the rate aimed at, frames are foreseen at it; a window too slow for it is foreseen at
-    /// the mean of many frames.
+    /// keep to the rate aimed at, frames are foreseen at it; a window too slow for it, at the mean
+    /// of the last few.
     /// </summary>
     float MeanFrame(FrameClock clock)
     {
         float delta = clock.Delta;
+        if (delta > 0f) _recentMean += (delta - _recentMean) * 0.1f;
         // A stall (a scene built, a busy machine) comes seldom and unannounced; it says nothing of the frames to come.
         if (delta > 0f && delta <= 2.5f * clock.FixedStep)
         {
@@ -340,10 +339,10 @@ internal sealed class AutoplayBot : Component
             _lengthSum += delta;
         }
         int known = Math.Min(_lengthCount, FramesKept);
-        if (known == 0) return FrameTime;
+        if (known == 0) return _recentMean;
         float mean = (float)(_lengthSum / known);
         float aimed = clock.TargetFrameRate > 0 ? clock.Scale / clock.TargetFrameRate : 0f;
-        return aimed > 0f && MathF.Abs(mean - aimed) <= 0.05f * aimed ? aimed : mean;
+        return aimed > 0f && MathF.Abs(mean - aimed) <= 0.05f * aimed ? aimed : _recentMean;
     }
 
     // Per coming frame, the forecast's slots its physics meets the blocks in: one, or two where the
@@ -428,7 +427,9 @@ internal sealed class AutoplayBot : Component
         {
             _stepsMissed = false;
             _plannedAt = long.MinValue / 2;
-            _sweptAt = long.MinValue / 2;
+            // Not after a stall, though: in a window the stall may have been a sweep's own, and
+            // sweeping again at once stalled the next frame too, on and on.
+            if (!_stalled) _sweptAt = long.MinValue / 2;
         }
         FlyRules(_planGoal);
         bool holds = _planEnd > _now && (_planArrives || _planOpen || _planEnd - _now >= Horizon - 3 * SearchEvery) && FlyPlan(root) >= _planValue;
@@ -490,15 +491,11 @@ internal sealed class AutoplayBot : Component
         return PressNow();
     }
 
-    /// <summary>Whether the plan's next tap is due by the end of the next frame.</summary>
-    bool PressNow() => _tapCount > 0 && _taps[0] <= _stepNow + _landing[0];
+    /// <summary>Whether the plan's next tap is due now.</summary>
+    bool PressNow() => _tapCount > 0 && _taps[0] == _now;
 
-    /// <summary>
-    /// A tap decided <paramref name="j"/> frames from now, as the plan keeps it: the physics step it
-    /// lands after. A frame that carries other steps than foreseen then leaves the taps where they
-    /// fall among the steps, rather than a step off from the flight they were found for.
-    /// </summary>
-    long TapKey(int j) => _stepNow + _landing[j];
+    /// <summary>A tap decided <paramref name="j"/> frames from now, as the plan keeps it: its frame.</summary>
+    long TapKey(int j) => _now + j;
 
     // ---- A sweep over every way up, where waiting climbs ----------------------------------
 
@@ -1095,7 +1092,7 @@ internal sealed class AutoplayBot : Component
     int FlyPlan(in Flight root)
     {
         int t = 0;
-        while (t < _tapCount && _taps[t] <= _stepNow) t++;
+        while (t < _tapCount && _taps[t] < _now) t++;
         if (t > 0)
         {
             Array.Copy(_taps, t, _taps, 0, _tapCount - t);
@@ -1106,7 +1103,7 @@ internal sealed class AutoplayBot : Component
         t = 0;
         for (int k = 0; k < end; k++)
         {
-            bool tap = t < _tapCount && _taps[t] <= _stepNow + _landing[k];
+            bool tap = t < _tapCount && _taps[t] == _now + k;
             if (tap) t++;
             var step = Advance(ref f, k + 1, tap);
             if (step == Step.Dead) return k;
