@@ -59,8 +59,9 @@ for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         long started = Stopwatch.GetTimestamp();
         double cpu = Prismhop.Desktop.CpuClock.ThreadSeconds();
         Raylib.EndDrawing();
-        statistics.FrameShown();
-        statistics.FrameEnd(Stopwatch.GetElapsedTime(started).TotalSeconds, Prismhop.Desktop.CpuClock.ThreadSeconds() - cpu);
+        double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        statistics.FrameShown(seconds);
+        statistics.FrameEnd(seconds, Prismhop.Desktop.CpuClock.ThreadSeconds() - cpu);
     }
     if (frame == 0 && markers)
     {

@@ -87,11 +87,44 @@ public sealed unsafe partial class FrameLimiter
     /// </summary>
     public double WaitForNextFrame(FrameStatistics? statistics = null)
     {
+        PlanNextFrame();
+        return WaitUntilDue(statistics);
+    }
+
+    /// <summary>
+    /// Fixes when the next frame is due (<see cref="NextDue"/> from the one before) and returns it,
+    /// in nanoseconds of the monotonic clock; <see cref="WaitUntilDue"/> then waits for it. Planned
+    /// before the frame is made, so the frame can be made for the moment it will be shown.
+    /// </summary>
+    public long PlanNextFrame() => _deadline = NextDue(_deadline, Now(), PeriodNanoseconds);
+
+    /// <summary>
+    /// Waits until the frame planned by <see cref="PlanNextFrame"/> is due, then hands the window's
+    /// new events to the library, unless <paramref name="pollEvents"/> is false: the library's own
+    /// event handling, which clears what the last frame saw first, is then to follow (see
+    /// <see cref="EventsTaken"/>). Returns how late the wait ended, in seconds.
+    /// </summary>
+    public double WaitUntilDue(FrameStatistics? statistics = null, bool pollEvents = true)
+    {
         long now = Now();
-        _deadline = NextDue(_deadline, now, PeriodNanoseconds);
         bool due = _deadline <= now;
         statistics?.WaitStarts();
-        long wakeAt = _deadline - FinalWaitNanoseconds;
+        now = SleepUntil(_deadline - FinalWaitNanoseconds, now);
+        while ((now = Now()) < _deadline) Thread.SpinWait(20);
+        double late = (now - _deadline) * 1e-9;
+        // A frame that ran past its time did not wait: its lateness is the frame's, not the sleep's.
+        statistics?.WaitEnds(due ? double.NaN : late);
+        if (pollEvents)
+        {
+            _pollEvents();
+            EventsTaken();
+        }
+        return late;
+    }
+
+    /// <summary>Sleeps to <paramref name="wakeAt"/>, reading <see cref="Sampler"/> in slices while it wants them; returns the time then.</summary>
+    long SleepUntil(long wakeAt, long now)
+    {
         var sampler = Sampler;
         while (wakeAt > now)
         {
@@ -104,13 +137,67 @@ public sealed unsafe partial class FrameLimiter
             now = Now();
             if (now == 0) break;
         }
-        while ((now = Now()) < _deadline) Thread.SpinWait(20);
-        double late = (now - _deadline) * 1e-9;
-        // A frame that ran past its time did not wait: its lateness is the frame's, not the sleep's.
-        statistics?.WaitEnds(due ? double.NaN : late);
-        _pollEvents();
-        if (sampler is not null) Sample(sampler);
-        return late;
+        return now;
+    }
+
+    /// <summary>Room kept beyond the longest recent making of a frame, for a wake-up that comes late.</summary>
+    public const long LeadMarginNanoseconds = 3_000_000;
+
+    long _peakMaking = long.MaxValue;
+    long _makingStarted;
+
+    /// <summary>
+    /// How long before it is due the frame planned by <see cref="PlanNextFrame"/> is begun: the
+    /// longest recent making of a frame and a margin, at most a period (a frame begun at once).
+    /// </summary>
+    public long LeadNanoseconds => Lead(_peakMaking, PeriodNanoseconds);
+
+    /// <summary>The lead for frames that took up to <paramref name="peakMaking"/> to make: that and the margin, at most <paramref name="period"/>.</summary>
+    public static long Lead(long peakMaking, long period) =>
+        peakMaking >= period - LeadMarginNanoseconds ? period : Math.Max(0, peakMaking) + LeadMarginNanoseconds;
+
+    /// <summary>
+    /// The longest recent making of a frame after one took <paramref name="making"/>: that, or the
+    /// peak so far let down by a hundredth of a period a frame, so one slow frame (a restart) has
+    /// the next ones begun early for a few seconds, not for good.
+    /// </summary>
+    public static long NextPeak(long peak, long making, long period) =>
+        Math.Max(making, peak == long.MaxValue ? making : peak - period / 100);
+
+    /// <summary>
+    /// Sleeps until the planned frame is to be begun (<see cref="LeadNanoseconds"/> before it is
+    /// due), so what the frame shows is read as late as it can be and still be ready in time, then
+    /// hands the window's new events to the library and reads <see cref="Sampler"/>.
+    /// </summary>
+    public void WaitToBegin()
+    {
+        long now = Now();
+        long lead = LeadNanoseconds;
+        if (lead < PeriodNanoseconds)
+        {
+            SleepUntil(_deadline - lead, now);
+            _pollEvents();
+            EventsTaken();
+        }
+        _makingStarted = Now();
+    }
+
+    /// <summary>The frame begun by <see cref="WaitToBegin"/> is made, drawn to its last pixel.</summary>
+    public void FrameMade()
+    {
+        if (_makingStarted == 0) return;
+        _peakMaking = NextPeak(_peakMaking, Now() - _makingStarted, PeriodNanoseconds);
+        _makingStarted = 0;
+    }
+
+    /// <summary>
+    /// The window's events are to be taken now, after a wait that left them (the drawing library
+    /// takes them itself when a held frame is shown, after the swap): reads <see cref="Sampler"/>
+    /// once they are in.
+    /// </summary>
+    public void EventsTaken()
+    {
+        if (Sampler is { } sampler) Sample(sampler);
     }
 
     /// <summary>When a slice of the wait that starts at <paramref name="now"/> ends: a slice later, or at the wake-up.</summary>

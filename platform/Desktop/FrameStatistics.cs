@@ -40,8 +40,18 @@ public sealed class FrameStatistics
     int _slowCount;
     int _slowBusy, _slowCollected, _slowWaiting;
 
-    /// <summary>A frame that took long: its number, its time, the main thread's CPU in it and the collections that ran.</summary>
-    public readonly record struct SlowFrame(int Frame, double Milliseconds, double MainCpuMilliseconds, int Collections);
+    /// <summary>
+    /// A frame that took long: its number, its time, the main thread's CPU in it and the collections
+    /// that ran; and of the frame's own making, from the start of its step to its last pixel: the
+    /// whole, the drawing calls and the GL's drawing of the pixels (0 when not known).
+    /// </summary>
+    public readonly record struct SlowFrame(int Frame, double Milliseconds, double MainCpuMilliseconds, int Collections, double WorkMilliseconds = 0, double DrawingMilliseconds = 0, double PixelsMilliseconds = 0, double LateMilliseconds = 0, double SwapMilliseconds = 0);
+
+    readonly DurationHistogram _work = new(0.00005, 0.1);
+    readonly DurationHistogram _inputAge = new(0.00005, 0.1);
+    long _frameStartTicks;
+    double _lastWork, _lastDrawing, _lastPixels, _lastLate;
+    double _drawingSeconds, _pixelsSeconds;
 
     /// <summary>The slowest frames (over <see cref="SlowSeconds"/>), slowest first.</summary>
     public ReadOnlySpan<SlowFrame> Slowest => _slowest.AsSpan(0, _slowCount);
@@ -71,8 +81,8 @@ public sealed class FrameStatistics
 
     bool Counting => _frames > _warmUp;
 
-    /// <summary>A frame was shown (the buffers swapped).</summary>
-    public void FrameShown()
+    /// <summary>A frame was shown (the buffers swapped, which took <paramref name="swapSeconds"/> when known).</summary>
+    public void FrameShown(double swapSeconds = 0)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         _frames++;
@@ -86,7 +96,8 @@ public sealed class FrameStatistics
         {
             double interval = System.Diagnostics.Stopwatch.GetElapsedTime(_lastShown, now).TotalSeconds;
             _intervals.Add(interval);
-            if (interval > SlowSeconds) NoteSlow(interval, CpuClock.ThreadSeconds() - _lastShownCpu, Collections() - _lastShownCollections);
+            if (_frameStartTicks != 0) _inputAge.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_frameStartTicks, now).TotalSeconds);
+            if (interval > SlowSeconds) NoteSlow(interval, CpuClock.ThreadSeconds() - _lastShownCpu, Collections() - _lastShownCollections, _lastWork, _lastDrawing, _lastPixels, _lastLate, swapSeconds);
         }
         _lastShown = now;
         _lastShownCpu = CpuClock.ThreadSeconds();
@@ -100,12 +111,12 @@ public sealed class FrameStatistics
     /// main thread worked most of the time, or it mostly waited (for a lock, the disk, or a CPU on a
     /// loaded machine).
     /// </summary>
-    internal void NoteSlow(double seconds, double mainCpu, int collections)
+    internal void NoteSlow(double seconds, double mainCpu, int collections, double work = 0, double drawing = 0, double pixels = 0, double late = 0, double swap = 0)
     {
         if (collections > 0) _slowCollected++;
         else if (mainCpu > seconds * 0.5) _slowBusy++;
         else _slowWaiting++;
-        var frame = new SlowFrame(Frames, seconds * 1000, mainCpu * 1000, collections);
+        var frame = new SlowFrame(Frames, seconds * 1000, mainCpu * 1000, collections, work * 1000, drawing * 1000, pixels * 1000, late * 1000, swap * 1000);
         int at = _slowCount;
         while (at > 0 && _slowest[at - 1].Milliseconds < frame.Milliseconds) at--;
         if (at >= SlowKept) return;
@@ -113,6 +124,32 @@ public sealed class FrameStatistics
         for (int i = last; i > at; i--) _slowest[i] = _slowest[i - 1];
         _slowest[at] = frame;
         if (_slowCount < SlowKept) _slowCount++;
+    }
+
+    /// <summary>
+    /// The world starts a frame's step (its drawing comes at the end of it), with the window's
+    /// events just read: from here to the frame being shown is how old the input it shows is.
+    /// </summary>
+    public void FrameStarts()
+    {
+        _frameStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        _lastWork = _lastDrawing = _lastPixels = _lastLate = 0;
+    }
+
+    /// <summary>
+    /// The frame is drawn: its drawing calls took <paramref name="drawingSeconds"/>, and the GL's
+    /// drawing of the pixels, waited for after them, <paramref name="pixelsSeconds"/> (0 when the
+    /// frame is shown at once and its pixels are drawn in the swap).
+    /// </summary>
+    public void FrameDrawn(double drawingSeconds, double pixelsSeconds)
+    {
+        _lastDrawing = drawingSeconds;
+        _lastPixels = pixelsSeconds;
+        _lastWork = _frameStartTicks == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(_frameStartTicks).TotalSeconds;
+        if (!Counting) return;
+        _drawingSeconds += drawingSeconds;
+        _pixelsSeconds += pixelsSeconds;
+        if (_frameStartTicks != 0) _work.Add(_lastWork);
     }
 
     /// <summary>The main thread starts waiting for the next frame's time.</summary>
@@ -126,6 +163,7 @@ public sealed class FrameStatistics
     /// <summary>The wait is over, <paramref name="lateSeconds"/> after the time it waited for (NaN: the time had passed before the wait began).</summary>
     public void WaitEnds(double lateSeconds)
     {
+        _lastLate = double.IsNaN(lateSeconds) ? 0 : Math.Max(0, lateSeconds);
         if (!Counting || _waitStartTicks == 0) return;
         _waitSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(_waitStartTicks).TotalSeconds;
         _waitCpu += CpuClock.ThreadSeconds() - _waitStartCpu;
@@ -160,6 +198,13 @@ public sealed class FrameStatistics
             new("limiter-cpu-ms-per-frame", perFrame(_waitCpu)),
             new("limiter-late-p50-ms", _waitLateness.Percentile(0.5) * 1000),
             new("limiter-late-p99-ms", _waitLateness.Percentile(0.99) * 1000),
+            new("drawing-ms-per-frame", perFrame(_drawingSeconds)),
+            new("pixels-ms-per-frame", perFrame(_pixelsSeconds)),
+            new("work-p50-ms", _work.Percentile(0.5) * 1000),
+            new("work-p99-ms", _work.Percentile(0.99) * 1000),
+            new("work-worst-ms", _work.Worst * 1000),
+            new("input-age-p50-ms", _inputAge.Percentile(0.5) * 1000),
+            new("input-age-p99-ms", _inputAge.Percentile(0.99) * 1000),
             new("frame-p50-ms", _intervals.Percentile(0.5) * 1000),
             new("frame-p99-ms", _intervals.Percentile(0.99) * 1000),
             new("frame-worst-ms", _intervals.Worst * 1000),
@@ -174,7 +219,7 @@ public sealed class FrameStatistics
         foreach (var (name, value) in lines) text.Append(name).Append(' ').Append(value.ToString("0.###", CultureInfo.InvariantCulture)).Append('\n');
         foreach (var slow in Slowest)
         {
-            text.Append(CultureInfo.InvariantCulture, $"slow-frame {slow.Milliseconds:0.##} at-frame {slow.Frame} main-cpu-ms {slow.MainCpuMilliseconds:0.##} collections {slow.Collections}\n");
+            text.Append(CultureInfo.InvariantCulture, $"slow-frame {slow.Milliseconds:0.##} at-frame {slow.Frame} main-cpu-ms {slow.MainCpuMilliseconds:0.##} collections {slow.Collections} work-ms {slow.WorkMilliseconds:0.##} drawing-ms {slow.DrawingMilliseconds:0.##} pixels-ms {slow.PixelsMilliseconds:0.##} late-ms {slow.LateMilliseconds:0.##} swap-ms {slow.SwapMilliseconds:0.##}\n");
         }
         return text.ToString();
     }

@@ -113,6 +113,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     public void Present(World world)
     {
         if (_disposed || X11Errors.WindowGone) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         try
         {
@@ -133,13 +134,48 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             _capturePaths.Clear();
             _captureRead = false;
         }
+        long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (HoldFrames && FinishDrawing())
+        {
+            _held = true;
+            Statistics?.FrameDrawn(ElapsedSeconds(started, drawn), ElapsedSeconds(drawn, System.Diagnostics.Stopwatch.GetTimestamp()));
+            return;
+        }
+        Statistics?.FrameDrawn(ElapsedSeconds(started, drawn), 0);
+        Show();
+    }
+
+    /// <summary>
+    /// Whether <see cref="Present"/> draws the frame to the end but leaves it unshown until
+    /// <see cref="ShowHeldFrame"/>, so the window can show frames at even times however long each
+    /// took to draw. Where the drawing cannot be finished ahead, frames are shown at once as before.
+    /// </summary>
+    public bool HoldFrames { get; set; }
+
+    bool _held;
+
+    /// <summary>Whether a frame drawn by <see cref="Present"/> waits to be shown.</summary>
+    public bool HoldsFrame => _held;
+
+    /// <summary>Shows the frame <see cref="Present"/> held back (nothing when none waits).</summary>
+    public void ShowHeldFrame()
+    {
+        if (!_held) return;
+        _held = false;
+        if (_disposed || X11Errors.WindowGone) return;
+        Show();
+    }
+
+    void Show()
+    {
         if (Statistics is { } statistics)
         {
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             double cpu = CpuClock.ThreadSeconds();
             Raylib.EndDrawing();
-            statistics.FrameShown();
-            statistics.FrameEnd(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, CpuClock.ThreadSeconds() - cpu);
+            double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+            statistics.FrameShown(seconds);
+            statistics.FrameEnd(seconds, CpuClock.ThreadSeconds() - cpu);
         }
         else
         {
@@ -147,6 +183,16 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         }
         FramesPresented++;
         FramePresented?.Invoke(this);
+    }
+
+    static double ElapsedSeconds(long from, long to) => (to - from) / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Sends the frame's last drawing to the GL and waits until every pixel is drawn; false where that cannot be done.</summary>
+    static bool FinishDrawing()
+    {
+        if (!GlFinish.Available) return false;
+        Rlgl.DrawRenderBatchActive();
+        return GlFinish.Run();
     }
 
     /// <summary>

@@ -34,6 +34,9 @@ public sealed class WindowHost : IGameHost
     /// <summary>Set to 1 to work out the background's rays at every pixel, as before faint ones were drawn as triangles (for comparing the two).</summary>
     public const string RaysPerPixelVariable = "PRISMHOP_RAYS_PER_PIXEL";
 
+    /// <summary>Set to 1 to show each frame as soon as it is drawn rather than when it is due (for comparing the two).</summary>
+    public const string ShowAtOnceVariable = "PRISMHOP_SHOW_AT_ONCE";
+
     /// <summary>Names layers to leave undrawn, comma-separated ("backdrop", "world", "ui"), to measure what each costs.</summary>
     public const string SkipLayersVariable = "PRISMHOP_SKIP_LAYERS";
 
@@ -113,6 +116,9 @@ public sealed class WindowHost : IGameHost
         return true;
     }
 
+    /// <summary>Where the pad is read from instead of the window library (for tests: no pad can be plugged in there).</summary>
+    internal IPadSource? PadSource { get; init; }
+
     public int Run(World world, GameOptions options) => Run(world, options, CancellationToken.None);
 
     public int Run(World world, GameOptions options, CancellationToken stop)
@@ -146,7 +152,7 @@ public sealed class WindowHost : IGameHost
             RaysAsTriangles = Environment.GetEnvironmentVariable(RaysPerPixelVariable) != "1",
             SkippedLayers = ParseLayers(Environment.GetEnvironmentVariable(SkipLayersVariable)),
         };
-        var device = new RaylibInputDevice();
+        var device = PadSource is null ? new RaylibInputDevice() : new RaylibInputDevice(PadSource);
         var previousOutput = world.Audio.Output;
         var audio = _audioOpening is { } opening ? opening.GetAwaiter().GetResult() : RaylibAudioOutput.TryOpen();
         _audioOpening = null;
@@ -168,6 +174,10 @@ public sealed class WindowHost : IGameHost
         presenter.Statistics = statistics;
         var limiter = Environment.GetEnvironmentVariable(LibraryLimiterVariable) == "1" ? null : FrameLimiter.TryCreate();
         if (limiter is not null) limiter.Sampler = device.Pad;
+        // Each frame is drawn, then shown when it is due, so frames that take longer or shorter to
+        // draw are still shown a period apart; the world steps by the time between two showings.
+        presenter.HoldFrames = limiter is not null && Environment.GetEnvironmentVariable(ShowAtOnceVariable) != "1";
+        long previousDue = 0;
         var clock = Stopwatch.StartNew();
         world.Clock.RealTimeSource = () => clock.Elapsed.TotalSeconds;
         var screenshots = options.Screenshots.OrderBy(s => s.Frame).ToArray();
@@ -220,15 +230,36 @@ public sealed class WindowHost : IGameHost
                 double now = clock.Elapsed.TotalSeconds;
                 double step = last < 0 ? 1.0 / wantFps : now - last;
                 last = now;
+                if (presenter.HoldFrames)
+                {
+                    long due = limiter!.PlanNextFrame();
+                    if (previousDue != 0) step = (due - previousDue) * 1e-9;
+                    previousDue = due;
+                    limiter.WaitToBegin();
+                }
+                statistics?.FrameStarts();
                 world.Step(step);
+                if (presenter.HoldFrames) limiter!.FrameMade();
                 frames++;
                 // A window destroyed from outside gets no more calls; the loop ends at its top.
                 if (limiter is not null && !X11Errors.WindowGone)
                 {
                     long waitStarted = Stopwatch.GetTimestamp();
                     double cpu = statistics is null ? 0 : CpuClock.ThreadSeconds();
-                    limiter.WaitForNextFrame(statistics);
-                    statistics?.FrameEnd(Stopwatch.GetElapsedTime(waitStarted).TotalSeconds, CpuClock.ThreadSeconds() - cpu);
+                    if (presenter.HoldFrames)
+                    {
+                        // The library takes the window's events itself after the swap; a poll of
+                        // ours before that would have them cleared as the last frame's.
+                        limiter.WaitUntilDue(statistics, pollEvents: false);
+                        statistics?.FrameEnd(Stopwatch.GetElapsedTime(waitStarted).TotalSeconds, CpuClock.ThreadSeconds() - cpu);
+                        presenter.ShowHeldFrame();
+                        limiter.EventsTaken();
+                    }
+                    else
+                    {
+                        limiter.WaitForNextFrame(statistics);
+                        statistics?.FrameEnd(Stopwatch.GetElapsedTime(waitStarted).TotalSeconds, CpuClock.ThreadSeconds() - cpu);
+                    }
                 }
             }
         }

@@ -38,6 +38,39 @@ public sealed class FrameLimiterTests
         Assert.Equal(599.0 * Period, shown[^1] - shown[0], 1_000_000.0);
     }
 
+    [Theory]
+    // Nothing made yet: begun at once.
+    [InlineData(long.MaxValue, Period)]
+    // Frames made quickly are begun that long and the margin before they are due.
+    [InlineData(0, FrameLimiter.LeadMarginNanoseconds)]
+    [InlineData(5_000_000, 5_000_000 + FrameLimiter.LeadMarginNanoseconds)]
+    [InlineData(Period - FrameLimiter.LeadMarginNanoseconds - 1, Period - 1)]
+    // Slow ones at once, never earlier than the frame before was shown.
+    [InlineData(Period - FrameLimiter.LeadMarginNanoseconds, Period)]
+    [InlineData(40_000_000, Period)]
+    public void A_frame_is_begun_its_recent_making_and_a_margin_before_it_is_due(long peak, long lead)
+    {
+        Assert.Equal(lead, FrameLimiter.Lead(peak, Period));
+    }
+
+    [Fact]
+    public void One_slow_frame_has_the_next_begun_at_once_for_a_while_then_the_lead_falls_back()
+    {
+        long peak = long.MaxValue;
+        var leads = new List<long>();
+        for (int frame = 0; frame < 600; frame++)
+        {
+            // Frames of 4 to 6 ms, one of 40 ms (a restart) at frame 100.
+            long making = frame == 100 ? 40_000_000 : 4_000_000 + frame % 3 * 1_000_000;
+            peak = FrameLimiter.NextPeak(peak, making, Period);
+            leads.Add(FrameLimiter.Lead(peak, Period));
+        }
+        // Never shorter than the slowest of the last frames, so a steady run is never late.
+        for (int frame = 3; frame < 100; frame++) Assert.InRange(leads[frame], 5_500_000 + FrameLimiter.LeadMarginNanoseconds, 6_000_000 + FrameLimiter.LeadMarginNanoseconds);
+        Assert.All(leads.GetRange(100, 60), lead => Assert.Equal(Period, lead));
+        Assert.All(leads.GetRange(400, 200), lead => Assert.InRange(lead, 5_500_000 + FrameLimiter.LeadMarginNanoseconds, 6_000_000 + FrameLimiter.LeadMarginNanoseconds));
+    }
+
     [Fact]
     public void On_Linux_the_window_holds_its_frame_rate_by_sleeping_not_by_the_library_timer()
     {

@@ -24,4 +24,15 @@ public sealed class FrameStatisticsTests
         Assert.Contains("slow-frames-main-thread-waiting 10\n", report);
         Assert.Contains("slow-frame 55 at-frame", report);
     }
+
+    [Fact]
+    public void A_slow_frame_says_what_its_making_took_beside_the_wait_and_the_swap()
+    {
+        var books = new FrameStatistics("unused", 1);
+        books.NoteSlow(0.040, 0.004, 0, work: 0.030, drawing: 0.002, pixels: 0.025, late: 0.001, swap: 0.008);
+        books.NoteSlow(0.030, 0.004, 0, work: 0.005, drawing: 0.001, pixels: 0.003, late: 0.012, swap: 0.0005);
+        var report = books.Report();
+        Assert.Contains("slow-frame 40 at-frame 0 main-cpu-ms 4 collections 0 work-ms 30 drawing-ms 2 pixels-ms 25 late-ms 1 swap-ms 8\n", report);
+        Assert.Contains("slow-frame 30 at-frame 0 main-cpu-ms 4 collections 0 work-ms 5 drawing-ms 1 pixels-ms 3 late-ms 12 swap-ms 0.5\n", report);
+    }
 }
