@@ -210,7 +210,7 @@ public static class BotScores
                 string cause = Cause(world, last, bot, f);
                 foreach (var line in recent) Console.WriteLine(line);
                 recent.Clear();
-                if (deaths) Console.WriteLine($"    {mode} seed {seed}: died at frame {f - runStart} with {manager!.Score}: {cause}; ball y {last.Position.Y:0.00} v {last.Velocity:0.0} colour {last.Colour}; following {bot?.Forecast}");
+                if (deaths) Console.WriteLine($"    {mode} seed {seed}: died at frame {f - runStart} with {manager!.Score}: {cause}; ball y {last.Position.Y:0.00} v {last.Velocity:0.0} colour {last.Colour}; following {bot?.Forecast}; {bot?.DeathNote}");
                 runs.Add(new RunResult(manager!.Score, f - runStart, false, cause));
             }
         }

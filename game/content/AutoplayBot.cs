@@ -27,6 +27,7 @@ internal sealed class AutoplayBot : Component
     int _foreseenSteps = -1;
     float _frameLongest = FrameTime;
     bool _stepsMissed;
+    bool _stalled;
     // Once frames come in uneven lengths, the steps they carry and the blocks' poses are foreseen less
     // surely: blocks are given more room.
     bool _uneven;
@@ -123,6 +124,31 @@ internal sealed class AutoplayBot : Component
 
     /// <summary>The frame of the bot's last press (it reads as gone down in the next one).</summary>
     internal long LastPressFrame { get; private set; } = -1;
+
+    /// <summary>How the bot saw the death of its ball, for a reader of logs: whether its forecast blocked where the ball died, and the steps of the frame it died in.</summary>
+    internal string? DeathNote { get; private set; }
+
+    PHGPlayer? _lastBall;
+    int _lastColour;
+    float _stepY, _stepV;
+
+    void NoteDeath()
+    {
+        // Where the last physics step took the ball, against the forecast as it stood before this frame.
+        var clock = World.Require().Clock;
+        float y = _stepY + (_stepV + World.Require().Physics2D.Gravity.Y * _stepTime) * _stepTime;
+        bool seen = Blocked(0, y, _lastColour);
+        DeathNote = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"the bot saw its ball's end at {y:0.00} {(seen ? "coming" : "not coming")}; the frame carried {clock.PhysicsSteps} steps, {_foreseenSteps} foreseen; plan {_planValue}; {_forecast.Resets} forecast resets");
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var b = PHGPlayer.instance;
+        if (!b.IsLive() || b.isDead || b.Object.Get<Body2D>() is not { } body) return;
+        _stepY = b.Transform.Position.Y;
+        _stepV = body.GravityScale == 0f ? 0f : body.Velocity.Y;
+    }
 
     /// <summary>Frames in which the bot decided whether to tap.</summary>
     internal long Decisions { get; private set; }
@@ -221,6 +247,7 @@ internal sealed class AutoplayBot : Component
         }
         var controller = _controller;
         if (controller is null) return;
+        if (_lastBall is not null && (!_lastBall.IsLive() || _lastBall.isDead) && DeathNote is null) NoteDeath();
         if (controller.isGameOver)
         {
             RestartLater(controller);
@@ -229,7 +256,7 @@ internal sealed class AutoplayBot : Component
         }
         _overFor = 0;
         var ball = PHGPlayer.instance;
-        if (!ball.IsLive() || !ball.IsActive || ball.isDead || !controller.GameHasStarted || controller.isPaused) return;
+        if (ball is null || !ball.IsLive() || !ball.IsActive || ball.isDead || !controller.GameHasStarted || controller.isPaused) return;
         var body = ball.Object.Get<Body2D>();
         if (body is null) return;
         _radius = ball.Object.Get<CircleTrigger>()?.Radius ?? 0.45f;
@@ -247,6 +274,8 @@ internal sealed class AutoplayBot : Component
         if (controller.startDelay > 0) return;
         if (_pressed) return;
         Decisions++;
+        _lastBall = ball;
+        _lastColour = ball.colorIndex;
         if (ShouldJump(controller, ball, body, y))
         {
             World.Require().Input.Press("Fire1");
@@ -259,13 +288,14 @@ internal sealed class AutoplayBot : Component
     {
         var clock = World.Require().Clock;
         // The mean of the frames of late, so that frame times foreseen far ahead do not drift from the real ones.
-        if (clock.Delta > 0f) _frameTime += (clock.Delta - _frameTime) * 0.1f;
+        _frameTime = MeanFrame(clock);
         _stepTime = clock.FixedStep;
         // The next frame from where the physics stands now; past it the frames' jitter hides where the
         // steps fall, so the rhythm is taken from the middle of a step: where frames last about one
         // step, one each, and no lone empty or double frame that may never come.
         // A frame that carried other steps than foreseen left the plan flown on a wrong beat: search afresh at once.
         int carried = clock.PhysicsSteps;
+        _stalled = clock.Delta > 2.5f * clock.FixedStep;
         if (_foreseenSteps >= 0 && carried != _foreseenSteps) _stepsMissed = true;
         if (carried != 1 || MathF.Abs(clock.Delta - _stepTime) > 1e-4f) _uneven = true;
         clock.ComingPhysicsSteps(_frameTime, _steps.AsSpan(0, 1));
@@ -277,6 +307,42 @@ internal sealed class AutoplayBot : Component
         clock.ComingPhysicsSteps(_frameLongest, most);
         _steps[0] = Math.Max(_steps[0], most[0]);
         clock.PhysicsStepsFrom(clock.FixedStep / 2.0, _frameTime, _steps.AsSpan(1));
+    }
+
+
+    // The lengths of the frames of late, stalls left out, and their sum.
+    const int FramesKept = 128;
+    readonly float[] _lengths = new float[FramesKept];
+    int _lengthCount;
+    double _lengthSum;
+    // Where frames keep to no rate, the mean of the last few, which follows a window that slows down.
+    float _recentMean = FrameTime;
+
+    /// <summary>
+    /// How long the coming frames will be, one with another. A window's frames jitter about the rate
+    /// its limiter holds, and the frames far ahead fall on that rate's grid: a mean of a few frames
+    /// wobbled by a fraction of a millisecond, which put the hundredth frame ahead two slots off and
+    /// turned plans that held in one frame into failures in the next. So where the frames of late
+    /// keep to the rate aimed at, frames are foreseen at it; a window too slow for it, at the mean
+    /// of the last few.
+    /// </summary>
+    float MeanFrame(FrameClock clock)
+    {
+        float delta = clock.Delta;
+        if (delta > 0f) _recentMean += (delta - _recentMean) * 0.1f;
+        // A stall (a scene built, a busy machine) comes seldom and unannounced; it says nothing of the frames to come.
+        if (delta > 0f && delta <= 2.5f * clock.FixedStep)
+        {
+            int at = _lengthCount++ % FramesKept;
+            if (_lengthCount > FramesKept) _lengthSum -= _lengths[at];
+            _lengths[at] = delta;
+            _lengthSum += delta;
+        }
+        int known = Math.Min(_lengthCount, FramesKept);
+        if (known == 0) return _recentMean;
+        float mean = (float)(_lengthSum / known);
+        float aimed = clock.TargetFrameRate > 0 ? clock.Scale / clock.TargetFrameRate : 0f;
+        return aimed > 0f && MathF.Abs(mean - aimed) <= 0.05f * aimed ? aimed : _recentMean;
     }
 
     // Per coming frame, the forecast's slots its physics meets the blocks in: one, or two where the
@@ -361,7 +427,9 @@ internal sealed class AutoplayBot : Component
         {
             _stepsMissed = false;
             _plannedAt = long.MinValue / 2;
-            _sweptAt = long.MinValue / 2;
+            // Not after a stall, though: in a window the stall may have been a sweep's own, and
+            // sweeping again at once stalled the next frame too, on and on.
+            if (!_stalled) _sweptAt = long.MinValue / 2;
         }
         FlyRules(_planGoal);
         bool holds = _planEnd > _now && (_planArrives || _planOpen || _planEnd - _now >= Horizon - 3 * SearchEvery) && FlyPlan(root) >= _planValue;
@@ -386,7 +454,7 @@ internal sealed class AutoplayBot : Component
                         _plannedAt = _now;
                         _plannedColour = ball.colorIndex;
                         LastRestingFrame = _now;
-                        return _tapCount > 0 && _taps[0] == _now;
+                        return PressNow();
                     }
                 }
             }
@@ -420,8 +488,14 @@ internal sealed class AutoplayBot : Component
             _plannedColour = ball.colorIndex;
         }
         if (_planValue >= Resting) LastRestingFrame = _now;
-        return _tapCount > 0 && _taps[0] == _now;
+        return PressNow();
     }
+
+    /// <summary>Whether the plan's next tap is due now.</summary>
+    bool PressNow() => _tapCount > 0 && _taps[0] == _now;
+
+    /// <summary>A tap decided <paramref name="j"/> frames from now, as the plan keeps it: its frame.</summary>
+    long TapKey(int j) => _now + j;
 
     // ---- A sweep over every way up, where waiting climbs ----------------------------------
 
@@ -555,11 +629,11 @@ internal sealed class AutoplayBot : Component
         float oldGoal = _planGoal;
         var keep = SavePlan();
         _tapCount = 0;
-        if (arrivedByTap) _taps[_tapCount++] = _now + arrivedAt - 1;
+        if (arrivedByTap) _taps[_tapCount++] = TapKey(arrivedAt - 1);
         int layer = arrivedAt - 1;
         for (int n = arrivedFrom; n > 0; n = sweep[n].Parent, layer--)
         {
-            if (sweep[n].Tap) _taps[_tapCount++] = _now + layer - 1;
+            if (sweep[n].Tap) _taps[_tapCount++] = TapKey(layer - 1);
         }
         Array.Reverse(_taps, 0, _tapCount);
         FlyRules(_nextTop);
@@ -996,7 +1070,7 @@ internal sealed class AutoplayBot : Component
                 break;
             }
             if (!tap) continue;
-            _taps[_tapCount++] = _now + k - 1;
+            _taps[_tapCount++] = TapKey(k - 1);
             f.Slack = nextSlack;
             long key = _memo.Key(k, f.SinceTap, f.Y, HeightBin, f.Colour, f.Switcher, SlackKey(f), tapBarred: true);
             if (!_memo.TryGet(key, out _, out next, out nextSlack)) break;
