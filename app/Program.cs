@@ -44,7 +44,7 @@ public static class Program
         }
         catch (Exception e) when (e is UsageException or InputScriptException or ReplayFileException)
         {
-            errors.WriteLine($"prismhop: {e.Message}");
+            errors.WriteLine($"prismhop: {LogText.Printable(e.Message)}");
             return ExitUsage;
         }
 

@@ -12,12 +12,14 @@ namespace Prismhop.Bench;
 /// (restarts included), and prints the score of every run with their medians, and what ended
 /// each run. A measurement, not a test.
 /// <code>
-/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-scores [--frames N] [--seeds A-B] [--modes M,M] [--frame-ms T,T] [--deaths] [--trace K]
-/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-cost [--frames N] [--seeds A-B] [--modes M,M] [--frame-ms T,T]
+/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-scores [--frames N] [--seeds A-B] [--modes M,M] [--frame-ms T,T | --frame-file F] [--restart-ms T,T] [--deaths] [--trace K]
+/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-cost [--frames N] [--seeds A-B] [--modes M,M] [--frame-ms T,T | --frame-file F] [--restart-ms T,T]
 /// </code>
 /// <c>--frames</c> is the length of each session (36000, ten minutes, by default), <c>--seeds</c> the
 /// seeds played (1-10 by default, or 1-5 for bot-cost), <c>--modes</c> the modes (all four by default),
 /// <c>--frame-ms</c> the frames' lengths in milliseconds, in turn (16.67 by default: one physics step a frame; a slow window's are longer),
+/// <c>--frame-file</c> the same read from a file (a replay's or input script's <c>step</c> lines, or one length in milliseconds a line),
+/// <c>--restart-ms</c> the lengths of the first frames of every run after the first (a window's frames while it builds the scene anew),
 /// <c>--deaths</c> prints every death as it happens, <c>--trace K</c> also the K frames before it (or, with K negative, the ball and its plan every -K frames). bot-cost prints the bot's own time per decision and
 /// per search and the frames per second of the whole game with it, the median over the sessions.
 /// </summary>
@@ -26,7 +28,7 @@ public static class BotScores
     public const string Command = "bot-scores";
     public const string CostCommand = "bot-cost";
 
-    sealed record Options(int Frames, int FirstSeed, int LastSeed, List<GameMode> Modes, bool Deaths, int Trace, double[] FrameSeconds);
+    sealed record Options(int Frames, int FirstSeed, int LastSeed, List<GameMode> Modes, bool Deaths, int Trace, FrameLengths Lengths);
 
     static Options? Parse(string command, string[] args, int lastSeed)
     {
@@ -35,6 +37,7 @@ public static class BotScores
         int trace = 0;
         var modes = Enum.GetValues<GameMode>().ToList();
         double[] frameSeconds = [HeadlessHost.FrameSeconds];
+        double[] restartSeconds = [];
         for (int i = 0; i < args.Length; i++)
         {
             string option = args[i];
@@ -60,6 +63,15 @@ public static class BotScores
                         if (frameSeconds.Any(v => !(v > 0 && v < 1))) throw new FormatException();
                         i++;
                         break;
+                    case "--frame-file" when value is not null:
+                        frameSeconds = FrameLengths.Read(value);
+                        i++;
+                        break;
+                    case "--restart-ms" when value is not null:
+                        restartSeconds = [.. value.Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture) / 1000.0)];
+                        if (restartSeconds.Any(v => !(v > 0 && v < 1))) throw new FormatException();
+                        i++;
+                        break;
                     case "--deaths" when command == Command:
                         deaths = true;
                         break;
@@ -73,7 +85,7 @@ public static class BotScores
                         return null;
                 }
             }
-            catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+            catch (Exception e) when (e is FormatException or ArgumentException or OverflowException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"{command}: bad value for {option}: {value}");
                 return null;
@@ -84,7 +96,7 @@ public static class BotScores
             Console.Error.WriteLine($"{command}: --frames must be positive and --seeds a rising range");
             return null;
         }
-        return new Options(frames, first, last, modes, deaths, trace, frameSeconds);
+        return new Options(frames, first, last, modes, deaths, trace, new FrameLengths(frameSeconds, restartSeconds));
     }
 
     public static int Run(string[] args)
@@ -100,7 +112,7 @@ public static class BotScores
             var causes = new Dictionary<string, int>();
             for (int seed = options.FirstSeed; seed <= options.LastSeed; seed++)
             {
-                var session = Play(mode, seed, options.Frames, timed: false, options.Deaths, options.Trace, options.FrameSeconds);
+                var session = Play(mode, seed, options.Frames, timed: false, options.Deaths, options.Trace, options.Lengths);
                 firsts.Add(session.Runs[0].Score);
                 all.AddRange(session.Runs.Select(r => r.Score));
                 foreach (var r in session.Runs)
@@ -123,7 +135,7 @@ public static class BotScores
         Log.ToStandardError = false;
         Console.WriteLine($"{options.Frames} frames per session, seeds {options.FirstSeed}-{options.LastSeed}; medians over the sessions");
         // The first session of a process also pays for compiling the game: one short one, not counted, first.
-        Play(options.Modes[0], options.FirstSeed, Math.Min(options.Frames, 1800), timed: true, deaths: false, trace: 0, options.FrameSeconds);
+        Play(options.Modes[0], options.FirstSeed, Math.Min(options.Frames, 1800), timed: true, deaths: false, trace: 0, options.Lengths);
         foreach (var mode in options.Modes)
         {
             var perDecision = new List<double>();
@@ -134,7 +146,7 @@ public static class BotScores
             var flownPerSearch = new List<double>();
             for (int seed = options.FirstSeed; seed <= options.LastSeed; seed++)
             {
-                var s = Play(mode, seed, options.Frames, timed: true, deaths: false, trace: 0, options.FrameSeconds);
+                var s = Play(mode, seed, options.Frames, timed: true, deaths: false, trace: 0, options.Lengths);
                 perDecision.Add(s.BotMs / Math.Max(1, s.Decisions));
                 perSearch.Add(s.SearchMs / Math.Max(1, s.Searches));
                 forecastShare.Add(s.ForecastMs / Math.Max(1e-9, s.BotMs));
@@ -152,7 +164,7 @@ public static class BotScores
 
     sealed record Session(List<RunResult> Runs, double TotalMs, double BotMs, double SearchMs, double ForecastMs, long Decisions, long Searches, long Flown);
 
-    static Session Play(GameMode mode, int seed, int frames, bool timed, bool deaths, int trace, double[] frameSeconds)
+    static Session Play(GameMode mode, int seed, int frames, bool timed, bool deaths, int trace, FrameLengths lengths)
     {
         GameSetup.ResetProcessState();
         var world = new World(seed);
@@ -167,9 +179,11 @@ public static class BotScores
         long botTicks = 0, searchTicks = 0, forecastTicks = 0, decisions = 0, searches = 0, flown = 0;
         var recent = new Queue<string>();
         var clock = Stopwatch.StartNew();
+        int sinceRestart = int.MaxValue;
         for (int f = 1; f <= frames; f++)
         {
-            world.Step(frameSeconds[f % frameSeconds.Length]);
+            world.Step(sinceRestart < lengths.Restart.Length ? lengths.Restart[sinceRestart] : lengths.Steady[(f - 1) % lengths.Steady.Length]);
+            if (sinceRestart < int.MaxValue) sinceRestart++;
             if (trace != 0 && bot is not null && PHGPlayer.instance is { } traced && traced.IsLive())
             {
                 var p = traced.Transform.Position;
@@ -184,6 +198,8 @@ public static class BotScores
                 controller = Lookup.First<PHGGameController>();
                 bot = Lookup.First<AutoplayBot>();
                 if (timed && bot is not null) bot.Ticks = Stopwatch.GetTimestamp;
+                // The first run begins in a fresh process; later ones after a scene was built anew.
+                if (runStart > 0 || runs.Count > 0) sinceRestart = 0;
                 runStart = f;
                 ended = false;
             }
@@ -212,6 +228,46 @@ public static class BotScores
             decisions += b.Decisions;
             searches += b.Searches;
             flown += b.FramesFlown;
+        }
+    }
+
+    /// <summary>The frames' lengths in seconds: in turn, and instead for the first frames of each run after the first.</summary>
+    sealed record FrameLengths(double[] Steady, double[] Restart)
+    {
+        /// <summary>
+        /// Frame lengths from a file: a replay's or input script's "F step SECONDS" lines (the frames
+        /// between them last 1/60 s), or else one length in milliseconds a line.
+        /// </summary>
+        public static double[] Read(string path)
+        {
+            var lines = File.ReadAllLines(path);
+            var steps = new SortedDictionary<long, double>();
+            var plain = new List<double>();
+            foreach (var raw in lines)
+            {
+                string line = raw.Trim();
+                if (line.Length == 0 || line.StartsWith('#')) continue;
+                var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (words.Length == 3 && words[1] == "step") steps[long.Parse(words[0], CultureInfo.InvariantCulture)] = double.Parse(words[2], CultureInfo.InvariantCulture);
+                else if (words.Length == 1) plain.Add(double.Parse(words[0], CultureInfo.InvariantCulture) / 1000.0);
+            }
+            double[] lengths;
+            if (steps.Count > 0)
+            {
+                long last = steps.Keys.Max();
+                lengths = new double[last];
+                Array.Fill(lengths, HeadlessHost.FrameSeconds);
+                foreach (var (frame, seconds) in steps)
+                {
+                    if (frame >= 1) lengths[frame - 1] = seconds;
+                }
+            }
+            else
+            {
+                lengths = [.. plain];
+            }
+            if (lengths.Length == 0 || lengths.Any(v => !(v > 0 && v < 1))) throw new FormatException($"{path} holds no frame lengths between 0 and 1 s");
+            return lengths;
         }
     }
 

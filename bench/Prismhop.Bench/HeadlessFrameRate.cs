@@ -60,7 +60,16 @@ public static class HeadlessFrameRate
             Console.WriteLine($"The run: {mode}, seed {seed}, {taps} taps, {frames} frames, score {score} (replayed without the bot: {replayed})");
             if (profile)
             {
-                // Warm: a second replay in this process, timed piece by piece.
+                // Warm: more replays in this process, timed whole (the probe's own clock reads cost
+                // a few tens of nanoseconds per piece, which the many small calls add up), then piece by piece.
+                var whole = new List<double>();
+                for (int w = 0; w < 3; w++)
+                {
+                    long began = Stopwatch.GetTimestamp();
+                    Replay(mode, seed, scriptPath, frames, null);
+                    whole.Add(Stopwatch.GetElapsedTime(began).TotalMilliseconds * 1000.0 / frames);
+                }
+                Console.WriteLine($"A warm frame, timed whole: {Median(whole):0.00} us (median of 3 replays; {1000 / Median(whole):0.0} k frames/s)");
                 var places = new Dictionary<string, long>();
                 Replay(mode, seed, scriptPath, frames, places);
                 long all = places.Values.Sum();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 using PrismhopGame.Types;
 
@@ -116,6 +117,7 @@ public class PHGGameController : Component
         return list;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         if (!gameStarted) return;

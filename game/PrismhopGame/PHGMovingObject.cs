@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 using PrismhopGame.Types;
 
@@ -36,6 +37,7 @@ public class PHGMovingObject : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         var t = thisTransform!;

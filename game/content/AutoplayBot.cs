@@ -177,9 +177,37 @@ internal sealed class AutoplayBot : Component
 
     protected override void OnAfterFrame()
     {
+        if (Ticks is null && BotMeter.On) Ticks = BotMeter.Clock;
         long started = Ticks?.Invoke() ?? 0;
         Decide();
-        if (Ticks is not null) TicksSpent += Ticks() - started;
+        if (Ticks is null) return;
+        long spent = Ticks() - started;
+        TicksSpent += spent;
+        Frames++;
+        if (spent > WorstTicks) WorstTicks = spent;
+    }
+
+    /// <summary>Frames metered, and the dearest of them in ticks.</summary>
+    internal long Frames { get; private set; }
+
+    internal long WorstTicks { get; private set; }
+
+    bool _metered;
+
+    protected override void OnDestroyed()
+    {
+        Meter();
+        if (_sweep is { } table) SweepTable.Give(table);
+        _sweep = null;
+    }
+
+    protected override void OnQuit() => Meter();
+
+    void Meter()
+    {
+        if (_metered || !BotMeter.On || !ReferenceEquals(Ticks, BotMeter.Clock)) return;
+        _metered = true;
+        BotMeter.Add(this);
     }
 
     void Decide()
@@ -435,8 +463,30 @@ internal sealed class AutoplayBot : Component
         public readonly Flight Flight(int word) => new() { Y = Y, V = V, Top = Top, SinceTap = SinceTap, Colour = Colour, Switcher = Switcher, Held = Held, Word = word };
     }
 
-    // Made at the first sweep: where taps climb the bot never sweeps.
+    // Made at the first sweep of the process (where taps climb the bot never sweeps) and handed on
+    // to the bots of later runs: made anew each run it stalled a window for a tenth of a second.
     SweepNode[]? _sweep;
+
+    static class SweepTable
+    {
+        static SweepNode[]? _kept;
+
+        /// <summary>Tables made so far, for a reader of figures.</summary>
+        public static int Made;
+
+        // Taken while a bot has it, so that two worlds at once never share one.
+        public static SweepNode[] Take()
+        {
+            if (Interlocked.Exchange(ref _kept, null) is { } kept) return kept;
+            Interlocked.Increment(ref Made);
+            return new SweepNode[(SweepHorizon + 1) * SweepWidth + 1];
+        }
+
+        public static void Give(SweepNode[] table) => Interlocked.CompareExchange(ref _kept, table, null);
+    }
+
+    /// <summary>Sweep tables made in this process: one, however many runs sweep one after another.</summary>
+    internal static int SweepTablesMade => SweepTable.Made;
     readonly int[] _layer = new int[SweepHorizon + 2];
     readonly SeenSet _seen = new();
 
@@ -462,7 +512,7 @@ internal sealed class AutoplayBot : Component
         _stayAbove = float.PositiveInfinity;
         _goal = _nextTop;
         _spent = 0;
-        var sweep = _sweep ??= new SweepNode[(SweepHorizon + 1) * SweepWidth + 1];
+        var sweep = _sweep ??= SweepTable.Take();
         sweep[0] = SweepNode.Of(root, -1, tap: false);
         _layer[0] = 0;
         _layer[1] = 1;
@@ -1133,5 +1183,34 @@ internal sealed class AutoplayBot : Component
         }
 
         static int Slot(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 49);
+    }
+}
+
+/// <summary>
+/// The bot's own cost in a real window, where a bench cannot hand it a clock: with the variable
+/// <see cref="Variable"/> set to 1 each run's bot times its frames and the log gets a line per run.
+/// </summary>
+internal static class BotMeter
+{
+    public const string Variable = "PRISMHOP_BOT_COST";
+
+    public static readonly bool On = Environment.GetEnvironmentVariable(Variable) == "1";
+
+    public static readonly Func<long> Clock = System.Diagnostics.Stopwatch.GetTimestamp;
+
+    static long _frames, _ticks, _forecast, _search, _worst;
+
+    public static void Add(AutoplayBot bot)
+    {
+        if (bot.Frames == 0) return;
+        _frames += bot.Frames;
+        _ticks += bot.TicksSpent;
+        _forecast += bot.ForecastTicks;
+        _search += bot.SearchTicks;
+        _worst = Math.Max(_worst, bot.WorstTicks);
+        double us = 1e6 / System.Diagnostics.Stopwatch.Frequency;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        Log.Info(string.Create(c, $"Built-in player: {bot.Frames} frames at {bot.TicksSpent * us / bot.Frames:0.0} us a frame (forecast {bot.ForecastTicks * us / bot.Frames:0.0}, searches {bot.SearchTicks * us / bot.Frames:0.0}), dearest {bot.WorstTicks * us:0} us, {bot.Sweeps} sweeps;")
+            + string.Create(c, $" all runs so far {_frames} frames at {_ticks * us / _frames:0.0} us (forecast {_forecast * us / _frames:0.0}, searches {_search * us / _frames:0.0}), dearest {_worst * us:0} us"));
     }
 }

@@ -11,6 +11,8 @@ public static class GameBootstrap
     /// </summary>
     public static void BeginLoading(GameOptions options)
     {
+        // The frame loop's hottest code is compiled on a worker meanwhile.
+        HotCode.CompileAhead(typeof(World).Assembly, typeof(GameBootstrap).Assembly);
         if (options.Headless) AssetLoader.BeginLoad(withMusic: true, CacheFolder(options));
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 using PrismhopGame;
 
@@ -126,11 +127,12 @@ internal sealed class PatternedView : Component
     SpriteView? _ink;
     int _pattern = -1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnAfterFrame()
     {
         _view ??= Object.Get<SpriteView>();
         if (_view is null) return;
-        bool on = IsOnThisFrame(Object.World ?? World.Require());
+        bool on = ModeIsOn();
         if (_ink is null)
         {
             if (!on) return;
@@ -146,24 +148,19 @@ internal sealed class PatternedView : Component
         _ink.Tint = Colour.White.WithAlpha(_view.Tint.A);
     }
 
-    // Every piece of every obstacle asks each frame; one look-up in the preferences a frame serves them all.
-    // Held weakly: a world that is done with must not stay alive for this.
-    [ThreadStatic] static WeakReference<World>? _askedWorld;
-    [ThreadStatic] static long _askedFrame;
-    [ThreadStatic] static bool _askedOn;
+    // Every piece of every obstacle asks each frame; each keeps its answer until the preferences change.
+    [NotCopied] PreferencesStore? _askedStore;
+    [NotCopied] int _askedChanges;
+    [NotCopied] bool _askedOn;
 
-    static bool IsOnThisFrame(World world)
+    bool ModeIsOn()
     {
-        long frame = world.Clock.FrameCount;
-        if (_askedWorld is null || !_askedWorld.TryGetTarget(out var asked) || !ReferenceEquals(asked, world))
+        var store = (Object.World ?? World.Require()).Preferences;
+        if (!ReferenceEquals(store, _askedStore) || store.ChangeCount != _askedChanges)
         {
-            _askedWorld = new WeakReference<World>(world);
-            _askedFrame = -1;
-        }
-        if (_askedFrame != frame)
-        {
-            _askedFrame = frame;
-            _askedOn = ColourPatterns.IsOn;
+            _askedStore = store;
+            _askedChanges = store.ChangeCount;
+            _askedOn = ColourPatterns.IsOnIn(store);
         }
         return _askedOn;
     }

@@ -25,7 +25,10 @@ internal static class ColourPatterns
     const float Near = 0.02f;
 
     /// <summary>Whether the mode is on in this world's preferences.</summary>
-    public static bool IsOn => Preferences.ReadInt(PreferenceKey, 0) == 1;
+    public static bool IsOn => IsOnIn(World.Require().Preferences);
+
+    /// <summary>Whether the mode is on in the given preferences.</summary>
+    public static bool IsOnIn(PreferencesStore preferences) => preferences.ReadInt(PreferenceKey, 0) == 1;
 
     public static void Set(bool on) => Preferences.WriteInt(PreferenceKey, on ? 1 : 0);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 
 namespace Prismhop.Game.Content;
@@ -8,6 +9,7 @@ internal sealed class Spin : Component
 {
     public float DegreesPerSecond = 90f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         var e = Transform.LocalEulerAngles;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 using PrismhopGame;
 
@@ -62,6 +63,7 @@ internal sealed class CaptionMotion : Component
     public static float FitSize(string text, float width, float largest, float letterWidth) =>
         text.Length == 0 ? largest : Math.Clamp(width / (letterWidth * text.Length), largest * 0.45f, largest);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         // The text is set after the caption comes out of its pool, so the fit follows it here.
@@ -92,6 +94,7 @@ internal sealed class CaptionMotion : Component
 
     static float EaseOut(float t) => 1f - (1f - t) * (1f - t) * (1f - t);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool CoversBall()
     {
         var ball = PHGPlayer.instance;

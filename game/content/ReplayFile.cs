@@ -1,5 +1,6 @@
 using System.Globalization;
-using System.Security.Cryptography;
+using System.IO.Hashing;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Prismhop.Engine;
 
@@ -12,11 +13,16 @@ public sealed class ReplayFileException(string message) : Exception(message);
 /// One recorded run: its mode, where the game's random numbers and clock stood when it began, and
 /// its input as an input script whose frames count from the run's first frame. The header is in
 /// comment lines, so the body reads as any input script does; a check over the whole text at its
-/// end tells a damaged file from a good one.
+/// end tells a damaged file from a good one. The check guards against damage, not tampering, so a
+/// plain 128-bit hash serves: the cryptography libraries it once took stay unloaded, as files of
+/// format 1, checked with SHA-256, are rarely read.
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+
+    /// <summary>The first format, the same but for its check (the first half of a SHA-256); still read.</summary>
+    public const int ShaCheckedFormat = 1;
     public const string Extension = ".replay";
 
     const string Magic = "# Prismhop replay ";
@@ -131,7 +137,8 @@ public sealed class ReplayFile
         string formatText = (firstEnd < 0 ? text : text[..firstEnd])[Magic.Length..].Trim();
         if (!int.TryParse(formatText, NumberStyles.None, CultureInfo.InvariantCulture, out int format))
             throw Fail($"damaged ('{Shorten(formatText)}' is not a replay format number)");
-        if (format != FormatVersion) throw Fail($"made by another version of the game (replay format {format}; this game reads format {FormatVersion})");
+        if (format != FormatVersion && format != ShaCheckedFormat)
+            throw Fail($"made by another version of the game (replay format {format}; this game reads formats {ShaCheckedFormat} to {FormatVersion})");
 
         string trimmed = text.TrimEnd('\n');
         int lastStart = trimmed.LastIndexOf('\n') + 1;
@@ -139,7 +146,8 @@ public sealed class ReplayFile
         string checkHead = "# " + CheckKey + " ";
         if (!last.StartsWith(checkHead, StringComparison.Ordinal)) throw Fail("damaged (it is cut short: the check line at its end is missing)");
         string body = text[..lastStart];
-        if (!string.Equals(last[checkHead.Length..].Trim(), Check(body), StringComparison.Ordinal)) throw Fail("damaged (its contents do not match its check)");
+        string check = format == ShaCheckedFormat ? ShaCheck(body) : Check(body);
+        if (!string.Equals(last[checkHead.Length..].Trim(), check, StringComparison.Ordinal)) throw Fail("damaged (its contents do not match its check)");
 
         var header = new Dictionary<string, string>(StringComparer.Ordinal);
         var input = new List<string>();
@@ -220,7 +228,13 @@ public sealed class ReplayFile
         }
     }
 
-    static string Check(string body) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body)).AsSpan(0, 16));
+    /// <summary>The check of the text before the check line, as 32 hex digits.</summary>
+    internal static string Check(string body) => Convert.ToHexStringLower(XxHash128.Hash(Encoding.UTF8.GetBytes(body)));
+
+    // On its own, so that only reading an old file loads the cryptography libraries.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static string ShaCheck(string body) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(body)).AsSpan(0, 16));
 
     /// <summary>A text on one header line: quoted, with backslash escapes for the quote, the backslash and line breaks.</summary>
     static string Escape(string text)

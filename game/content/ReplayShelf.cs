@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Prismhop.Engine;
 
 namespace Prismhop.Game.Content;
@@ -10,7 +9,7 @@ namespace Prismhop.Game.Content;
 /// kept; of the rest the newest, up to <see cref="MaxFiles"/> files in all. Files of other names
 /// are never touched.
 /// </summary>
-public sealed partial class ReplayShelf(string folder)
+public sealed class ReplayShelf(string folder)
 {
     public const string FolderName = "replays";
 
@@ -26,8 +25,31 @@ public sealed partial class ReplayShelf(string folder)
     /// <summary>One kept replay, as its name tells.</summary>
     public readonly record struct Entry(string Path, int Number, GameMode Mode, int Score);
 
-    [GeneratedRegex(@"^(\d{6,9})-(Default|Reverse|Drunk|BrainFuck)-(\d{1,9})\.replay$", RegexOptions.CultureInvariant)]
-    private static partial Regex NamePattern();
+    /// <summary>
+    /// The number, mode and score of a file named <c>NNNNNN-Mode-Score.replay</c> (6 to 9 digits,
+    /// a mode as the game names it, 1 to 9 digits; ASCII digits only); null for any other name.
+    /// </summary>
+    internal static (int Number, GameMode Mode, int Score)? ParseName(string name)
+    {
+        if (!name.EndsWith(ReplayFile.Extension, StringComparison.Ordinal)) return null;
+        var rest = name.AsSpan(0, name.Length - ReplayFile.Extension.Length);
+        int firstDash = rest.IndexOf('-'), lastDash = rest.LastIndexOf('-');
+        if (firstDash < 0 || lastDash == firstDash) return null;
+        var number = rest[..firstDash];
+        var mode = rest[(firstDash + 1)..lastDash];
+        var score = rest[(lastDash + 1)..];
+        if (!Digits(number, 6, 9) || !Digits(score, 1, 9)) return null;
+        GameMode? found = null;
+        foreach (var m in Enum.GetValues<GameMode>())
+        {
+            if (mode.SequenceEqual(BlorpManager.ModeName(m))) found = m;
+        }
+        if (found is not { } known) return null;
+        return (int.Parse(number, NumberStyles.None, CultureInfo.InvariantCulture), known, int.Parse(score, NumberStyles.None, CultureInfo.InvariantCulture));
+
+        static bool Digits(ReadOnlySpan<char> text, int least, int most) =>
+            text.Length >= least && text.Length <= most && !text.ContainsAnyExceptInRange('0', '9');
+    }
 
     /// <summary>The replays in the folder, oldest first; none when it is missing or cannot be read.</summary>
     public List<Entry> Entries()
@@ -45,10 +67,7 @@ public sealed partial class ReplayShelf(string folder)
         }
         foreach (var file in files)
         {
-            var match = NamePattern().Match(Path.GetFileName(file));
-            if (!match.Success) continue;
-            list.Add(new Entry(file, int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), Enum.Parse<GameMode>(match.Groups[2].Value),
-                int.Parse(match.Groups[3].Value, CultureInfo.InvariantCulture)));
+            if (ParseName(Path.GetFileName(file)) is { } named) list.Add(new Entry(file, named.Number, named.Mode, named.Score));
         }
         list.Sort((a, b) => a.Number.CompareTo(b.Number));
         return list;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 using Prismhop.Game.Assets;
 using PrismhopGame;
@@ -206,6 +207,7 @@ internal sealed class ReplayRecorder : Component
         _recording = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnAfterFrame()
     {
         if (!_recording) return;
@@ -224,6 +226,7 @@ internal sealed class ReplayRecorder : Component
         Save((int)frame, world);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Note(int frame, World world)
     {
         double step = world.Clock.StepSeconds;
@@ -238,6 +241,7 @@ internal sealed class ReplayRecorder : Component
     /// A press the game saw, or one the UI took (Submit on a selected button), is written; a press
     /// the UI cancelled because the same key also pressed a control is not, as it never reached the game.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void NoteButton(int frame, InputState input, string name)
     {
         int taken = input.TakenPressDirection(name);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 
 /// <summary>
@@ -31,6 +32,7 @@ public class ColorChange : Component
         [new ColourKey(lowColor, 0f), new ColourKey(highColor, 1f)],
         [new AlphaKey(lowColor.A, 0f), new AlphaKey(highColor.A, 1f)]);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         if (materials.Count == 0) return;

@@ -189,8 +189,8 @@ internal sealed unsafe class BackdropPass : IDisposable
         if (_screenBackground.Id == 0 || _screenBackground.Texture.Width != width || _screenBackground.Texture.Height != height)
         {
             if (_screenBackground.Id != 0) Raylib.UnloadRenderTexture(_screenBackground);
-            _screenBackground = Raylib.LoadRenderTexture(width, height);
-            if (_screenBackground.Id == 0 || !Raylib.IsRenderTextureValid(_screenBackground))
+            _screenBackground = ColourTarget.Load(width, height);
+            if (!ColourTarget.IsValid(_screenBackground))
             {
                 if (_screenBackground.Id != 0) Raylib.UnloadRenderTexture(_screenBackground);
                 _screenBackground = default;

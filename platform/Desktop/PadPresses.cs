@@ -129,10 +129,18 @@ internal sealed unsafe class WindowLibraryPad : IPadSource
         down = 0;
         GamepadState state;
         if (_getState(0, &state) == 0) return false;
-        for (int i = 0; i < Layout.Length; i++)
-        {
-            if (state.Buttons[i] != 0) down |= 1u << (int)Layout[i];
-        }
+        down = ButtonsDown(new ReadOnlySpan<byte>(state.Buttons, Layout.Length));
         return true;
+    }
+
+    /// <summary>The window library's button states, in its standard order, as a bit per drawing-library button code.</summary>
+    internal static uint ButtonsDown(ReadOnlySpan<byte> buttons)
+    {
+        uint down = 0;
+        for (int i = 0; i < Layout.Length && i < buttons.Length; i++)
+        {
+            if (buttons[i] != 0) down |= 1u << (int)Layout[i];
+        }
+        return down;
     }
 }

@@ -25,9 +25,15 @@ public sealed class RaylibInputDevice : IInputDevice
     Vector2 _leftPressedAt;
 
     public RaylibInputDevice()
+        : this(WindowLibraryPad.TryCreate())
+    {
+    }
+
+    /// <summary>With the pad read from <paramref name="padSource"/> (null: once a frame from the drawing library).</summary>
+    internal RaylibInputDevice(IPadSource? padSource)
     {
         CountsClicks = MouseClickCounter.Install();
-        if (WindowLibraryPad.TryCreate() is { } source) Pad = new PadPresses(source);
+        if (padSource is not null) Pad = new PadPresses(padSource);
     }
 
     /// <summary>The pad's press counts, read often; null where the pad is read once a frame.</summary>

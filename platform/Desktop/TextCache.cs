@@ -95,7 +95,7 @@ internal sealed unsafe class TextCache : IDisposable
         if (entry.Outline.Id == 0 || entry.Outline.Texture.Width != w || entry.Outline.Texture.Height != h)
         {
             Release(entry);
-            entry.Outline = Raylib.LoadRenderTexture(w, h);
+            entry.Outline = ColourTarget.Load(w, h);
             if (entry.Outline.Id == 0) return false;
             Raylib.SetTextureFilter(entry.Outline.Texture, TextureFilter.Bilinear);
             // Filtering must not wrap the bottom row round to the top.

@@ -116,6 +116,9 @@ public sealed class WindowHost : IGameHost
         return true;
     }
 
+    /// <summary>Where the pad is read from instead of the window library (for tests: no pad can be plugged in there).</summary>
+    internal IPadSource? PadSource { get; init; }
+
     public int Run(World world, GameOptions options) => Run(world, options, CancellationToken.None);
 
     public int Run(World world, GameOptions options, CancellationToken stop)
@@ -149,7 +152,7 @@ public sealed class WindowHost : IGameHost
             RaysAsTriangles = Environment.GetEnvironmentVariable(RaysPerPixelVariable) != "1",
             SkippedLayers = ParseLayers(Environment.GetEnvironmentVariable(SkipLayersVariable)),
         };
-        var device = new RaylibInputDevice();
+        var device = PadSource is null ? new RaylibInputDevice() : new RaylibInputDevice(PadSource);
         var previousOutput = world.Audio.Output;
         var audio = _audioOpening is { } opening ? opening.GetAwaiter().GetResult() : RaylibAudioOutput.TryOpen();
         _audioOpening = null;

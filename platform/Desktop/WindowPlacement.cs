@@ -58,6 +58,9 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         return this with { X = x, Y = y };
     }
 
+    /// <summary>The largest file read as a placement.</summary>
+    internal const int MaxFileBytes = 64 * 1024;
+
     public static string PathIn(string dataFolder) => System.IO.Path.Combine(dataFolder, FileName);
 
     /// <summary>The saved placement, or null when there is none or it cannot be read (logged).</summary>
@@ -66,6 +69,13 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         if (!File.Exists(path)) return null;
         try
         {
+            // A place is a few dozen bytes; a damaged file of a gigabyte must not take the memory with it.
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                Log.Error($"Window placement {path} is {length} bytes, far more than a window's place takes; the default window is used.");
+                return null;
+            }
             var saved = JsonSerializer.Deserialize(File.ReadAllText(path), WindowPlacementJson.Default.WindowPlacement);
             if (saved is null || saved.Width < MinSize || saved.Height < MinSize)
             {

@@ -68,6 +68,18 @@ public sealed class WindowPlacementRepairTests : IDisposable
         Assert.Equal(0, host.Run(new World(1), options));
     }
 
+    [Fact]
+    public void A_damaged_window_file_of_a_gigabyte_is_not_read_and_gives_one_line()
+    {
+        string path = WindowPlacement.PathIn(_folder);
+        // Sparse: it takes no room on the disk, but reading it as text would take all the memory.
+        using (var file = File.Create(path)) file.SetLength(1200L * 1024 * 1024);
+
+        Assert.Null(WindowPlacement.Load(path));
+        Assert.Contains("bytes", Assert.Single(_lines));
+        Assert.Equal(1200L * 1024 * 1024, new FileInfo(path).Length);
+    }
+
     [SkippableFact]
     public void A_bot_run_that_leaves_the_data_alone_fits_the_window_but_writes_no_file()
     {

@@ -183,6 +183,22 @@ public sealed class GameServicesTests
     }
 
     [Fact]
+    public void Signing_in_opens_no_database_and_the_first_score_opens_it_and_is_kept()
+    {
+        using var w = new ServiceWorld().Build();
+        w.Step(3);
+        Assert.True(w.Games.LocalPlayer.IsSignedIn);
+        Assert.False(w.Games.IsDatabaseOpen, "signing in opened the database");
+        Assert.False(File.Exists(Path.Combine(w.DataFolder, LocalGameServices.DatabaseFileName)));
+        PlayTo(w, GameMode.Reverse, 3);
+        Assert.True(w.Games.IsDatabaseOpen);
+        using var again = new LocalGameServices(new GameServiceSettings(), new SystemUrlOpener(false), w.DataFolder);
+        Assert.Equal([new LeaderboardEntry("Player", 3)], again.TopScores("reverse_scores", 3));
+        Assert.Equal(["noob"], again.UnlockedAchievements());
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void A_database_that_is_not_one_is_set_aside_and_a_new_one_started()
     {
         string folder = Path.Combine(Path.GetTempPath(), "prismhop-services-tests", Guid.NewGuid().ToString("N"));

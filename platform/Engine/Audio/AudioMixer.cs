@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Prismhop.Engine;
 
 /// <summary>
@@ -235,6 +236,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>Mixes exactly <paramref name="frames"/> sample frames, in blocks of at most the buffer size.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Mix(int frames)
     {
         lock (_sync)
@@ -248,6 +250,7 @@ public sealed class AudioMixer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MixBlock(int frames)
     {
         var bus = _bus.AsSpan(0, frames * 2);
@@ -307,6 +310,7 @@ public sealed class AudioMixer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MoveOnUnheard(int frames)
     {
         for (int i = 0; i < _sources.Count; i++)

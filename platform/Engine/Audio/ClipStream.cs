@@ -34,6 +34,7 @@ internal sealed class ClipStream : IDisposable
     long _written, _read;
     long _renderedByReader;
     int _waiters;
+    int _readersWaiting;
 
     public ClipStream(AudioClip clip, Func<IClipRenderer> open)
     {
@@ -49,6 +50,9 @@ internal sealed class ClipStream : IDisposable
 
     /// <summary>Frames waiting in the ring.</summary>
     public int FramesBuffered => (int)(Volatile.Read(ref _written) - Volatile.Read(ref _read));
+
+    /// <summary>Readers waiting for the render lock; the worker lets them have it before it renders another block.</summary>
+    internal int ReadersWaiting => Volatile.Read(ref _readersWaiting);
 
     /// <summary>Whether the renderer is made, so a read renders at most a block and never waits for the warm-up.</summary>
     public bool IsOpen => _opened;
@@ -79,8 +83,10 @@ internal sealed class ClipStream : IDisposable
 
     void RenderForReader()
     {
+        Interlocked.Increment(ref _readersWaiting);
         lock (_render)
         {
+            Interlocked.Decrement(ref _readersWaiting);
             // The worker may have published a block while this side waited for the lock.
             if (Volatile.Read(ref _written) != _read) return;
             RenderBlock();
@@ -111,7 +117,9 @@ internal sealed class ClipStream : IDisposable
     /// <summary>Renders one block into the ring when it has room; false when it is full, closed or not open yet.</summary>
     internal bool FillOne()
     {
-        if (_disposed || !_opened || FramesBuffered > RingFrames - BlockFrames) return false;
+        // A reader waiting for the lock goes first: a worker that took the lock again at once could
+        // keep it waiting block after block, until the ring is full, for samples already there.
+        if (_disposed || !_opened || ReadersWaiting > 0 || FramesBuffered > RingFrames - BlockFrames) return false;
         lock (_render)
         {
             if (_disposed || FramesBuffered > RingFrames - BlockFrames) return false;

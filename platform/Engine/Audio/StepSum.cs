@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Prismhop.Engine;
 
 /// <summary>
@@ -12,6 +13,7 @@ internal static class StepSum
     /// <paramref name="adds"/> times, stopping right after the add that reaches
     /// <paramref name="limit"/>; returns the adds made.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Add(ref double pos, double step, int adds, double limit)
     {
         if (adds <= 0) return 0;

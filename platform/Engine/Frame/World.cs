@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -96,6 +97,7 @@ public sealed partial class World
     // ---- Frame loop --------------------------------------------------------------------
 
     /// <summary>Steps one frame of <paramref name="unscaledSeconds"/> (cut to the maximum frame step).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(double unscaledSeconds)
     {
         _current = this;
@@ -147,6 +149,7 @@ public sealed partial class World
         _pendingStartSpare.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunPhysics()
     {
         float step = Clock.FixedStep;
@@ -171,6 +174,7 @@ public sealed partial class World
 
     internal void RunAfterFrameCalls() => RunCallList(AfterFrameCalls, static c => c.OnAfterFrame(), "after frame", static (c, s) => c.AfterFrameSlot = s);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RunCallList(CallList list, Action<Component> call, string where, Action<Component, int> reslot)
     {
         list.Compact(reslot);

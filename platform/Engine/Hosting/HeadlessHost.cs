@@ -11,7 +11,7 @@ public sealed class HeadlessHost : IGameHost
     /// <summary>Frames run when none are asked for: ten seconds of game.</summary>
     public const int DefaultFrames = 600;
 
-    /// <summary>Set to 1 to print <see cref="LoopMarker"/> with the frames run and the milliseconds the frame loop took.</summary>
+    /// <summary>Set to 1 to print <see cref="LoopMarker"/> with the frames run and the milliseconds the frame loop took, then more (<see cref="LoopMarks"/>).</summary>
     public const string LoopMarkerVariable = "PRISMHOP_LOOP_MARKER";
 
     public const string LoopMarker = "prismhop-headless-loop";
@@ -33,7 +33,7 @@ public sealed class HeadlessHost : IGameHost
         world.Audio.Audible = false;
         var script = options.InputScript;
         script?.Rewind();
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var marks = Environment.GetEnvironmentVariable(LoopMarkerVariable) == "1" ? new LoopMarks() : null;
         int i = 0;
         for (; i < frames && !world.HasQuit; i++)
         {
@@ -44,13 +44,9 @@ public sealed class HeadlessHost : IGameHost
             }
             script?.Apply(world.Input, world.Clock.FrameCount + 1);
             world.Step(FrameSeconds);
+            marks?.FrameEnded(i + 1);
         }
-        // Measured outside the frames, so the run itself never sees the clock.
-        if (Environment.GetEnvironmentVariable(LoopMarkerVariable) == "1")
-        {
-            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            Console.Out.WriteLine(FormattableString.Invariant($"{LoopMarker} {i} {ms:0.###}"));
-        }
+        if (marks is not null) Console.Out.WriteLine(marks.Line(i));
         return 0;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -234,6 +235,7 @@ public sealed class InputState
     // ---- Sampling ----------------------------------------------------------------------
 
     /// <summary>Samples devices and injected presses; called once per frame in the input phase.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void BeginFrame()
     {
         if (_mapVersion != _map.Version) ApplyMap();
@@ -266,6 +268,7 @@ public sealed class InputState
         foreach (var b in _buttons) SampleButton(b, device, touch);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SampleButton(Button b, IInputDevice? device, PointerSample touch)
     {
         int deviceValue = 0;
@@ -367,6 +370,7 @@ public sealed class InputState
         return new PointerSample(touchDown, touchPresses);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static (bool Down, int Presses) Read(IInputDevice? device, InputSource s, PointerSample touch)
     {
         if (s.Kind == InputSourceKind.Touch) return (touch.TouchDown, touch.TouchPresses);

@@ -91,11 +91,12 @@ public static class Log
 
     static void Write(LogLevel level, string message)
     {
+        string printable = LogText.Printable(message);
         string line = level switch
         {
-            LogLevel.Error => "[error] " + message,
-            LogLevel.Warning => "[warning] " + message,
-            _ => "[info] " + message,
+            LogLevel.Error => "[error] " + printable,
+            LogLevel.Warning => "[warning] " + printable,
+            _ => "[info] " + printable,
         };
         string? dropped = null;
         lock (Gate)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -25,9 +26,12 @@ public static class MessageDispatcher
         public bool TakesNull => Parameter is not null && (!Parameter.IsValueType || Nullable.GetUnderlyingType(Parameter) is not null);
     }
 
-    static readonly ConcurrentDictionary<(Type, string), Candidate[]> Cache = new();
+    // Keyed by type, then by name: keys of reference types use the collections' shared, precompiled
+    // code, where a tuple key would have it compiled on the spot in the game's first frames.
+    static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, Candidate[]>> Cache = new();
 
-    [ThreadStatic] static Dictionary<float, object>? _boxes;
+    // By the number's bits, so 0 and -0 keep boxes of their own.
+    [ThreadStatic] static Dictionary<int, object>? _boxes;
 
     /// <summary>
     /// <paramref name="value"/> boxed for a message argument, once per value and thread, so a
@@ -36,10 +40,11 @@ public static class MessageDispatcher
     public static object Boxed(float value)
     {
         var boxes = _boxes ??= [];
-        if (boxes.TryGetValue(value, out var box)) return box;
+        int bits = BitConverter.SingleToInt32Bits(value);
+        if (boxes.TryGetValue(bits, out var box)) return box;
         box = value;
         // Only the few numbers a game sends over and over are worth keeping.
-        if (boxes.Count < 256) boxes[value] = box;
+        if (boxes.Count < 256) boxes[bits] = box;
         return box;
     }
 
@@ -73,6 +78,7 @@ public static class MessageDispatcher
     /// <paramref name="result"/> is the running routine (or null when it could not start). Returns false
     /// when the component has no such method; exceptions of the method propagate.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Invoke(Component component, string method, object? argument, out object? result)
     {
         result = null;
@@ -89,7 +95,11 @@ public static class MessageDispatcher
         return true;
     }
 
-    static Candidate[] CandidatesOf(Type type, string method) => Cache.GetOrAdd((type, method), static key => Find(key.Item1, key.Item2));
+    static Candidate[] CandidatesOf(Type type, string method)
+    {
+        var byName = Cache.GetOrAdd(type, static _ => new ConcurrentDictionary<string, Candidate[]>(StringComparer.Ordinal));
+        return byName.TryGetValue(method, out var found) ? found : byName.GetOrAdd(method, Find(type, method));
+    }
 
     static Candidate[] Find(Type type, string name)
     {

@@ -38,6 +38,11 @@ public sealed class Transform
     long _stamp;
     int _version;
 
+    /// <summary>The physics' map of this transform relative to its parent, as of <see cref="LocalMapVersion"/>.</summary>
+    internal Affine3 LocalMap;
+
+    internal int LocalMapVersion = -1;
+
     /// <summary>Bumped on every change of this transform, so caches of derived data can tell when to refresh.</summary>
     internal int Version
     {

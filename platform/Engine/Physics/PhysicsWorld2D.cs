@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -117,6 +118,7 @@ public sealed class PhysicsWorld2D(World world)
 
     // ---- The step ----------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         StepCount++;
@@ -131,6 +133,7 @@ public sealed class PhysicsWorld2D(World world)
         Dispatch();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void UpdatePoses()
     {
         float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
@@ -183,6 +186,7 @@ public sealed class PhysicsWorld2D(World world)
     /// children that have a body of their own (the nearest body wins). Walking from the few bodies
     /// is cheaper than looking up a body for every collider.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void MarkShapesOf(Transform t, Body2D body, long stamp)
     {
         var components = t.Object.Components;
@@ -204,6 +208,7 @@ public sealed class PhysicsWorld2D(World world)
     }
 
     /// <summary>Insertion sort by the low edge on the sweep axis: poses change little per step, so it is close to linear.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SortAlongAxis()
     {
         var keys = _keys;
@@ -225,6 +230,7 @@ public sealed class PhysicsWorld2D(World world)
         for (int i = 0; i < _shapeCount; i++) shapes[i]!.Slot = i;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FindPairs()
     {
         _pairCount = 0;
@@ -268,6 +274,7 @@ public sealed class PhysicsWorld2D(World world)
     }
 
     /// <summary>Pairs in this step's set and not in the last step's; both sets are sorted, so one merge finds them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FindBegun()
     {
         _beganCount = 0;
@@ -286,6 +293,7 @@ public sealed class PhysicsWorld2D(World world)
         _pairCount = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Dispatch()
     {
         for (int i = 0; i < _beganCount; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -34,6 +35,17 @@ internal readonly struct Affine3(Vector3 origin, Vector3 axisX, Vector3 axisY, V
 
     /// <summary>The map of a transform relative to its parent: scale, then rotation, then position.</summary>
     public static Affine3 Local(Transform t)
+    {
+        // Kept on the transform until it next changes: the arcs of a turning ring sit still on it.
+        int version = t.Version;
+        if (t.LocalMapVersion == version) return t.LocalMap;
+        var map = Compute(t);
+        t.LocalMap = map;
+        t.LocalMapVersion = version;
+        return map;
+    }
+
+    static Affine3 Compute(Transform t)
     {
         var q = t.LocalRotation;
         var s = t.LocalScale;
@@ -83,6 +95,7 @@ internal sealed class PoseCache
     /// <summary>Ends a pass: forgets the transforms it saw.</summary>
     public void EndPass() => Array.Clear(_keys);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Affine2 MapOf(Transform t)
     {
         var local = Affine3.Local(t);
@@ -90,6 +103,7 @@ internal sealed class PoseCache
         return Affine2.Of(parent is null ? local : WorldOf(parent).Then(local));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Affine3 WorldOf(Transform t)
     {
         int slot = t.CacheKey & (Size - 1);

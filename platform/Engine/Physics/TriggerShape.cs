@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -51,6 +52,7 @@ public abstract class TriggerShape : Collider
     /// <summary>Takes the pose of the transform and the world box around it; the exact shape is built only when asked for.</summary>
     internal void UpdatePose() => UpdatePose(Affine2.Of(Transform));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void UpdatePose(in Affine2 map)
     {
         Map = map;
@@ -144,6 +146,7 @@ public sealed class CircleTrigger : TriggerShape
 
     private protected override void TakeSettings() => _takenRadius = Radius;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {
         var c = map.Apply(Offset);
@@ -166,6 +169,7 @@ public sealed class BoxTrigger : TriggerShape
 
     private protected override void TakeSettings() => _takenSize = Size;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {
         var h = Vector2.Abs(Size) * 0.5f;
@@ -184,7 +188,7 @@ public sealed class BoxTrigger : TriggerShape
 /// <summary>A convex polygon; fewer than one point makes an empty shape that touches nothing.</summary>
 public sealed class PolygonTrigger : TriggerShape
 {
-    /// <summary>The corners in order (either winding). Must be convex. To change the shape, give a new array: changes inside this one are seen only when the object moves.</summary>
+    /// <summary>The corners in order (either winding). Must be convex. To change the shape, give a new array: changes inside this one may go unseen.</summary>
     public Vector2[] Points = [];
 
     [NotCopied] Vector2[]? _takenPoints;
@@ -193,8 +197,24 @@ public sealed class PolygonTrigger : TriggerShape
 
     private protected override void TakeSettings() => _takenPoints = Points;
 
-    private protected override Bounds2 ComputeBroad(in Affine2 map) =>
-        Points is { Length: > 0 } points ? Bounds2.Of(points, Offset).Mapped(map) : Bounds2.Empty;
+    // The box around the points in local space, worked out again only for a new array or offset.
+    [NotCopied] Vector2[]? _boundsOf;
+    [NotCopied] Vector2 _boundsOffset;
+    [NotCopied] Bounds2 _localBounds;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private protected override Bounds2 ComputeBroad(in Affine2 map)
+    {
+        var points = Points;
+        if (points is not { Length: > 0 }) return Bounds2.Empty;
+        if (!ReferenceEquals(points, _boundsOf) || Offset != _boundsOffset)
+        {
+            _localBounds = Bounds2.Of(points, Offset);
+            _boundsOf = points;
+            _boundsOffset = Offset;
+        }
+        return _localBounds.Mapped(map);
+    }
 
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)
     {
@@ -215,7 +235,7 @@ public sealed class PolygonTrigger : TriggerShape
 /// </summary>
 public sealed class CompoundTrigger : TriggerShape
 {
-    /// <summary>The convex pieces. To change one, give a new array (or list): changes inside an array are seen only when the object moves.</summary>
+    /// <summary>The convex pieces. To change one, give a new array (or list): changes inside an array may go unseen.</summary>
     public List<Vector2[]> Pieces = [];
 
     [NotCopied] List<Vector2[]>? _takenList;
@@ -242,17 +262,44 @@ public sealed class CompoundTrigger : TriggerShape
         for (int i = 0; i < _takenCount; i++) _takenPieces[i] = pieces![i];
     }
 
+    // The box around the pieces in local space, worked out again only for a new list, piece or offset.
+    [NotCopied] List<Vector2[]>? _boundsList;
+    [KeptOnReuse] Vector2[]?[] _boundsPieces = [];
+    [NotCopied] int _boundsCount = -1;
+    [NotCopied] Vector2 _boundsOffset;
+    [NotCopied] Bounds2 _localBounds;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {
         var pieces = Pieces;
         if (pieces is null) return Bounds2.Empty;
-        var local = Bounds2.Empty;
+        if (!SameBoundsSource(pieces))
+        {
+            var local = Bounds2.Empty;
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                var piece = pieces[i];
+                if (piece is { Length: > 0 }) local = local.Union(Bounds2.Of(piece, Offset));
+            }
+            _localBounds = local;
+            _boundsList = pieces;
+            _boundsOffset = Offset;
+            _boundsCount = pieces.Count;
+            if (_boundsPieces.Length < pieces.Count) _boundsPieces = new Vector2[]?[pieces.Count];
+            for (int i = 0; i < pieces.Count; i++) _boundsPieces[i] = pieces[i];
+        }
+        return _localBounds.IsEmpty ? Bounds2.Empty : _localBounds.Mapped(map);
+    }
+
+    bool SameBoundsSource(List<Vector2[]> pieces)
+    {
+        if (!ReferenceEquals(pieces, _boundsList) || pieces.Count != _boundsCount || Offset != _boundsOffset) return false;
         for (int i = 0; i < pieces.Count; i++)
         {
-            var piece = pieces[i];
-            if (piece is { Length: > 0 }) local = local.Union(Bounds2.Of(piece, Offset));
+            if (!ReferenceEquals(pieces[i], _boundsPieces[i])) return false;
         }
-        return local.IsEmpty ? Bounds2.Empty : local.Mapped(map);
+        return true;
     }
 
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -166,6 +167,7 @@ internal sealed class RoutineRunner(World world)
     /// <summary>Resumes routines waiting for a physics step (after each step).</summary>
     public void ResumePhysics() => Resume(ref _physics, ref _physicsSpare, check: false);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Resume(ref List<Routine> waiting, ref List<Routine> spare, bool check)
     {
         if (waiting.Count == 0) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Prismhop.Engine;
 
 /// <summary>
@@ -74,6 +75,7 @@ internal sealed class ScheduledCalls(World world)
     public int Count => _entries.Count;
 
     /// <summary>Runs the calls that fell due (frame phase 5).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RunDue()
     {
         if (_entries.Count == 0) return;

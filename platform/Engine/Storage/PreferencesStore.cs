@@ -109,9 +109,14 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>Whether the key holds a value of any kind.</summary>
     public bool Contains(string key) => _values.ContainsKey(key);
 
+    /// <summary>Counts the changes made through this store, so a reader that asks every frame can keep its answer until the next one.</summary>
+    public int ChangeCount { get; private set; }
+
     public void Delete(string key)
     {
-        if (_values.Remove(key)) _dirty = true;
+        if (!_values.Remove(key)) return;
+        _dirty = true;
+        ChangeCount++;
     }
 
     void Set(string key, PreferenceValue value)
@@ -125,6 +130,7 @@ public sealed class PreferencesStore : IDisposable
         if (_values.TryGetValue(key, out var old) && old.SameAs(value)) return;
         _values[key] = value;
         _dirty = true;
+        ChangeCount++;
     }
 
     /// <summary>End of frame: hands this frame's changes, if any, to the background writer.</summary>

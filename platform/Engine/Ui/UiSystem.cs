@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -249,6 +250,7 @@ public sealed class UiSystem(World world)
 
     // ---- The frame ---------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ProcessInput()
     {
         var input = World.Input;
@@ -414,6 +416,7 @@ public sealed class UiSystem(World world)
 
     static bool Before(Canvas a, Canvas b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.Object.Id < b.Object.Id;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Walk(UiDrawList items, List<ControlSlot>? controls)
     {
         SortCanvases();
@@ -428,6 +431,7 @@ public sealed class UiSystem(World world)
 
     readonly record struct WalkContext(Canvas Canvas, float Scale, float ScreenHeight, UiDrawList Items, List<ControlSlot>? Controls);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Visit(SceneObject obj, UiFrame frame, UiControl? control, in WalkContext context)
     {
         bool isRoot = obj == context.Canvas.Object;
@@ -475,6 +479,7 @@ public sealed class UiSystem(World world)
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddItem(UiGraphic g, UiControl? control, in UiFrame frame, in WalkContext context)
     {
         float k = context.Scale;

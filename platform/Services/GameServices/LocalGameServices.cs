@@ -29,9 +29,13 @@ public sealed record GameServiceSettings
 
 /// <summary>
 /// Game services on this computer: a local player profile with sign-in, and leaderboards and
-/// achievements kept in a SQLite database in the data folder (in memory without one). A database
-/// that cannot be used is set aside under a new name, never deleted, and a fresh one started.
-/// Results reach their callbacks on a later frame, on the main thread.
+/// achievements kept in a SQLite database in the data folder (in memory without one). A damaged
+/// database (or a folder in its place) is set aside under a new name, never deleted, and a fresh
+/// one started; one that only cannot be opened now (no permission, a full disk, another program
+/// holding it) is left as it is and this run keeps its scores in memory.
+/// Results reach their callbacks on a later frame, on the main thread. The database (and the
+/// SQLite libraries with it) is opened by the first operation that reads or writes it: a session
+/// that only signs in loads none of it.
 /// </summary>
 public sealed class LocalGameServices : IGameServices, IDisposable
 {
@@ -46,17 +50,24 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     readonly IUrlOpener _opener;
     readonly string? _path;
-    SqliteConnection _db;
+    readonly Func<string, SqliteConnection> _connect;
+    SqliteConnection? _db;
     bool _signedIn;
     long _playerId;
 
     public LocalGameServices(GameServiceSettings settings, IUrlOpener opener, string? dataFolder)
+        : this(settings, opener, dataFolder, Connect)
+    {
+    }
+
+    /// <summary>With the opening of the database file in the caller's hands (for tests of files that cannot be opened).</summary>
+    internal LocalGameServices(GameServiceSettings settings, IUrlOpener opener, string? dataFolder, Func<string, SqliteConnection> connect)
     {
         Settings = settings;
         _opener = opener;
+        _connect = connect;
         LocalPlayer = new Player(this);
         _path = dataFolder is null ? null : Path.Combine(dataFolder, DatabaseFileName);
-        _db = Open();
     }
 
     public GameServiceSettings Settings { get; }
@@ -83,15 +94,23 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     // ---- The database ------------------------------------------------------------------
 
+    /// <summary>Whether the database has been opened yet.</summary>
+    public bool IsDatabaseOpen => _db is not null;
+
+    SqliteConnection Database => _db ??= Open();
+
     SqliteConnection Open()
     {
         if (_path is not null)
         {
             try
             {
-                var db = Connect(_path);
-                Prepare(db);
-                return db;
+                return OpenFile(_path);
+            }
+            catch (SqliteException e) when (!IsDamage(e) && !Directory.Exists(_path))
+            {
+                // A good file that cannot be opened now must not be set aside: the next start may open it.
+                Log.Error($"Game services database {_path} cannot be opened ({e.Message}); it is left as it is and scores are kept in memory for this run.");
             }
             catch (SqliteException e)
             {
@@ -101,9 +120,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                 try
                 {
                     if (File.Exists(_path)) File.Move(_path, aside);
-                    var db = Connect(_path);
-                    Prepare(db);
-                    return db;
+                    else if (Directory.Exists(_path)) Directory.Move(_path, aside);
+                    return OpenFile(_path);
                 }
                 catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException)
                 {
@@ -116,7 +134,29 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         return memory;
     }
 
-    static SqliteConnection Connect(string path)
+    SqliteConnection OpenFile(string path)
+    {
+        var db = _connect(path);
+        try
+        {
+            Prepare(db);
+            return db;
+        }
+        catch
+        {
+            // Not left open: the file may be set aside next.
+            db.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Whether SQLite found the file damaged or no database at all (rather than out of reach).</summary>
+    static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    const int SqliteCorrupt = 11;
+    const int SqliteNotADatabase = 26;
+
+    internal static SqliteConnection Connect(string path)
     {
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false };
         var db = new SqliteConnection(builder.ToString());
@@ -138,7 +178,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
     {
-        var command = _db.CreateCommand();
+        var command = Database.CreateCommand();
         command.CommandText = sql;
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
         return command;
@@ -160,19 +200,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     public void SignIn(Action<bool>? done = null)
     {
         SignInAttempts++;
+        // The profile is stored with the first score or achievement: a database that cannot be
+        // used falls back to one in memory, so signing in does not depend on it.
         bool ok = Settings.Available && Settings.SignInSucceeds;
-        if (ok)
-        {
-            try
-            {
-                PlayerId();
-            }
-            catch (SqliteException e)
-            {
-                Log.Error($"Game services: the player profile cannot be stored: {e.Message}");
-                ok = false;
-            }
-        }
         Later(() =>
         {
             _signedIn = ok;
@@ -276,5 +306,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         else work();
     }
 
-    public void Dispose() => _db.Dispose();
+    public void Dispose()
+    {
+        _db?.Dispose();
+        _db = null;
+    }
 }

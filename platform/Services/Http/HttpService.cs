@@ -22,20 +22,37 @@ public sealed class HttpService : IDisposable
     /// <summary>The largest icon taken.</summary>
     public const int IconLimit = 256 * 1024;
 
-    // Made on the first request: a run that sends none never loads the HTTP stack.
-    readonly Lazy<HttpClient> _client;
+    // Made on the first request: a run that sends none never loads the HTTP stack. No field or
+    // argument here names an HTTP type before then, since naming one loads the whole library.
+    HttpClient? _client;
+    readonly object _clientLock = new();
+    readonly TimeSpan _connectTimeout;
     readonly TimeSpan _requestTimeout;
     readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> _inFlight = new();
 
     public HttpService(TimeSpan? connectTimeout = null, TimeSpan? requestTimeout = null)
     {
-        var connect = connectTimeout ?? DefaultConnectTimeout;
-        _client = new Lazy<HttpClient>(() => MakeClient(connect), LazyThreadSafetyMode.ExecutionAndPublication);
+        _connectTimeout = connectTimeout ?? DefaultConnectTimeout;
         _requestTimeout = requestTimeout ?? DefaultRequestTimeout;
     }
 
     /// <summary>Whether a request has been made, and with it the HTTP client.</summary>
-    public bool HasClient => _client.IsValueCreated;
+    public bool HasClient => Volatile.Read(ref _client) is not null;
+
+    HttpClient Client
+    {
+        get
+        {
+            if (Volatile.Read(ref _client) is { } client) return client;
+            lock (_clientLock) return _client ??= MakeClient(_connectTimeout);
+        }
+    }
+
+    enum Verb
+    {
+        Get,
+        Post,
+    }
 
     static HttpClient MakeClient(TimeSpan connectTimeout)
     {
@@ -54,25 +71,41 @@ public sealed class HttpService : IDisposable
 
     /// <summary>Posts an HTML form, URL-encoded with the fields in the order given.</summary>
     public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, int maxBytes = TextLimit) =>
-        Start(url, HttpMethod.Post, fields, maxBytes, decodeIcon: false);
+        Start(url, Verb.Post, fields, maxBytes, decodeIcon: false);
 
-    public WebRequest Get(string url, int maxBytes = TextLimit) => Start(url, HttpMethod.Get, null, maxBytes, decodeIcon: false);
+    public WebRequest Get(string url, int maxBytes = TextLimit) => Start(url, Verb.Get, null, maxBytes, decodeIcon: false);
 
     /// <summary>Downloads a PNG icon and decodes it into a texture (checked before decoding, see <see cref="PngCheck"/>).</summary>
-    public WebRequest GetTexture(string url) => Start(url, HttpMethod.Get, null, IconLimit, decodeIcon: true);
+    public WebRequest GetTexture(string url) => Start(url, Verb.Get, null, IconLimit, decodeIcon: true);
 
-    WebRequest Start(string url, HttpMethod method, IReadOnlyList<KeyValuePair<string, string>>? fields, int maxBytes, bool decodeIcon)
+    WebRequest Start(string url, Verb verb, IReadOnlyList<KeyValuePair<string, string>>? fields, int maxBytes, bool decodeIcon)
     {
         var request = new WebRequest(url);
         var world = World.Require();
         Interlocked.Increment(ref _undelivered);
-        if (!TryParseWebAddress(url, out var uri, out var problem))
+        // No address at all is refused before the address parser (and its library) is needed.
+        string? problem = string.IsNullOrWhiteSpace(url) ? NoAddress : null;
+        if (problem is null) StartTransfer(request, world, url, verb, fields, maxBytes, decodeIcon, out problem);
+        if (problem is not null)
         {
             // Still completed on a later frame, like every other outcome.
             world.Post(() => Deliver(request, new Outcome(WebResult.NetworkError, 0, [], problem, null)));
-            return request;
         }
+        return request;
+    }
+
+    const string NoAddress = "No address given";
+
+    void StartTransfer(WebRequest request, World world, string url, Verb verb, IReadOnlyList<KeyValuePair<string, string>>? fields, int maxBytes, bool decodeIcon, out string? problem)
+    {
+        if (!TryParseWebAddress(url, out var uri, out string refused))
+        {
+            problem = refused;
+            return;
+        }
+        problem = null;
         var token = request.Cancellation;
+        var method = verb == Verb.Post ? HttpMethod.Post : HttpMethod.Get;
         var transfer = Task.Run(async () =>
         {
             Outcome outcome;
@@ -94,7 +127,6 @@ public sealed class HttpService : IDisposable
         });
         _inFlight[transfer] = 0;
         transfer.ContinueWith(t => _inFlight.TryRemove(t, out _), TaskScheduler.Default);
-        return request;
     }
 
     /// <summary>Transfers not yet handed to the main thread.</summary>
@@ -138,7 +170,7 @@ public sealed class HttpService : IDisposable
             {
                 using var message = new HttpRequestMessage(method, uri);
                 if (fields is not null && method == HttpMethod.Post) message.Content = new FormUrlEncodedContent(fields);
-                using var answer = await _client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                using var answer = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 int status = (int)answer.StatusCode;
                 if (status is >= 300 and < 400 && answer.Headers.Location is { } location)
                 {
@@ -199,7 +231,7 @@ public sealed class HttpService : IDisposable
         uri = null;
         if (string.IsNullOrWhiteSpace(url))
         {
-            problem = "No address given";
+            problem = NoAddress;
             return false;
         }
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed) || string.IsNullOrEmpty(parsed.Host))
@@ -219,6 +251,6 @@ public sealed class HttpService : IDisposable
 
     public void Dispose()
     {
-        if (_client.IsValueCreated) _client.Value.Dispose();
+        lock (_clientLock) _client?.Dispose();
     }
 }

@@ -27,4 +27,15 @@ public class MessageBoxTests : CoreTest
         Assert.Equal(-2.5f, r.Got[1]);
         Assert.True(float.IsNaN(r.Got[2]));
     }
+
+    [Fact]
+    public void Zero_and_minus_zero_keep_their_own_boxes_and_signs()
+    {
+        var r = new SceneObject("r").Add<Receiver>();
+        r.Object.Send("Take", MessageDispatcher.Boxed(0f));
+        r.Object.Send("Take", MessageDispatcher.Boxed(-0f));
+
+        Assert.False(float.IsNegative(r.Got[0]));
+        Assert.True(float.IsNegative(r.Got[1]));
+    }
 }

@@ -20,7 +20,7 @@ public class UnmovedShapeTests : CoreTest
         return (ball, box);
     }
 
-    public static TheoryData<string> Changes => new() { "radius", "size", "offset", "parent moved", "new parent", "polygon", "pieces", "piece replaced" };
+    public static TheoryData<string> Changes => new() { "radius", "size", "offset", "parent moved", "new parent", "polygon", "polygon offset", "pieces", "piece replaced", "pieces offset", "piece replaced while moving" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -66,15 +66,28 @@ public class UnmovedShapeTests : CoreTest
                     poly.Points = [new(-1.2f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-1.2f, 0.5f)];
                     break;
                 }
+            case "polygon offset":
+                {
+                    var poly = box.Add<PolygonTrigger>(p => p.Points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f)]);
+                    World.RunFrames(2);
+                    Assert.Equal(0, ball.Contacts());
+                    poly.Offset = new Vector2(-1f, 0);
+                    break;
+                }
             case "pieces":
             case "piece replaced":
+            case "pieces offset":
+            case "piece replaced while moving":
                 {
                     var compound = box.Add<CompoundTrigger>(c => c.Pieces = [[new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0, 0.5f)]]);
                     World.RunFrames(2);
                     Assert.Equal(0, ball.Contacts());
                     Vector2[] reaching = [new(-1.2f, -0.5f), new(0, -0.5f), new(0, 0.5f), new(-1.2f, 0.5f)];
                     if (change == "pieces") compound.Pieces.Add(reaching);
+                    else if (change == "pieces offset") compound.Offset = new Vector2(-1.2f, 0);
                     else compound.Pieces[0] = reaching;
+                    // A collider that moves every step is posed afresh each time: the new piece counts too.
+                    if (change == "piece replaced while moving") box.Transform.LocalPosition += new Vector3(0, 0.01f, 0);
                     break;
                 }
         }

@@ -64,6 +64,23 @@ public sealed class ColourPatternTests
     }
 
     [Fact]
+    public void Switching_the_mode_during_a_run_shows_and_hides_the_inks_on_the_next_frame()
+    {
+        var g = new GameKeys(GameMode.Default, before: w => w.Preferences.WriteInt(ColourPatterns.PreferenceKey, 1));
+        g.Run(1.5);
+        Assert.NotEmpty(Live<PHGBlock>());
+        Assert.All(Live<PHGBlock>(), v => Assert.NotNull(v.Ink));
+
+        ColourPatterns.Set(false);
+        g.Step();
+        Assert.All(Live<PHGBlock>(), v => Assert.Null(v.Ink));
+
+        ColourPatterns.Set(true);
+        g.Step();
+        Assert.All(Live<PHGBlock>(), v => Assert.Equal(PatternOf(v.Object.Get<PHGBlock>()!.colorIndex), v.Pattern));
+    }
+
+    [Fact]
     public void The_ball_and_the_switchers_carry_the_pattern_of_the_colour_they_show_as_it_changes()
     {
         var g = new GameKeys(GameMode.Default, before: w => w.Preferences.WriteInt(ColourPatterns.PreferenceKey, 1));

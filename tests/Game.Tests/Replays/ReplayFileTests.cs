@@ -96,7 +96,9 @@ public sealed class ReplayFileTests
     public void A_replay_of_another_version_is_refused_as_such()
     {
         string text = Sample().ToText();
-        string otherFormat = text.Replace("# Prismhop replay 1\n", "# Prismhop replay 2\n", StringComparison.Ordinal);
+        string header = $"# Prismhop replay {ReplayFile.FormatVersion}\n";
+        Assert.StartsWith(header, text);
+        string otherFormat = text.Replace(header, $"# Prismhop replay {ReplayFile.FormatVersion + 1}\n", StringComparison.Ordinal);
         Assert.Contains("another version", Assert.Throws<ReplayFileException>(() => ReplayFile.Parse(otherFormat)).Message);
 
         // Another game with a check that fits its text: refused for its version, not as damaged.
@@ -135,6 +137,38 @@ public sealed class ReplayFileTests
         Assert.Contains("cannot read it", e.Message);
     }
 
-    static string Check(string body) =>
+    /// <summary>The same run in the first format: its header says 1 and its check is the first half of a SHA-256.</summary>
+    static string FirstFormat(string text, Func<string, string> check)
+    {
+        string body = text[..text.LastIndexOf("# check", StringComparison.Ordinal)];
+        body = body.Replace($"# Prismhop replay {ReplayFile.FormatVersion}\n", "# Prismhop replay 1\n", StringComparison.Ordinal);
+        return body + "# check " + check(body) + "\n";
+    }
+
+    [Fact]
+    public void A_replay_of_the_first_format_still_reads_back()
+    {
+        var back = ReplayFile.Parse(FirstFormat(Sample().ToText(), ShaCheck), "old.replay");
+        Assert.Equal((17, 1234, GameMode.Drunk), (back.Score, back.DeathFrame, back.Mode));
+        Assert.Equal(Sample().InputLines, back.InputLines);
+        Assert.Equal(Sample().StartClock, back.StartClock);
+    }
+
+    [Fact]
+    public void Each_format_is_held_to_its_own_check()
+    {
+        // A first-format header over the new check, and the new header over the old check: both damaged.
+        var old = Assert.Throws<ReplayFileException>(() => ReplayFile.Parse(FirstFormat(Sample().ToText(), Check)));
+        Assert.Contains("damaged", old.Message);
+        string body = Sample().ToText();
+        body = body[..body.LastIndexOf("# check", StringComparison.Ordinal)];
+        var mixed = Assert.Throws<ReplayFileException>(() => ReplayFile.Parse(body + "# check " + ShaCheck(body) + "\n"));
+        Assert.Contains("damaged", mixed.Message);
+        Assert.NotEqual(Check(body), ShaCheck(body));
+    }
+
+    static string Check(string body) => Convert.ToHexStringLower(System.IO.Hashing.XxHash128.Hash(System.Text.Encoding.UTF8.GetBytes(body)));
+
+    static string ShaCheck(string body) =>
         Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(body)).AsSpan(0, 16));
 }

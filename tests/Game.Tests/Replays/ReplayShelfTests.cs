@@ -60,6 +60,39 @@ public sealed class ReplayShelfTests : IDisposable
         foreach (var e in kept) Assert.Equal(e.Score, ReplayFile.Load(e.Path).Score);
     }
 
+    [Theory]
+    [InlineData("000001-Default-0.replay", 1, GameMode.Default, 0)]
+    [InlineData("123456789-BrainFuck-987654321.replay", 123456789, GameMode.BrainFuck, 987654321)]
+    [InlineData("000042-Reverse-17.replay", 42, GameMode.Reverse, 17)]
+    [InlineData("000007-Drunk-3.replay", 7, GameMode.Drunk, 3)]
+    [InlineData("00001-Default-3.replay", -1, GameMode.Default, 0)]
+    [InlineData("0000000001-Default-3.replay", -1, GameMode.Default, 0)]
+    [InlineData("000001-Default-.replay", -1, GameMode.Default, 0)]
+    [InlineData("000001-Default-1234567890.replay", -1, GameMode.Default, 0)]
+    [InlineData("000001-default-3.replay", -1, GameMode.Default, 0)]
+    [InlineData("000001-Classic-3.replay", -1, GameMode.Default, 0)]
+    [InlineData("000001-Default-3.replay.tmp", -1, GameMode.Default, 0)]
+    [InlineData("000001-Default-3-4.replay", -1, GameMode.Default, 0)]
+    [InlineData("x000001-Default-3.replay", -1, GameMode.Default, 0)]
+    [InlineData("000001-Default-+3.replay", -1, GameMode.Default, 0)]
+    // Digits of other scripts are not numbers the game wrote (and could not be read as one).
+    [InlineData("\u0661\u0662\u0663\u0664\u0665\u0666-Default-3.replay", -1, GameMode.Default, 0)]
+    [InlineData("000001-Default-\u0663.replay", -1, GameMode.Default, 0)]
+    public void Only_names_the_shelf_writes_are_its_replays(string name, int number, GameMode mode, int score)
+    {
+        var shelf = new ReplayShelf(Path.Combine(_folder, "replays"));
+        Directory.CreateDirectory(shelf.Folder);
+        File.WriteAllText(Path.Combine(shelf.Folder, name), "");
+        var entries = shelf.Entries();
+        if (number < 0)
+        {
+            Assert.Empty(entries);
+            return;
+        }
+        var entry = Assert.Single(entries);
+        Assert.Equal((number, mode, score), (entry.Number, entry.Mode, entry.Score));
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_written_costs_one_log_line_and_no_file()
     {
