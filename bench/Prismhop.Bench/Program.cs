@@ -9,6 +9,7 @@ if (args.Length > 0 && args[0] == Prismhop.Bench.FrameCollections.Command) retur
 if (args.Length > 0 && args[0] == Prismhop.Bench.Soak.Command) return Prismhop.Bench.Soak.Run(args[1..]);
 if (args.Length > 0 && args[0] == Prismhop.Bench.RestartLatency.Command) return Prismhop.Bench.RestartLatency.Run(args[1..]);
 if (args.Length > 0 && args[0] == Prismhop.Bench.SectionReuse.Command) return Prismhop.Bench.SectionReuse.Run(args[1..]);
+if (args.Length > 0 && args[0] == Prismhop.Bench.RestartFrames.Command) return Prismhop.Bench.RestartFrames.Run(args[1..]);
 if (args.Length > 0 && args[0] == Prismhop.Bench.HeapGrowth.Command) return Prismhop.Bench.HeapGrowth.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Prismhop.Bench.BenchMarker).Assembly).Run(args);
 return 0;

@@ -235,9 +235,13 @@ public class PHGGameController : Component
         if (gameCanvas.IsLive()) gameCanvas!.Object.SetActive(true);
     }
 
+    /// <summary>A run was lost: whatever the next run needs can be made ahead now, off the main thread.</summary>
+    internal static event Action? RunLost;
+
     IEnumerator GameOver(float delay)
     {
         isGameOver = true;
+        RunLost?.Invoke();
         yield return Wait.Seconds(delay);
         if (pauseCanvas.IsLive()) pauseCanvas!.Object.Destroy();
         if (gameCanvas.IsLive()) gameCanvas!.Object.Destroy();

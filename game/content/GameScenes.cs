@@ -207,7 +207,7 @@ public static class GameScenes
 
         new SceneObject("Launcher").Add<ModeLauncher>();
         // A replay plays the recorded presses, the bot's among them.
-        if ((GameSession.Autoplay || GameSession.Demo) && !ReplaySession.IsPlaying) new SceneObject("Autoplay").Add<AutoplayBot>();
+        if ((GameSession.Autoplay || GameSession.Demo) && !ReplaySession.IsPlaying) new SceneObject("Autoplay").Add(BotAhead.Take());
         if (GameSession.Demo) new SceneObject("Demo").Add<DemoDirector>();
         ReplaySession.AddToGame(world, modeButtons);
     }

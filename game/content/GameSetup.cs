@@ -53,5 +53,6 @@ public static class GameSetup
         ServicesProcessState.Reset();
         GameSession.Configure(null, false);
         ReplaySession.Reset();
+        BotAhead.Forget();
     }
 }

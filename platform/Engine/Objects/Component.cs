@@ -35,6 +35,8 @@ public abstract class Component
 
     internal void Bind(SceneObject owner) => _object = owner;
 
+    internal bool IsAttached => _object is not null || IsDestroyed;
+
     internal void MarkDestroyed() => IsDestroyed = true;
 
     /// <summary>Takes a destroyed component of a kept clone back to the engine state of a fresh one (its own fields are the cloner's).</summary>

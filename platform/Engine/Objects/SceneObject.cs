@@ -191,6 +191,17 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>
+    /// Adds a component made beforehand, say on another thread while the main thread went on: it
+    /// is attached and called from here on as if it were made now. It must never have been attached.
+    /// </summary>
+    public T Add<T>(T made) where T : Component
+    {
+        if (made.IsAttached) throw new ArgumentException("The component was attached before.", nameof(made));
+        Attach(made);
+        return made;
+    }
+
     public Component Add(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component.", nameof(type));
