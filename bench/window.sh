@@ -12,6 +12,8 @@
 #                                              at a time (backdrop, world, ui): what each layer costs;
 #                                              and the whole game with its rays worked out per pixel
 #   defaults: 5 runs of 30 s; frames: 3 runs of 10 minutes
+#   GAME_ENV="NAME=VALUE ..." runs the game (not the bare loop) with those variables, e.g.
+#   GAME_ENV=PRISMHOP_SHOW_AT_ONCE=1 to show each frame as soon as it is drawn, as before frames were held
 #
 # The figures come from the books both programs keep when PRISMHOP_FRAME_STATS names a file
 # (platform/Desktop/FrameStatistics.cs); the first 120 frames (start-up) are left out.
@@ -20,7 +22,7 @@ what="${1:-}"
 case "$what" in
   cpu|audio|limiter|layers) runs="${2:-5}"; seconds="${3:-30}" ;;
   frames) runs="${2:-3}"; seconds=$(( ${3:-10} * 60 )) ;;
-  *) sed -n '2,18p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+  *) sed -n '2,20p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
 esac
 root="$(cd "$(dirname "$0")/.." && pwd)"
 work="$(mktemp -d "${TMPDIR:-/tmp}/prismhop-window.XXXXXX")"
@@ -85,7 +87,7 @@ fi
 
 case "$what" in
   cpu) keys=(process-cpu-ms-per-frame main-cpu-ms-per-frame fps) ;;
-  frames) keys=(frame-p50-ms frame-p99-ms frame-worst-ms frames-over-25ms fps) ;;
+  frames) keys=(frame-p50-ms frame-p99-ms frame-worst-ms frames-over-25ms fps input-age-p50-ms input-age-p99-ms) ;;
   audio) keys=(audio-wait-p50-ms audio-wait-p99-ms audio-wait-worst-ms audio-underruns audio-start-ms-at-end audio-frames-dropped frame-p99-ms) ;;
   limiter) keys=(limiter-wait-ms-per-frame limiter-cpu-ms-per-frame limiter-late-p99-ms frame-end-ms-per-frame frame-end-cpu-ms-per-frame main-cpu-ms-per-frame frame-p50-ms frame-p99-ms) ;;
 esac
@@ -94,7 +96,7 @@ var() { echo "$1_$(echo "$2" | tr -c 'a-z0-9\n' '_')"; }
 for k in "${keys[@]}"; do for side in G B L; do eval "$(var $side "$k")=()"; done; done
 
 for i in $(seq "$runs"); do
-  game_with "$work/game.txt" ""
+  game_with "$work/game.txt" "${GAME_ENV:-}"
   for k in "${keys[@]}"; do eval "$(var G "$k")+=(\"$(figure "$k" "$work/game.txt")\")"; done
   if [ "$what" = limiter ]; then
     game_with "$work/library.txt" "PRISMHOP_LIBRARY_LIMITER=1"
@@ -118,7 +120,7 @@ else
   printf '|%s|%s|%s|%s|\n' "--------------------------------" "--------------" "--------------" "----------"
   for k in "${keys[@]}"; do
     gm=$(med G "$k"); bm=$(med B "$k")
-    case "$k" in audio-*) bm="-" ;; esac
+    case "$k" in audio-*|input-age-*) bm="-" ;; esac
     printf '| %-30s | %-12s | %-12s | %-8s |\n' "$k" "$gm" "$bm" "$( [ "$bm" = "-" ] && echo "-" || ratio "$gm" "$bm")"
   done
 fi

@@ -159,10 +159,11 @@ public sealed unsafe partial class FrameLimiter
     /// <summary>
     /// The longest recent making of a frame after one took <paramref name="making"/>: that, or the
     /// peak so far let down by a hundredth of a period a frame, so one slow frame (a restart) has
-    /// the next ones begun early for a few seconds, not for good.
+    /// the next ones begun at once for a few frames, not for good. A frame longer than a period
+    /// counts as a period: a scene that took half a second to load says nothing of the frames after it.
     /// </summary>
     public static long NextPeak(long peak, long making, long period) =>
-        Math.Max(making, peak == long.MaxValue ? making : peak - period / 100);
+        Math.Max(Math.Min(making, period), peak == long.MaxValue ? 0 : peak - period / 100);
 
     /// <summary>
     /// Sleeps until the planned frame is to be begun (<see cref="LeadNanoseconds"/> before it is

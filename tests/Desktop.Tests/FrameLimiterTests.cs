@@ -67,8 +67,23 @@ public sealed class FrameLimiterTests
         }
         // Never shorter than the slowest of the last frames, so a steady run is never late.
         for (int frame = 3; frame < 100; frame++) Assert.InRange(leads[frame], 5_500_000 + FrameLimiter.LeadMarginNanoseconds, 6_000_000 + FrameLimiter.LeadMarginNanoseconds);
-        Assert.All(leads.GetRange(100, 60), lead => Assert.Equal(Period, lead));
-        Assert.All(leads.GetRange(400, 200), lead => Assert.InRange(lead, 5_500_000 + FrameLimiter.LeadMarginNanoseconds, 6_000_000 + FrameLimiter.LeadMarginNanoseconds));
+        Assert.All(leads.GetRange(100, 15), lead => Assert.Equal(Period, lead));
+        Assert.All(leads.GetRange(200, 400), lead => Assert.InRange(lead, 5_500_000 + FrameLimiter.LeadMarginNanoseconds, 6_000_000 + FrameLimiter.LeadMarginNanoseconds));
+    }
+
+    [Theory]
+    [InlineData(300_000_000, false)]
+    [InlineData(5_000_000_000, false)]
+    // The window's first frame is the loading screen's.
+    [InlineData(300_000_000, true)]
+    public void A_frame_far_longer_than_a_period_counts_as_one_period(long loading, bool first)
+    {
+        // A scene load of a third of a second, or five, then frames of 5 ms.
+        long peak = first ? long.MaxValue : FrameLimiter.NextPeak(long.MaxValue, 5_000_000, Period);
+        peak = FrameLimiter.NextPeak(peak, loading, Period);
+        Assert.Equal(Period, peak);
+        for (int frame = 0; frame < 120; frame++) peak = FrameLimiter.NextPeak(peak, 5_000_000, Period);
+        Assert.Equal(5_000_000 + FrameLimiter.LeadMarginNanoseconds, FrameLimiter.Lead(peak, Period));
     }
 
     [Fact]
