@@ -1,4 +1,3 @@
-using System.Collections;
 using Prismhop.Engine;
 
 /// <summary>
@@ -18,44 +17,27 @@ public sealed class Deactivations(Component owner)
         countdown.Handle = owner.StartRoutine(countdown.Begin(target, seconds), countdown.Handle);
     }
 
-    sealed class Countdown(Deactivations home) : IEnumerator
+    sealed class Countdown(Deactivations home) : WaitThenAct
     {
         public Routine? Handle;
         SceneObject? _target;
         WaitSeconds? _wait;
-        int _step;
-
-        public object? Current { get; private set; }
 
         public Countdown Begin(SceneObject target, float seconds)
         {
             _target = target;
             if (_wait is null || _wait.Seconds != seconds) _wait = Wait.Seconds(seconds);
-            _step = 0;
-            Current = null;
+            Rewind(_wait);
             return this;
         }
 
-        public bool MoveNext()
+        protected override void Act()
         {
-            switch (_step++)
-            {
-                case 0:
-                    Current = _wait;
-                    return true;
-                case 1:
-                    Current = null;
-                    var target = _target;
-                    _target = null;
-                    if (target.IsLive()) target!.SetActive(false);
-                    // Free again only once it has run to its end; a countdown stopped on the way is left to the collector.
-                    home._free.Push(this);
-                    return false;
-                default:
-                    return false;
-            }
+            var target = _target;
+            _target = null;
+            if (target.IsLive()) target!.SetActive(false);
+            // Free again only once it has run to its end; a countdown stopped on the way is left to the collector.
+            home._free.Push(this);
         }
-
-        public void Reset() => _step = 0;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Prismhop.Engine;
@@ -84,21 +83,15 @@ public class PHGMovingObject : Component
     }
 
     /// <summary>The wait at a stop, then the move on to the next one: a routine that can be started again once it has ended.</summary>
-    sealed class ChangeWaypoint(PHGMovingObject mover) : IEnumerator
+    sealed class ChangeWaypoint(PHGMovingObject mover) : WaitThenAct
     {
         int _changeValue;
-        int _step;
-        WaitSeconds? _wait;
         WaitSeconds?[] _waits = [];
-
-        public object? Current { get; private set; }
 
         public ChangeWaypoint Begin(int changeValue, int stop)
         {
             _changeValue = changeValue;
-            _wait = WaitAt(stop);
-            _step = 0;
-            Current = null;
+            Rewind(WaitAt(stop));
             return this;
         }
 
@@ -117,25 +110,12 @@ public class PHGMovingObject : Component
             return wait;
         }
 
-        public bool MoveNext()
+        protected override void Act()
         {
-            switch (_step++)
-            {
-                case 0:
-                    Current = _wait;
-                    return true;
-                case 1:
-                    Current = null;
-                    mover.currentWaypoint = NextStop(mover.currentWaypoint, _changeValue, mover.waypoints.Length, out bool wrapped);
-                    if (wrapped && !mover.MovePingPong) mover.PlaceAt(mover.currentWaypoint);
-                    mover.isWaiting = false;
-                    return false;
-                default:
-                    return false;
-            }
+            mover.currentWaypoint = NextStop(mover.currentWaypoint, _changeValue, mover.waypoints.Length, out bool wrapped);
+            if (wrapped && !mover.MovePingPong) mover.PlaceAt(mover.currentWaypoint);
+            mover.isWaiting = false;
         }
-
-        public void Reset() => _step = 0;
     }
 
     void PlaceAt(int stop) => thisTransform!.LocalPosition = new Vector3(initialPosition + waypoints[stop].waypoint, 0);
