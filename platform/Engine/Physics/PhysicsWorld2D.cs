@@ -99,6 +99,7 @@ public sealed class PhysicsWorld2D(World world)
         _holes++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Compact()
     {
         if (_holes == 0) return;
@@ -260,6 +261,7 @@ public sealed class PhysicsWorld2D(World world)
     }
 
     /// <summary>Insertion sort: the pairs of a step are few and come out of the sweep almost in order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SortPairs(ShapePair[] pairs, int count)
     {
         for (int i = 1; i < count; i++)

@@ -62,6 +62,7 @@ public abstract class TriggerShape : Collider
     }
 
     /// <summary>Whether the settings that shape the collider are the ones its pose was last taken with; takes them as the current ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool KeepSettings()
     {
         bool same = _settingsTaken && Offset == _takenOffset && SameSettings();
@@ -142,8 +143,10 @@ public sealed class CircleTrigger : TriggerShape
 
     [NotCopied] float _takenRadius;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override bool SameSettings() => Radius.Equals(_takenRadius);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void TakeSettings() => _takenRadius = Radius;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -154,6 +157,7 @@ public sealed class CircleTrigger : TriggerShape
         return new Bounds2(c.X - r, c.Y - r, c.X + r, c.Y + r).OrEmptyIfInvalid();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map) =>
         into.SetCircle(map.Apply(Offset), Radius * map.MaxStretch);
 }
@@ -165,8 +169,10 @@ public sealed class BoxTrigger : TriggerShape
 
     [NotCopied] Vector2 _takenSize;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override bool SameSettings() => Size.Equals(_takenSize);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void TakeSettings() => _takenSize = Size;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -176,6 +182,7 @@ public sealed class BoxTrigger : TriggerShape
         return new Bounds2(Offset.X - h.X, Offset.Y - h.Y, Offset.X + h.X, Offset.Y + h.Y).Mapped(map);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)
     {
         var h = Vector2.Abs(Size) * 0.5f;
@@ -193,8 +200,10 @@ public sealed class PolygonTrigger : TriggerShape
 
     [NotCopied] Vector2[]? _takenPoints;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override bool SameSettings() => ReferenceEquals(Points, _takenPoints);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void TakeSettings() => _takenPoints = Points;
 
     // The box around the points in local space, worked out again only for a new array or offset.
@@ -216,6 +225,7 @@ public sealed class PolygonTrigger : TriggerShape
         return _localBounds.Mapped(map);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)
     {
         var points = Points;
@@ -242,6 +252,7 @@ public sealed class CompoundTrigger : TriggerShape
     [KeptOnReuse] Vector2[]?[] _takenPieces = [];
     [NotCopied] int _takenCount;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override bool SameSettings()
     {
         var pieces = Pieces;
@@ -253,6 +264,7 @@ public sealed class CompoundTrigger : TriggerShape
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void TakeSettings()
     {
         var pieces = Pieces;
@@ -302,6 +314,7 @@ public sealed class CompoundTrigger : TriggerShape
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)
     {
         var pieces = Pieces;

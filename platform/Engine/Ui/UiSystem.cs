@@ -185,6 +185,7 @@ public sealed class UiSystem(World world)
         if (top is not null && Selected is { } now && Holds(top, now)) top.LastSelected = now;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     UiPanel? FindTopPanel()
     {
         UiPanel? best = null;
@@ -305,6 +306,7 @@ public sealed class UiSystem(World world)
         pressed.Activate();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Navigate(InputState input)
     {
         double now = World.Clock.UnscaledTimeExact;
