@@ -103,6 +103,15 @@ internal sealed class PoseCache
         return Affine2.Of(parent is null ? local : WorldOf(parent).Then(local));
     }
 
+    /// <summary>Where the transform's own origin lies in the world: the origin of <see cref="MapOf"/>, without the rest of it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Vector2 OriginOf(Transform t)
+    {
+        var parent = t.Parent;
+        var p = parent is null ? t.LocalPosition : WorldOf(parent).Apply(t.LocalPosition);
+        return new Vector2(p.X, p.Y);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Affine3 WorldOf(Transform t)
     {

@@ -28,8 +28,32 @@ public abstract class TriggerShape : Collider
     /// <summary>Local-to-world map of the current pose.</summary>
     [NotCopied] internal Affine2 Map;
 
-    /// <summary>World box around the shape in the current pose (the broad phase works on these alone).</summary>
-    [NotCopied] internal Bounds2 Broad = Bounds2.Empty;
+    /// <summary>World box around the shape in the pose the physics last took (the broad phase works on these alone).</summary>
+    [NotCopied] internal Bounds2 PosedBroad = Bounds2.Empty;
+
+    /// <summary>
+    /// Set when a step passed the collider by although it moved or changed, because it was far from
+    /// every moving body; its pose is then taken when next asked for.
+    /// </summary>
+    [NotCopied] internal bool PoseSkipped;
+
+    /// <summary>Whether this step's sweep for contacts takes the collider in.</summary>
+    [NotCopied] internal bool Swept;
+
+    /// <summary>World box around the shape in its current pose.</summary>
+    internal Bounds2 Broad
+    {
+        get
+        {
+            if (PoseSkipped) UpdatePose();
+            return PosedBroad;
+        }
+        set
+        {
+            PosedBroad = value;
+            PoseSkipped = false;
+        }
+    }
 
     [NotCopied] bool _geometryFresh;
 
@@ -56,9 +80,10 @@ public abstract class TriggerShape : Collider
     internal void UpdatePose(in Affine2 map)
     {
         Map = map;
-        Broad = ComputeBroad(map);
+        PosedBroad = ComputeBroad(map);
         _geometryFresh = false;
         PoseStamp = 0;
+        PoseSkipped = false;
     }
 
     /// <summary>Whether the settings that shape the collider are the ones its pose was last taken with; takes them as the current ones.</summary>
@@ -94,6 +119,17 @@ public abstract class TriggerShape : Collider
 
     /// <summary>The world box around the shape under <paramref name="map"/>; it must contain the exact shape.</summary>
     private protected abstract Bounds2 ComputeBroad(in Affine2 map);
+
+    /// <summary>
+    /// The radius, around the object's own origin and in its local units, of a disc that holds the
+    /// box <see cref="ComputeBroad"/> maps (for a circle, the circle): under a map that stretches by
+    /// at most s, the world box lies within s times this of the mapped origin.
+    /// </summary>
+    internal abstract float LocalReach();
+
+    /// <summary>The farthest corner of a local box from the local origin.</summary>
+    private protected static float Reach(in Bounds2 local) =>
+        local.IsEmpty ? 0f : new Vector2(MathF.Max(MathF.Abs(local.MinX), MathF.Abs(local.MaxX)), MathF.Max(MathF.Abs(local.MinY), MathF.Abs(local.MaxY))).Length();
 
     /// <summary>Fills <paramref name="into"/> with the world shape under <paramref name="map"/>.</summary>
     private protected abstract void BuildWorld(ShapeGeometry into, in Affine2 map);
@@ -160,6 +196,9 @@ public sealed class CircleTrigger : TriggerShape
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map) =>
         into.SetCircle(map.Apply(Offset), Radius * map.MaxStretch);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override float LocalReach() => Offset.Length() + MathF.Abs(Radius);
 }
 
 /// <summary>A box of <see cref="Size"/> centred on <see cref="TriggerShape.Offset"/>; turns and scales with the object.</summary>
@@ -190,6 +229,13 @@ public sealed class BoxTrigger : TriggerShape
         into.BeginPieces(4, 1);
         into.AddPiece(corners, Offset, map);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override float LocalReach()
+    {
+        var h = Vector2.Abs(Size) * 0.5f;
+        return Reach(new Bounds2(Offset.X - h.X, Offset.Y - h.Y, Offset.X + h.X, Offset.Y + h.Y));
+    }
 }
 
 /// <summary>A convex polygon; fewer than one point makes an empty shape that touches nothing.</summary>
@@ -214,6 +260,15 @@ public sealed class PolygonTrigger : TriggerShape
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {
+        var local = LocalBounds();
+        return local.IsEmpty ? Bounds2.Empty : local.Mapped(map);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override float LocalReach() => Reach(LocalBounds());
+
+    Bounds2 LocalBounds()
+    {
         var points = Points;
         if (points is not { Length: > 0 }) return Bounds2.Empty;
         if (!ReferenceEquals(points, _boundsOf) || Offset != _boundsOffset)
@@ -222,7 +277,7 @@ public sealed class PolygonTrigger : TriggerShape
             _boundsOf = points;
             _boundsOffset = Offset;
         }
-        return _localBounds.Mapped(map);
+        return _localBounds;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -284,6 +339,15 @@ public sealed class CompoundTrigger : TriggerShape
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {
+        var local = LocalBounds();
+        return local.IsEmpty ? Bounds2.Empty : local.Mapped(map);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override float LocalReach() => Reach(LocalBounds());
+
+    Bounds2 LocalBounds()
+    {
         var pieces = Pieces;
         if (pieces is null) return Bounds2.Empty;
         if (!SameBoundsSource(pieces))
@@ -301,7 +365,7 @@ public sealed class CompoundTrigger : TriggerShape
             if (_boundsPieces.Length < pieces.Count) _boundsPieces = new Vector2[]?[pieces.Count];
             for (int i = 0; i < pieces.Count; i++) _boundsPieces[i] = pieces[i];
         }
-        return _localBounds.IsEmpty ? Bounds2.Empty : _localBounds.Mapped(map);
+        return _localBounds;
     }
 
     bool SameBoundsSource(List<Vector2[]> pieces)
