@@ -232,21 +232,14 @@ public sealed class PhysicsWorld2D(World world)
     /// Whether the collider's world box could overlap <paramref name="reach"/>, found without its
     /// pose: the box lies within its local reach, stretched by at most the product of the largest
     /// scales up the chain (turns stretch nothing), of its object's world origin. The allowance for
-    /// rounding grows with the distance from the world's origin; anything not finite may touch.
+    /// rounding grows with the distance from the world's origin.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool MayTouch(TriggerShape s, in Bounds2 reach)
     {
         if (reach.IsEmpty) return false;
-        var t = s.Transform;
-        float stretch = 1f;
-        for (var link = t; link is not null; link = link.Parent)
-        {
-            var scale = link.LocalScale;
-            stretch *= MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        }
+        var o = _poses.OriginOf(s.Transform, out float stretch);
         float r = s.LocalReach() * stretch;
-        var o = _poses.OriginOf(t);
         float room = r + 1e-4f * (1f + r + MathF.Abs(o.X) + MathF.Abs(o.Y));
         bool apart = o.X - room > reach.MaxX || o.X + room < reach.MinX || o.Y - room > reach.MaxY || o.Y + room < reach.MinY;
         return !apart;

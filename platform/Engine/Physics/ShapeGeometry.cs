@@ -87,6 +87,7 @@ internal sealed class PoseCache
     readonly Transform?[] _keys = new Transform?[Size];
     readonly long[] _stamps = new long[Size];
     readonly Affine3[] _maps = new Affine3[Size];
+    readonly float[] _stretches = new float[Size];
     long _stamp = 1;
 
     /// <summary>Starts a pass: transforms may have changed since the last one.</summary>
@@ -103,26 +104,62 @@ internal sealed class PoseCache
         return Affine2.Of(parent is null ? local : WorldOf(parent).Then(local));
     }
 
-    /// <summary>Where the transform's own origin lies in the world: the origin of <see cref="MapOf"/>, without the rest of it.</summary>
+    /// <summary>
+    /// Where the transform's own origin lies in the world (the origin of <see cref="MapOf"/>, without
+    /// the rest of it), and a bound on how much its world map stretches: the product of the largest
+    /// scales up the chain, turns stretching nothing.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Vector2 OriginOf(Transform t)
+    public Vector2 OriginOf(Transform t, out float stretch)
     {
         var parent = t.Parent;
-        var p = parent is null ? t.LocalPosition : WorldOf(parent).Apply(t.LocalPosition);
+        if (parent is null)
+        {
+            stretch = LargestScale(t);
+            return new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
+        }
+        var p = WorldOf(parent, out float above).Apply(t.LocalPosition);
+        stretch = above * LargestScale(t);
         return new Vector2(p.X, p.Y);
     }
 
+    // Plain comparisons: a NaN scale gives a NaN pose, whose box is empty and touches nothing anyway.
+    static float LargestScale(Transform t)
+    {
+        var s = t.LocalScale;
+        float x = MathF.Abs(s.X), y = MathF.Abs(s.Y), z = MathF.Abs(s.Z);
+        float xy = x > y ? x : y;
+        return xy > z ? xy : z;
+    }
+
+    Affine3 WorldOf(Transform t) => WorldOf(t, out _);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    Affine3 WorldOf(Transform t)
+    Affine3 WorldOf(Transform t, out float stretch)
     {
         int slot = t.CacheKey & (Size - 1);
-        if (ReferenceEquals(_keys[slot], t) && _stamps[slot] == _stamp) return _maps[slot];
+        if (ReferenceEquals(_keys[slot], t) && _stamps[slot] == _stamp)
+        {
+            stretch = _stretches[slot];
+            return _maps[slot];
+        }
         var local = Affine3.Local(t);
         var parent = t.Parent;
-        var map = parent is null ? local : WorldOf(parent).Then(local);
+        Affine3 map;
+        if (parent is null)
+        {
+            map = local;
+            stretch = LargestScale(t);
+        }
+        else
+        {
+            map = WorldOf(parent, out float above).Then(local);
+            stretch = above * LargestScale(t);
+        }
         _keys[slot] = t;
         _stamps[slot] = _stamp;
         _maps[slot] = map;
+        _stretches[slot] = stretch;
         return map;
     }
 }

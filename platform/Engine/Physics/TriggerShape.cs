@@ -127,9 +127,16 @@ public abstract class TriggerShape : Collider
     /// </summary>
     internal abstract float LocalReach();
 
-    /// <summary>The farthest corner of a local box from the local origin.</summary>
-    private protected static float Reach(in Bounds2 local) =>
-        local.IsEmpty ? 0f : new Vector2(MathF.Max(MathF.Abs(local.MinX), MathF.Abs(local.MaxX)), MathF.Max(MathF.Abs(local.MinY), MathF.Abs(local.MaxY))).Length();
+    /// <summary>
+    /// A bound on the distance of a local box's corners from the local origin: the farthest corner's
+    /// x and y added (no square root; at most 1.4 times the distance itself).
+    /// </summary>
+    private protected static float Reach(in Bounds2 local)
+    {
+        if (local.IsEmpty) return 0f;
+        float x0 = MathF.Abs(local.MinX), x1 = MathF.Abs(local.MaxX), y0 = MathF.Abs(local.MinY), y1 = MathF.Abs(local.MaxY);
+        return (x0 > x1 ? x0 : x1) + (y0 > y1 ? y0 : y1);
+    }
 
     /// <summary>Fills <paramref name="into"/> with the world shape under <paramref name="map"/>.</summary>
     private protected abstract void BuildWorld(ShapeGeometry into, in Affine2 map);
@@ -198,7 +205,7 @@ public sealed class CircleTrigger : TriggerShape
         into.SetCircle(map.Apply(Offset), Radius * map.MaxStretch);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal override float LocalReach() => Offset.Length() + MathF.Abs(Radius);
+    internal override float LocalReach() => MathF.Abs(Offset.X) + MathF.Abs(Offset.Y) + MathF.Abs(Radius);
 }
 
 /// <summary>A box of <see cref="Size"/> centred on <see cref="TriggerShape.Offset"/>; turns and scales with the object.</summary>
@@ -234,7 +241,7 @@ public sealed class BoxTrigger : TriggerShape
     internal override float LocalReach()
     {
         var h = Vector2.Abs(Size) * 0.5f;
-        return Reach(new Bounds2(Offset.X - h.X, Offset.Y - h.Y, Offset.X + h.X, Offset.Y + h.Y));
+        return MathF.Abs(Offset.X) + h.X + MathF.Abs(Offset.Y) + h.Y;
     }
 }
 
