@@ -88,13 +88,25 @@ internal sealed class PoseCache
     readonly long[] _stamps = new long[Size];
     readonly Affine3[] _maps = new Affine3[Size];
     readonly float[] _stretches = new float[Size];
+    // The slots filled in this pass, so that its end clears just those.
+    readonly int[] _filled = new int[Size];
+    int _filledCount;
     long _stamp = 1;
 
     /// <summary>Starts a pass: transforms may have changed since the last one.</summary>
-    public void BeginPass() => _stamp++;
+    public void BeginPass()
+    {
+        // A pass cut short by an error never reached its end.
+        if (_filledCount > 0) EndPass();
+        _stamp++;
+    }
 
     /// <summary>Ends a pass: forgets the transforms it saw.</summary>
-    public void EndPass() => Array.Clear(_keys);
+    public void EndPass()
+    {
+        for (int i = 0; i < _filledCount; i++) _keys[_filled[i]] = null;
+        _filledCount = 0;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Affine2 MapOf(Transform t)
@@ -156,6 +168,8 @@ internal sealed class PoseCache
             map = WorldOf(parent, out float above).Then(local);
             stretch = above * LargestScale(t);
         }
+        // A slot taken again in the same pass (two transforms clash) is listed once.
+        if (_stamps[slot] != _stamp) _filled[_filledCount++] = slot;
         _keys[slot] = t;
         _stamps[slot] = _stamp;
         _maps[slot] = map;
