@@ -153,6 +153,7 @@ internal sealed class PatternedView : Component
     [NotCopied] int _askedChanges;
     [NotCopied] bool _askedOn;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool ModeIsOn()
     {
         var store = (Object.World ?? World.Require()).Preferences;

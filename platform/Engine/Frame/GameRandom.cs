@@ -64,7 +64,11 @@ public sealed class GameRandom
     }
 
     /// <summary>A uniform float in [0, 1], both ends included.</summary>
-    public float Value => (NextUInt() >> 8) / (float)((1 << 24) - 1);
+    public float Value
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => (NextUInt() >> 8) / (float)((1 << 24) - 1);
+    }
 
     /// <summary>A uniform float in the closed range [min, max].</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -122,6 +122,7 @@ public sealed class InputState
     /// <summary>Whether any named button went down this frame, counting presses the UI took (<see cref="TakenPressDirection"/>).</summary>
     public bool AnyWentDownOrTaken
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (_mapVersion != _map.Version) ApplyMap();

@@ -94,6 +94,7 @@ internal sealed class PoseCache
     long _stamp = 1;
 
     /// <summary>Starts a pass: transforms may have changed since the last one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeginPass()
     {
         // A pass cut short by an error never reached its end.
@@ -102,6 +103,7 @@ internal sealed class PoseCache
     }
 
     /// <summary>Ends a pass: forgets the transforms it saw.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EndPass()
     {
         for (int i = 0; i < _filledCount; i++) _keys[_filled[i]] = null;
@@ -136,6 +138,7 @@ internal sealed class PoseCache
     }
 
     // Plain comparisons: a NaN scale gives a NaN pose, whose box is empty and touches nothing anyway.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float LargestScale(Transform t)
     {
         var s = t.LocalScale;

@@ -131,6 +131,7 @@ public abstract class TriggerShape : Collider
     /// A bound on the distance of a local box's corners from the local origin: the farthest corner's
     /// x and y added (no square root; at most 1.4 times the distance itself).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected static float Reach(in Bounds2 local)
     {
         if (local.IsEmpty) return 0f;

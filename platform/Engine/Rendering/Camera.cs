@@ -45,6 +45,7 @@ public sealed class Camera : Component
     /// "MainCamera". The answer is kept and looked up again once that camera is destroyed,
     /// deactivated or untagged.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Camera? FindMain() => World.Current is { } world ? FindMain(world) : null;
 
     /// <summary>The main camera of <paramref name="world"/>.</summary>
@@ -71,6 +72,7 @@ public sealed class Camera : Component
     /// <summary>The rectangle of the screen this camera draws into, in pixels, origin top-left; it follows the screen's size.</summary>
     public RectF PixelRect
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var screen = Screen;
@@ -164,7 +166,11 @@ public sealed class Camera : Component
     }
 
     /// <summary>Everything the projection needs, taken once so a whole frame is projected with one walk up the transforms.</summary>
-    internal CameraFrame Frame => new(Transform.Position, Transform.Rotation, PixelRect, OrthographicSize);
+    internal CameraFrame Frame
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => new(Transform.Position, Transform.Rotation, PixelRect, OrthographicSize);
+    }
 
     ScreenInfo Screen => Object.World?.Screen ?? World.Current?.Screen ?? FallbackScreen;
 

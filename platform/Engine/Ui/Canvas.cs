@@ -38,11 +38,16 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
 
     /// <summary>Pixels per canvas unit on the current screen.</summary>
-    public float ScaleFactor => ScaleFor(ScreenWidth, ScreenHeight);
+    public float ScaleFactor
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => ScaleFor(ScreenWidth, ScreenHeight);
+    }
 
     /// <summary>The canvas size in canvas units (the screen divided by the scale factor).</summary>
     public Vector2 Size
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             float k = ScaleFactor;
@@ -63,9 +68,17 @@ public sealed class Canvas : Component
         return MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
     }
 
-    internal float ScreenWidth => (Object.World ?? World.Current)?.Screen.Width ?? 1;
+    internal float ScreenWidth
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => (Object.World ?? World.Current)?.Screen.Width ?? 1;
+    }
 
-    internal float ScreenHeight => (Object.World ?? World.Current)?.Screen.Height ?? 1;
+    internal float ScreenHeight
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => (Object.World ?? World.Current)?.Screen.Height ?? 1;
+    }
 
     protected internal override void OnActivate()
     {

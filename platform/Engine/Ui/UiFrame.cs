@@ -34,6 +34,7 @@ internal readonly record struct UiFrame(Vector2 Origin, Vector2 Scale, Vector2 L
     /// <summary>The covered rectangle in canvas units (y up: X, Y is the bottom-left corner).</summary>
     public RectF CanvasRect
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var a = Origin + Scale * LocalMin;

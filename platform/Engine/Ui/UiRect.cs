@@ -68,6 +68,7 @@ public sealed class UiRect : Component
     /// <summary>The covered rectangle in screen pixels, origin top-left (X, Y is the top-left corner).</summary>
     public RectF ScreenRect
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var frame = UiLayout.FrameOf(Object, out var canvas);

@@ -53,7 +53,11 @@ public sealed class UiSystem(World world)
     public UiControl? PressedControl { get; private set; }
 
     /// <summary>The selected (focused) control; none while it is inactive or gone.</summary>
-    public UiControl? Selected => _selected.IsLive() && _selected!.IsActive ? _selected : null;
+    public UiControl? Selected
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => _selected.IsLive() && _selected!.IsActive ? _selected : null;
+    }
 
     public SceneObject? SelectedObject => Selected?.Object;
 

@@ -94,7 +94,11 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
 
     public string? AppKey { get; private set; }
 
-    public bool IsShowing => _interstitial.State == SlotState.Showing || _video.State == SlotState.Showing;
+    public bool IsShowing
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => _interstitial.State == SlotState.Showing || _video.State == SlotState.Showing;
+    }
 
     /// <summary>The screen of the ad on show, for tests and screenshots.</summary>
     public SceneObject? Screen => _screen.IsLive() ? _screen : null;
