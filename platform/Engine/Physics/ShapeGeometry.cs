@@ -115,7 +115,7 @@ internal sealed class PoseCache
     {
         var local = Affine3.Local(t);
         var parent = t.Parent;
-        return Affine2.Of(parent is null ? local : WorldOf(parent).Then(local));
+        return Affine2.Of(parent is null ? local : _maps[SlotOf(parent)].Then(local));
     }
 
     /// <summary>
@@ -132,8 +132,9 @@ internal sealed class PoseCache
             stretch = LargestScale(t);
             return new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
         }
-        var p = WorldOf(parent, out float above).Apply(t.LocalPosition);
-        stretch = above * LargestScale(t);
+        int slot = SlotOf(parent);
+        var p = _maps[slot].Apply(t.LocalPosition);
+        stretch = _stretches[slot] * LargestScale(t);
         return new Vector2(p.X, p.Y);
     }
 
@@ -147,20 +148,21 @@ internal sealed class PoseCache
         return xy > z ? xy : z;
     }
 
-    Affine3 WorldOf(Transform t) => WorldOf(t, out _);
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    Affine3 WorldOf(Transform t, out float stretch)
+    /// <summary>The slot holding the transform's world map (and stretch) in this pass, worked out now if need be.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int SlotOf(Transform t)
     {
         int slot = t.CacheKey & (Size - 1);
-        if (ReferenceEquals(_keys[slot], t) && _stamps[slot] == _stamp)
-        {
-            stretch = _stretches[slot];
-            return _maps[slot];
-        }
+        return ReferenceEquals(_keys[slot], t) && _stamps[slot] == _stamp ? slot : Fill(t, slot);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int Fill(Transform t, int slot)
+    {
         var local = Affine3.Local(t);
         var parent = t.Parent;
         Affine3 map;
+        float stretch;
         if (parent is null)
         {
             map = local;
@@ -168,8 +170,10 @@ internal sealed class PoseCache
         }
         else
         {
-            map = WorldOf(parent, out float above).Then(local);
-            stretch = above * LargestScale(t);
+            // Read before this slot is written: a parent may share it.
+            int above = SlotOf(parent);
+            map = _maps[above].Then(local);
+            stretch = _stretches[above] * LargestScale(t);
         }
         // A slot taken again in the same pass (two transforms clash) is listed once.
         if (_stamps[slot] != _stamp) _filled[_filledCount++] = slot;
@@ -177,7 +181,7 @@ internal sealed class PoseCache
         _stamps[slot] = _stamp;
         _maps[slot] = map;
         _stretches[slot] = stretch;
-        return map;
+        return slot;
     }
 }
 
