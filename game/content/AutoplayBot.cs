@@ -184,11 +184,21 @@ internal sealed class AutoplayBot : Component
         long started = Ticks?.Invoke() ?? 0;
         Decide();
         if (Ticks is null) return;
+        if (BlorpManager.Instance is { } manager)
+        {
+            Mode = BlorpManager.CurrentGameMode;
+            Score = manager.Score;
+        }
         long spent = Ticks() - started;
         TicksSpent += spent;
         Frames++;
         if (spent > WorstTicks) WorstTicks = spent;
     }
+
+    /// <summary>Where the bot is metered, the mode it played and the score of its run so far.</summary>
+    internal GameMode Mode { get; private set; }
+
+    internal int Score { get; private set; }
 
     /// <summary>Frames metered, and the dearest of them in ticks.</summary>
     internal long Frames { get; private set; }
@@ -1050,7 +1060,7 @@ internal static class BotMeter
         _worst = Math.Max(_worst, bot.WorstTicks);
         double us = 1e6 / System.Diagnostics.Stopwatch.Frequency;
         var c = System.Globalization.CultureInfo.InvariantCulture;
-        Log.Info(string.Create(c, $"Built-in player: {bot.Frames} frames at {bot.TicksSpent * us / bot.Frames:0.0} us a frame (forecast {bot.ForecastTicks * us / bot.Frames:0.0}, searches {bot.SearchTicks * us / bot.Frames:0.0}), dearest {bot.WorstTicks * us:0} us, {bot.Sweeps} sweeps;")
+        Log.Info(string.Create(c, $"Built-in player: {BlorpManager.ModeName(bot.Mode)} run scored {bot.Score}; {bot.Frames} frames at {bot.TicksSpent * us / bot.Frames:0.0} us a frame (forecast {bot.ForecastTicks * us / bot.Frames:0.0}, searches {bot.SearchTicks * us / bot.Frames:0.0}), dearest {bot.WorstTicks * us:0} us, {bot.Sweeps} sweeps ({bot.SweepTicks * us / 1000:0} ms on a worker);")
             + string.Create(c, $" all runs so far {_frames} frames at {_ticks * us / _frames:0.0} us (forecast {_forecast * us / _frames:0.0}, searches {_search * us / _frames:0.0}), dearest {_worst * us:0} us"));
     }
 }

@@ -36,7 +36,19 @@ internal sealed class ForecastView
     public int Horizon { get; }
 
     /// <summary>The current slot: the one <see cref="Blocked"/> counts from.</summary>
-    internal long Frame;
+    internal long Frame
+    {
+        get => _frame;
+        set
+        {
+            _frame = value;
+            _first = (int)(value % Horizon);
+        }
+    }
+
+    long _frame;
+    // Where the current slot lies in the ring: looked up for every flight of a search, without a division.
+    int _first;
 
     /// <summary>
     /// Whether a ball centred at height <paramref name="y"/> on the line, of colour
@@ -46,7 +58,8 @@ internal sealed class ForecastView
     public bool Blocked(int ahead, float y, int colour)
     {
         if ((uint)ahead >= (uint)Horizon) return false;
-        int slot = (int)((Frame + ahead) % Horizon);
+        int slot = _first + ahead;
+        if (slot >= Horizon) slot -= Horizon;
         if (Dirty[slot]) _source!.Merge(slot);
         int list = (slot * Lists + ((uint)colour < Lists - 1 ? colour : Lists - 1));
         int n = Count[list], start = list * MaxMerged;
