@@ -103,7 +103,7 @@ internal static class LibrarySymbols
     const string Anchor = "InitWindow";
 
     /// <summary>The unexported functions the window code asks for: one read of the 2.4 MB file finds them all.</summary>
-    static readonly string[] Known = ["glfwSetMouseButtonCallback", "glfwGetGamepadState", "glfwPollEvents", "glfwGetX11Window"];
+    static readonly string[] Known = ["glfwSetMouseButtonCallback", "glfwGetGamepadState", "glfwPollEvents", "glfwGetX11Window", "glfwInit", "_glfwInitGLX", "glfwTerminate"];
 
     static readonly Lock Gate = new();
 
