@@ -82,14 +82,16 @@ public abstract class Component
     }
 
     /// <summary>
-    /// A finished routine handle of this component and room for its routines, made ahead (in
-    /// <see cref="OnMadeSpare"/>, say), for a routine started again and again with
-    /// <see cref="StartRoutine(IEnumerator, Routine?)"/> that should allocate nothing even the first time.
+    /// A finished routine handle of this component and room for <paramref name="atOnce"/> of its
+    /// routines running at once, made ahead (in <see cref="OnMadeSpare"/>, say), for a routine
+    /// started again and again with <see cref="StartRoutine(IEnumerator, Routine?)"/> that should
+    /// allocate nothing even the first time. Public so that a helper working for the component
+    /// (a set of countdowns) can make its handles too.
     /// </summary>
-    protected Routine FinishedRoutine()
+    public Routine FinishedRoutine(int atOnce = 4)
     {
         Routines ??= [];
-        if (Routines.Capacity < 4) Routines.Capacity = 4;
+        if (Routines.Capacity < atOnce) Routines.Capacity = atOnce;
         return Routine.Finished(this);
     }
 

@@ -23,15 +23,17 @@ namespace Prismhop.Engine;
 public sealed class PhysicsWorld2D(World world)
 {
     readonly List<Body2D> _bodies = [];
-    TriggerShape?[] _shapes = new TriggerShape?[64];
-    float[] _keys = new float[64];
+    // Room for more colliders than a run has at once, holes of the ones gone included (over 64 in bot runs).
+    TriggerShape?[] _shapes = new TriggerShape?[256];
+    float[] _keys = new float[256];
     int _shapeCount;
     int _holes;
     long _nextSerial;
     int _axis = 1;
-    ShapePair[] _pairs = new ShapePair[32];
-    ShapePair[] _lastPairs = new ShapePair[32];
-    ShapePair[] _began = new ShapePair[16];
+    // Room for more overlapping pairs than play has at once, so none of these grows in play.
+    ShapePair[] _pairs = new ShapePair[128];
+    ShapePair[] _lastPairs = new ShapePair[128];
+    ShapePair[] _began = new ShapePair[64];
     int _pairCount;
     int _lastPairCount;
     int _beganCount;
