@@ -293,6 +293,8 @@ public sealed class InputState
         for (int i = 0; i < b.Sources.Length; i++)
         {
             var s = b.Sources[i];
+            // Without devices (headless) a device's source that is up with nothing pending stays so.
+            if (device is null && s.Kind != InputSourceKind.Touch && !b.SourceWasDown[i] && b.SourcePending[i] == 0) continue;
             bool down;
             int presses;
             try

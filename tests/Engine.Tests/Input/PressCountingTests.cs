@@ -50,6 +50,27 @@ public class PressCountingTests
     }
 
     [Fact]
+    public void Taps_counted_before_the_device_went_away_still_go_down_a_frame_each()
+    {
+        var w = new World();
+        var device = new FakeDevice();
+        w.Input.Device = device;
+        w.Step(Frame);
+        device.KeyTapCounts[Key.Space] = 3;
+        w.Step(Frame);
+        Assert.True(w.Input.WentDown("Fire1"));
+        // Gone (unplugged, or dropped after an error): the two taps it had counted are still owed.
+        w.Input.Device = null;
+        var downs = new List<bool>();
+        for (int i = 0; i < 4; i++)
+        {
+            w.Step(Frame);
+            downs.Add(w.Input.WentDown("Fire1"));
+        }
+        Assert.Equal([true, true, false, false], downs);
+    }
+
+    [Fact]
     public void A_tap_while_the_key_is_held_again_at_the_frame_is_one_press_not_two()
     {
         var w = new World();
