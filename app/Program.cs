@@ -154,6 +154,8 @@ public static class Program
                 {
                     Finish(Desktop.WindowHost.ExitDisplayLost, "the display was lost");
                     preferences?.Dispose();
+                    // The process ends straight after this: scores still being written are waited for.
+                    ServicesBootstrap.Shutdown();
                     Log.CloseFile();
                 };
             }

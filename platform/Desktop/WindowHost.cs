@@ -247,6 +247,7 @@ public sealed class WindowHost : IGameHost
                     long due = limiter!.PlanNextFrame();
                     if (previousDue != 0) step = (due - previousDue) * 1e-9;
                     previousDue = due;
+                    statistics?.FrameLead(limiter.LeadNanoseconds * 1e-9);
                     limiter.WaitToBegin();
                 }
                 statistics?.FrameStarts();
