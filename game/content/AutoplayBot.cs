@@ -370,6 +370,11 @@ internal sealed class AutoplayBot : Component
             _ => ball.jumpPower,
         };
         _rules.ClimbByTap = _rules.Gravity < 0;
+        if (!_rules.ClimbByTap && !_sweepAsked)
+        {
+            _sweepAsked = true;
+            BotSweep.MakeAhead();
+        }
         bool held = body.GravityScale == 0f;
         // The first tap lets go of the held ball (and, where gravity pulls up, gives it no push).
         _rules.FirstJump = held && _rules.Gravity > 0 ? 0f : _rules.Jump;
@@ -487,6 +492,7 @@ internal sealed class AutoplayBot : Component
     internal const int SweepLead = 2;
 
     BotSweep? _sweep;
+    bool _sweepAsked;
     bool _sweepRunning;
     long _sweepStarted;
 
@@ -503,6 +509,12 @@ internal sealed class AutoplayBot : Component
 
     /// <summary>Where the bot is metered, the stopwatch ticks its sweeps took on their worker, off its own frames.</summary>
     internal long SweepTicks { get; private set; }
+
+    /// <summary>Where the bot is metered, the ticks it waited for a sweep (headless only: a window never waits).</summary>
+    internal long WaitTicks { get; private set; }
+
+    /// <summary>Frames the sweeps taken flew on their worker.</summary>
+    internal long SweepFlights { get; private set; }
 
     /// <summary>Frames flown on the bot's own thread (its plans, searches and the lead of its sweeps), a sweep's on a worker left out.</summary>
     internal long FlownHere => _rules.Flown;
@@ -554,13 +566,16 @@ internal sealed class AutoplayBot : Component
         if (!sweep.IsDone)
         {
             if (SweepTiming.TakeWhenReady) return;
+            long waited = Ticks?.Invoke() ?? 0;
             sweep.Wait();
+            if (Ticks is not null) WaitTicks += Ticks() - waited;
         }
         // A slower worker, played headless: the way comes as late as its flights take at that pace.
         int pace = SweepTiming.FlightsPerFrame;
         if (!SweepTiming.TakeWhenReady && pace > 0 && _rules.Now < _sweepStarted + (sweep.Flown + pace - 1) / pace) return;
         _sweepRunning = false;
         FramesFlown += sweep.Flown;
+        SweepFlights += sweep.Flown;
         if (Ticks is not null) SweepTicks += sweep.Ticks;
         SweepWidest = sweep.Widest;
         if (sweep.Found)

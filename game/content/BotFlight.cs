@@ -149,6 +149,27 @@ internal sealed class FlightRules
     /// </summary>
     public FlightStep Advance(ref Flight f, int at, bool tap)
     {
+        var step = Move(ref f, at);
+        if (tap) Tap(ref f);
+        else if (f.SinceTap >= 0) f.SinceTap++;
+        return step;
+    }
+
+    /// <summary>
+    /// A tap read in the frame just flown: the jump. What the ball meets in the frame does not
+    /// depend on it (the jump follows the move), so a sweep flies a frame once for both ways on.
+    /// </summary>
+    public void Tap(ref Flight f)
+    {
+        f.V = f.Held ? FirstJump : Jump;
+        f.Held = false;
+        f.SinceTap = 0;
+        f.Taps++;
+    }
+
+    /// <summary>A frame of flight without its tap: the physics' steps and what the ball meets in them.</summary>
+    public FlightStep Move(ref Flight f, int at)
+    {
         Spent++;
         Flown++;
         // The frame's physics steps but the last meet the blocks where the last frame left them.
@@ -166,17 +187,6 @@ internal sealed class FlightRules
             if (Blocked(at - 1, f.Y, f.Colour)) return FlightStep.Dead;
         }
         if (steps > 0) Fall(ref f);
-        if (tap)
-        {
-            f.V = f.Held ? FirstJump : Jump;
-            f.Held = false;
-            f.SinceTap = 0;
-            f.Taps++;
-        }
-        else if (f.SinceTap >= 0)
-        {
-            f.SinceTap++;
-        }
         if (OutOfRoom(f)) return FlightStep.Dead;
         if (at == WordFrame + 1)
         {
