@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 using PrismhopGame;
 
@@ -224,6 +225,7 @@ internal sealed class AutoplayBot : Component
         BotMeter.Add(this);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Decide()
     {
         // Found again after each restart, when the old controller has gone with its scene.
@@ -674,6 +676,7 @@ internal sealed class AutoplayBot : Component
     }
 
     /// <summary>Where a tap climbs: try tapping as soon as may be, then later and later.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int SoonestFirst(int k, Flight f, int lastTap, ref int bestTap, ref int bestSlack)
     {
         int best = -1;
@@ -725,6 +728,7 @@ internal sealed class AutoplayBot : Component
     const int Window = 12;
 
     /// <summary>Where waiting climbs: fly on untouched as far as may be, then try taps from the latest back.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int LatestFirst(int k, Flight f, int lastTap, ref int bestTap, ref int bestSlack)
     {
         int start = _walkTop;
@@ -800,6 +804,7 @@ internal sealed class AutoplayBot : Component
     }
 
     /// <summary>The flight with a tap made after <paramref name="j"/> frames, and the best way on from there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int TapChild(int j, Flight f, int tapAt)
     {
         var step = _rules.Advance(ref f, j + 1, tap: true);
@@ -809,6 +814,7 @@ internal sealed class AutoplayBot : Component
         return Remembered(j + 1, f, tapAt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Remembered(int k, in Flight f, int lastTap)
     {
         long key = _memo.Key(k, f.SinceTap, f.Y, HeightBin, f.Colour, f.Switcher, SlackKey(f), k - lastTap < TapGap);
@@ -882,6 +888,7 @@ internal sealed class AutoplayBot : Component
     bool _planOpen;
 
     /// <summary>How the plan does when flown from <paramref name="root"/> now, on the search's scale.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int FlyPlan(in Flight root)
     {
         int t = 0;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Prismhop.Game.Content;
 
 /// <summary>One way the ball may be flying, in the bot's searches.</summary>
@@ -136,6 +138,7 @@ internal sealed class FlightRules
     }
 
     /// <summary>Whether a ball at <paramref name="y"/> of <paramref name="colour"/> meets a block in the poses of <paramref name="frame"/> frames from now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Blocked(int frame, float y, int colour)
     {
         int low = SlotLow[frame], high = SlotHigh[frame];
@@ -168,6 +171,7 @@ internal sealed class FlightRules
     }
 
     /// <summary>A frame of flight without its tap: the physics' steps and what the ball meets in them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public FlightStep Move(ref Flight f, int at)
     {
         Spent++;
@@ -222,6 +226,7 @@ internal sealed class FlightRules
     /// A flight at the end of the plan: resting when it is in clear room between obstacles and can
     /// hop there for as long as it likes, without leaving the view; otherwise only flying.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Rest(in Flight f)
     {
         if (!View.ClearRoom(f.Y, out float below, out float above)) return Flying + Horizon;

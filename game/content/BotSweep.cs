@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Prismhop.Game.Content;
 
 /// <summary>When the bot takes the way a sweep on a worker found.</summary>
@@ -142,6 +144,7 @@ internal sealed class BotSweep : IThreadPoolWorkItem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Sweep()
     {
         var rules = _rules;
@@ -253,6 +256,7 @@ internal sealed class BotSweep : IThreadPoolWorkItem
 
         public void Begin() => _stamp++;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Add(in Flight f, float heightBin, float speedBin)
         {
             long key = (((long)MathF.Round(f.Y / heightBin) & 0xFFFFFF) << 24) | (((long)MathF.Round(f.V / speedBin) & 0xFFF) << 12)
