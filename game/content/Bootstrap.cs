@@ -12,7 +12,7 @@ public static class GameBootstrap
     public static void BeginLoading(GameOptions options)
     {
         // The frame loop's hottest code is compiled on a worker meanwhile.
-        HotCode.CompileAhead(typeof(World).Assembly, typeof(GameBootstrap).Assembly);
+        HotCode.CompileAhead(typeof(World).Assembly, typeof(Prismhop.Services.HouseAds).Assembly, typeof(GameBootstrap).Assembly);
         if (options.Headless) AssetLoader.BeginLoad(withMusic: true, CacheFolder(options));
     }
 
