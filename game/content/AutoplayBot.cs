@@ -69,6 +69,11 @@ internal sealed class AutoplayBot : Component
     KillFloor? _floor;
     float _overFor;
     float _heldFor;
+    // Frames in a row that carried no more than two physics steps. A window's first seconds of a
+    // run (a scene built, textures first shown, code compiled) and a busy machine bring frames of
+    // three steps and more that no plan foresees; the held ball waits them out.
+    int _calmFrames;
+    const int CalmBeforeLetGo = 60;
 
     // The order of this search: taps as soon as may be, or as late.
     bool _tapFirst;
@@ -286,6 +291,7 @@ internal sealed class AutoplayBot : Component
         // A frame that carried other steps than foreseen left the plan flown on a wrong beat: search afresh at once.
         int carried = clock.PhysicsSteps;
         _stalled = clock.Delta > 2.5f * clock.FixedStep;
+        _calmFrames = carried > 2 || _stalled ? 0 : _calmFrames + 1;
         if (_foreseenSteps >= 0 && carried != _foreseenSteps) _stepsMissed = true;
         if (carried != 1 || MathF.Abs(clock.Delta - _rules.StepTime) > 1e-4f) _uneven = true;
         clock.ComingPhysicsSteps(_rules.FrameTime, _rules.Steps.AsSpan(0, 1));
@@ -398,13 +404,13 @@ internal sealed class AutoplayBot : Component
         var root = new Flight { Y = y, V = held ? 0f : body.Velocity.Y, Top = top, Colour = ball.colorIndex, Word = _rules.WordColour, SinceTap = -1, Held = held };
         if (held)
         {
-            // Let go of the ball once a tap leads to a way that lasts (or after a while in any case).
+            // Let go of the ball once a tap leads to a way that lasts and the frames have kept calm for a second (or after a while in any case).
             _heldFor += Clock.Delta;
             BeginSearch(climb: false);
             root.Slack = _slack;
             int value = TapChild(0, root, 0);
             EndSearch();
-            return value >= Flying || _heldFor > 3f;
+            return (value >= Flying && _calmFrames >= CalmBeforeLetGo) || _heldFor > 6f;
         }
         _heldFor = 0;
 
