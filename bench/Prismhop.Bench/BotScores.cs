@@ -151,6 +151,10 @@ public static class BotScores
             var searchShare = new List<double>();
             var framesPerSecond = new List<double>();
             var flownPerSearch = new List<double>();
+            var ownThread = new List<double>();
+            var sweepsPerThousand = new List<double>();
+            var flightsPerSweep = new List<double>();
+            var nsPerFlight = new List<double>();
             for (int seed = options.FirstSeed; seed <= options.LastSeed; seed++)
             {
                 var s = Play(mode, seed, options.Frames, timed: true, deaths: false, trace: 0, options.Lengths, options.Busy);
@@ -160,16 +164,26 @@ public static class BotScores
                 searchShare.Add((double)s.Searches / Math.Max(1, s.Decisions));
                 framesPerSecond.Add(options.Frames / (s.TotalMs / 1000.0));
                 flownPerSearch.Add((double)s.Flown / Math.Max(1, s.Searches));
+                ownThread.Add((s.BotMs - s.WaitMs) / Math.Max(1, s.Decisions));
+                sweepsPerThousand.Add(1000.0 * s.Sweeps / Math.Max(1, s.Decisions));
+                flightsPerSweep.Add((double)s.SweepFlights / Math.Max(1, s.Sweeps));
+                nsPerFlight.Add(s.SweepMs * 1e6 / Math.Max(1, s.SweepFlights));
             }
             Console.WriteLine($"{mode,-9} per decision {Median(perDecision) * 1000,7:0.0} us ({Median(forecastShare):P0} of it the forecast)   per search {Median(perSearch) * 1000,7:0.0} us"
                 + $" ({Median(searchShare):P0} of decisions search, {Median(flownPerSearch):0} frames flown each)   whole game {Median(framesPerSecond) / 1000,6:0.0} k frames/s");
+            if (Median(sweepsPerThousand) > 0)
+            {
+                Console.WriteLine($"{"",-9} on its own thread, waits for sweeps left out (as in a window) {Median(ownThread) * 1000,7:0.0} us a decision;"
+                    + $" sweeps on a worker: {Median(sweepsPerThousand):0.0} per 1000 frames, {Median(flightsPerSweep):0} frames flown each, {Median(nsPerFlight):0.0} ns a frame flown");
+            }
         }
         return 0;
     }
 
     sealed record RunResult(int Score, int Frames, bool Alive, string? Cause);
 
-    sealed record Session(List<RunResult> Runs, double TotalMs, double BotMs, double SearchMs, double ForecastMs, long Decisions, long Searches, long Flown);
+    sealed record Session(List<RunResult> Runs, double TotalMs, double BotMs, double SearchMs, double ForecastMs, long Decisions, long Searches, long Flown,
+        double WaitMs, long Sweeps, long SweepFlights, double SweepMs);
 
     /// <param name="busy">
     /// Flights a core flies in a second, to play as a window on a machine that busy does: each
@@ -190,6 +204,7 @@ public static class BotScores
         bool ended = false;
         Ball last = default;
         long botTicks = 0, searchTicks = 0, forecastTicks = 0, decisions = 0, searches = 0, flown = 0;
+        long waitTicks = 0, sweeps = 0, sweepFlights = 0, sweepTicks = 0;
         var recent = new Queue<string>();
         var clock = Stopwatch.StartNew();
         int sinceRestart = int.MaxValue;
@@ -234,7 +249,7 @@ public static class BotScores
         if (bot is not null) Count(bot);
         if (!ended && manager is not null) runs.Add(new RunResult(manager.Score, frames - runStart, true, null));
         double ms = 1000.0 / Stopwatch.Frequency;
-        return new Session(runs, total, botTicks * ms, searchTicks * ms, forecastTicks * ms, decisions, searches, flown);
+        return new Session(runs, total, botTicks * ms, searchTicks * ms, forecastTicks * ms, decisions, searches, flown, waitTicks * ms, sweeps, sweepFlights, sweepTicks * ms);
 
         void Count(AutoplayBot b)
         {
@@ -244,6 +259,10 @@ public static class BotScores
             decisions += b.Decisions;
             searches += b.Searches;
             flown += b.FramesFlown;
+            waitTicks += b.WaitTicks;
+            sweeps += b.Sweeps;
+            sweepFlights += b.SweepFlights;
+            sweepTicks += b.SweepTicks;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 using PrismhopGame;
 
@@ -68,6 +69,11 @@ internal sealed class AutoplayBot : Component
     KillFloor? _floor;
     float _overFor;
     float _heldFor;
+    // Frames in a row that carried no more than two physics steps. A window's first seconds of a
+    // run (a scene built, textures first shown, code compiled) and a busy machine bring frames of
+    // three steps and more that no plan foresees; the held ball waits them out.
+    int _calmFrames;
+    const int CalmBeforeLetGo = 60;
 
     // The order of this search: taps as soon as may be, or as late.
     bool _tapFirst;
@@ -224,6 +230,7 @@ internal sealed class AutoplayBot : Component
         BotMeter.Add(this);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Decide()
     {
         // Found again after each restart, when the old controller has gone with its scene.
@@ -284,6 +291,7 @@ internal sealed class AutoplayBot : Component
         // A frame that carried other steps than foreseen left the plan flown on a wrong beat: search afresh at once.
         int carried = clock.PhysicsSteps;
         _stalled = clock.Delta > 2.5f * clock.FixedStep;
+        _calmFrames = carried > 2 || _stalled ? 0 : _calmFrames + 1;
         if (_foreseenSteps >= 0 && carried != _foreseenSteps) _stepsMissed = true;
         if (carried != 1 || MathF.Abs(clock.Delta - _rules.StepTime) > 1e-4f) _uneven = true;
         clock.ComingPhysicsSteps(_rules.FrameTime, _rules.Steps.AsSpan(0, 1));
@@ -370,6 +378,11 @@ internal sealed class AutoplayBot : Component
             _ => ball.jumpPower,
         };
         _rules.ClimbByTap = _rules.Gravity < 0;
+        if (!_rules.ClimbByTap && !_sweepAsked)
+        {
+            _sweepAsked = true;
+            BotSweep.MakeAhead();
+        }
         bool held = body.GravityScale == 0f;
         // The first tap lets go of the held ball (and, where gravity pulls up, gives it no push).
         _rules.FirstJump = held && _rules.Gravity > 0 ? 0f : _rules.Jump;
@@ -391,13 +404,13 @@ internal sealed class AutoplayBot : Component
         var root = new Flight { Y = y, V = held ? 0f : body.Velocity.Y, Top = top, Colour = ball.colorIndex, Word = _rules.WordColour, SinceTap = -1, Held = held };
         if (held)
         {
-            // Let go of the ball once a tap leads to a way that lasts (or after a while in any case).
+            // Let go of the ball once a tap leads to a way that lasts and the frames have kept calm for a second (or after a while in any case).
             _heldFor += Clock.Delta;
             BeginSearch(climb: false);
             root.Slack = _slack;
             int value = TapChild(0, root, 0);
             EndSearch();
-            return value >= Flying || _heldFor > 3f;
+            return (value >= Flying && _calmFrames >= CalmBeforeLetGo) || _heldFor > 6f;
         }
         _heldFor = 0;
 
@@ -487,6 +500,7 @@ internal sealed class AutoplayBot : Component
     internal const int SweepLead = 2;
 
     BotSweep? _sweep;
+    bool _sweepAsked;
     bool _sweepRunning;
     long _sweepStarted;
 
@@ -503,6 +517,12 @@ internal sealed class AutoplayBot : Component
 
     /// <summary>Where the bot is metered, the stopwatch ticks its sweeps took on their worker, off its own frames.</summary>
     internal long SweepTicks { get; private set; }
+
+    /// <summary>Where the bot is metered, the ticks it waited for a sweep (headless only: a window never waits).</summary>
+    internal long WaitTicks { get; private set; }
+
+    /// <summary>Frames the sweeps taken flew on their worker.</summary>
+    internal long SweepFlights { get; private set; }
 
     /// <summary>Frames flown on the bot's own thread (its plans, searches and the lead of its sweeps), a sweep's on a worker left out.</summary>
     internal long FlownHere => _rules.Flown;
@@ -554,13 +574,16 @@ internal sealed class AutoplayBot : Component
         if (!sweep.IsDone)
         {
             if (SweepTiming.TakeWhenReady) return;
+            long waited = Ticks?.Invoke() ?? 0;
             sweep.Wait();
+            if (Ticks is not null) WaitTicks += Ticks() - waited;
         }
         // A slower worker, played headless: the way comes as late as its flights take at that pace.
         int pace = SweepTiming.FlightsPerFrame;
         if (!SweepTiming.TakeWhenReady && pace > 0 && _rules.Now < _sweepStarted + (sweep.Flown + pace - 1) / pace) return;
         _sweepRunning = false;
         FramesFlown += sweep.Flown;
+        SweepFlights += sweep.Flown;
         if (Ticks is not null) SweepTicks += sweep.Ticks;
         SweepWidest = sweep.Widest;
         if (sweep.Found)
@@ -659,6 +682,7 @@ internal sealed class AutoplayBot : Component
     }
 
     /// <summary>Where a tap climbs: try tapping as soon as may be, then later and later.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int SoonestFirst(int k, Flight f, int lastTap, ref int bestTap, ref int bestSlack)
     {
         int best = -1;
@@ -710,6 +734,7 @@ internal sealed class AutoplayBot : Component
     const int Window = 12;
 
     /// <summary>Where waiting climbs: fly on untouched as far as may be, then try taps from the latest back.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int LatestFirst(int k, Flight f, int lastTap, ref int bestTap, ref int bestSlack)
     {
         int start = _walkTop;
@@ -785,6 +810,7 @@ internal sealed class AutoplayBot : Component
     }
 
     /// <summary>The flight with a tap made after <paramref name="j"/> frames, and the best way on from there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int TapChild(int j, Flight f, int tapAt)
     {
         var step = _rules.Advance(ref f, j + 1, tap: true);
@@ -794,6 +820,7 @@ internal sealed class AutoplayBot : Component
         return Remembered(j + 1, f, tapAt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Remembered(int k, in Flight f, int lastTap)
     {
         long key = _memo.Key(k, f.SinceTap, f.Y, HeightBin, f.Colour, f.Switcher, SlackKey(f), k - lastTap < TapGap);
@@ -867,6 +894,7 @@ internal sealed class AutoplayBot : Component
     bool _planOpen;
 
     /// <summary>How the plan does when flown from <paramref name="root"/> now, on the search's scale.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int FlyPlan(in Flight root)
     {
         int t = 0;

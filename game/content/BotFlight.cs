@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Prismhop.Game.Content;
 
 /// <summary>One way the ball may be flying, in the bot's searches.</summary>
@@ -136,6 +138,7 @@ internal sealed class FlightRules
     }
 
     /// <summary>Whether a ball at <paramref name="y"/> of <paramref name="colour"/> meets a block in the poses of <paramref name="frame"/> frames from now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Blocked(int frame, float y, int colour)
     {
         int low = SlotLow[frame], high = SlotHigh[frame];
@@ -148,6 +151,28 @@ internal sealed class FlightRules
     /// meets in the frame.
     /// </summary>
     public FlightStep Advance(ref Flight f, int at, bool tap)
+    {
+        var step = Move(ref f, at);
+        if (tap) Tap(ref f);
+        else if (f.SinceTap >= 0) f.SinceTap++;
+        return step;
+    }
+
+    /// <summary>
+    /// A tap read in the frame just flown: the jump. What the ball meets in the frame does not
+    /// depend on it (the jump follows the move), so a sweep flies a frame once for both ways on.
+    /// </summary>
+    public void Tap(ref Flight f)
+    {
+        f.V = f.Held ? FirstJump : Jump;
+        f.Held = false;
+        f.SinceTap = 0;
+        f.Taps++;
+    }
+
+    /// <summary>A frame of flight without its tap: the physics' steps and what the ball meets in them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public FlightStep Move(ref Flight f, int at)
     {
         Spent++;
         Flown++;
@@ -166,17 +191,6 @@ internal sealed class FlightRules
             if (Blocked(at - 1, f.Y, f.Colour)) return FlightStep.Dead;
         }
         if (steps > 0) Fall(ref f);
-        if (tap)
-        {
-            f.V = f.Held ? FirstJump : Jump;
-            f.Held = false;
-            f.SinceTap = 0;
-            f.Taps++;
-        }
-        else if (f.SinceTap >= 0)
-        {
-            f.SinceTap++;
-        }
         if (OutOfRoom(f)) return FlightStep.Dead;
         if (at == WordFrame + 1)
         {
@@ -212,6 +226,7 @@ internal sealed class FlightRules
     /// A flight at the end of the plan: resting when it is in clear room between obstacles and can
     /// hop there for as long as it likes, without leaving the view; otherwise only flying.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Rest(in Flight f)
     {
         if (!View.ClearRoom(f.Y, out float below, out float above)) return Flying + Horizon;

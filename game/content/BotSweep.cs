@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Prismhop.Game.Content;
 
 /// <summary>When the bot takes the way a sweep on a worker found.</summary>
@@ -142,6 +144,7 @@ internal sealed class BotSweep : IThreadPoolWorkItem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Sweep()
     {
         var rules = _rules;
@@ -163,12 +166,26 @@ internal sealed class BotSweep : IThreadPoolWorkItem
             {
                 var node = sweep[i].Flight(_root.Word);
                 int lastTap = node.SinceTap >= 0 ? k - 1 - node.SinceTap : _lastTap;
+                var moved = node;
+                if (rules.Move(ref moved, k + 1) != FlightStep.Clear) continue;
+                bool canTap = rules.CanTap(k, lastTap);
                 for (int t = 0; t < 2; t++)
                 {
                     bool tap = t == 1;
-                    if (tap && !rules.CanTap(k, lastTap)) continue;
-                    var f = node;
-                    if (rules.Advance(ref f, k + 1, tap) != FlightStep.Clear) continue;
+                    var f = moved;
+                    if (!tap)
+                    {
+                        if (f.SinceTap >= 0) f.SinceTap++;
+                    }
+                    else if (canTap)
+                    {
+                        rules.Spent++;
+                        rules.Tap(ref f);
+                    }
+                    else
+                    {
+                        continue;
+                    }
                     if (rules.Arrived(f))
                     {
                         (arrivedFrom, arrivedAt, arrivedByTap) = (i, k + 1, tap);
@@ -239,6 +256,7 @@ internal sealed class BotSweep : IThreadPoolWorkItem
 
         public void Begin() => _stamp++;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Add(in Flight f, float heightBin, float speedBin)
         {
             long key = (((long)MathF.Round(f.Y / heightBin) & 0xFFFFFF) << 24) | (((long)MathF.Round(f.V / speedBin) & 0xFFF) << 12)
@@ -260,10 +278,27 @@ internal sealed class BotSweep : IThreadPoolWorkItem
 
     // ---- Sweeps kept for the whole process -----------------------------------------------
 
+    static readonly object Shelf = new();
     static BotSweep? _kept;
+    static Task<BotSweep>? _making;
 
     /// <summary>Sweeps made so far (each with its 14 MB table), for a reader of figures.</summary>
     public static int Made;
+
+    /// <summary>
+    /// Starts making a sweep on a worker where none is kept or on its way: a bot that will sweep
+    /// asks for it as its run begins, so that its first sweep, seconds later, does not make the
+    /// 14 MB table in a frame of its own.
+    /// </summary>
+    public static void MakeAhead()
+    {
+        lock (Shelf)
+        {
+            if (_kept is not null || _making is not null) return;
+            Interlocked.Increment(ref Made);
+            _making = Task.Run(static () => new BotSweep());
+        }
+    }
 
     /// <summary>
     /// A sweep for a bot: made at the first sweep of the process (where taps climb the bot never
@@ -272,7 +307,18 @@ internal sealed class BotSweep : IThreadPoolWorkItem
     /// </summary>
     public static BotSweep Take()
     {
-        if (Interlocked.Exchange(ref _kept, null) is { } kept) return kept;
+        Task<BotSweep>? making;
+        lock (Shelf)
+        {
+            if (_kept is { } kept)
+            {
+                _kept = null;
+                return kept;
+            }
+            (making, _making) = (_making, null);
+        }
+        // One on its way is nearly done: waited for, not made twice.
+        if (making is not null) return making.GetAwaiter().GetResult();
         Interlocked.Increment(ref Made);
         return new BotSweep();
     }
@@ -281,7 +327,7 @@ internal sealed class BotSweep : IThreadPoolWorkItem
     public static void Give(BotSweep sweep)
     {
         sweep.Cancel();
-        Interlocked.CompareExchange(ref _kept, sweep, null);
+        lock (Shelf) _kept ??= sweep;
     }
 
     /// <summary>Fills the table with junk, as a table left by anything else would be: a test's way to see that a sweep reads only what it wrote.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Prismhop.Game.Content;
 
 /// <summary>
@@ -55,6 +57,7 @@ internal sealed class ForecastView
     /// <paramref name="colour"/>, touches a block in the poses of <paramref name="ahead"/> frames from
     /// now (0 = the poses the next physics step sees). A negative colour passes nothing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Blocked(int ahead, float y, int colour)
     {
         if ((uint)ahead >= (uint)Horizon) return false;
@@ -76,6 +79,7 @@ internal sealed class ForecastView
     /// and if so the clear room round it: from the highest reach below to the lowest reach above (or
     /// the first section not followed yet, of whose blocks nothing is known).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool ClearRoom(float y, out float below, out float above)
     {
         below = float.NegativeInfinity;

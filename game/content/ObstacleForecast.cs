@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 using PrismhopGame;
 
@@ -88,6 +89,7 @@ internal sealed class ObstacleForecast
     /// followed, for a ball of <paramref name="radius"/> (plus room). New sections are looked for when
     /// <paramref name="discover"/> is set.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Update(float time, float step, float low, float high, float radius, bool discover = true)
     {
         long slot = double.IsNaN(_origin) ? -1 : (long)Math.Floor((time - _origin) / step + SlotTolerance);
@@ -149,6 +151,7 @@ internal sealed class ObstacleForecast
 
     internal void MarkDirty(int slot) => _dirty[slot] = true;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Merge(int slot)
     {
         _dirty[slot] = false;
@@ -512,6 +515,7 @@ internal sealed class ObstacleForecast
         bool _young = true;
         const int SlotsPerUpdate = 200;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void RollTo(long frame, float radius)
         {
             // Slots after the first are foreseen from the one before, at the clock of their own time.
@@ -538,6 +542,7 @@ internal sealed class ObstacleForecast
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Fill(long frame, float radius)
         {
             int slot = (int)(frame % Horizon);
@@ -561,6 +566,7 @@ internal sealed class ObstacleForecast
         }
 
         /// <summary>Adds this section's spans of <paramref name="frame"/> to the lists from <paramref name="n"/> on; returns the new count.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Gather(long frame, float[] low, float[] high, int[] colour, int n, long now)
         {
             if (_young && frame > _last && frame >= now && n < low.Length)
@@ -663,6 +669,7 @@ internal sealed class ObstacleForecast
             _cornerCount[_pieces++] = corners.Length;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Map MapAt(int slot, List<Mover> movers)
         {
             var map = Map.Identity;
@@ -683,6 +690,7 @@ internal sealed class ObstacleForecast
         }
 
         /// <summary>The heights at which a ball of <paramref name="radius"/> on the line touches this block; false when it never does.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Span(in Map map, float radius, out float low, out float high)
         {
             low = float.MaxValue;
@@ -711,6 +719,7 @@ internal sealed class ObstacleForecast
         /// outline is bounded by its edges pushed out and by circles round its corners, so the
         /// lowest and highest crossings of those are the ends of the span.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         static void PieceSpan(ReadOnlySpan<Vector2> poly, float radius, ref float low, ref float high)
         {
             int n = poly.Length;
