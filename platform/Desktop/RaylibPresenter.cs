@@ -26,11 +26,42 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     readonly TextCache _texts = new();
     readonly MaterialShaders _shaders = new();
     readonly BackdropPass _backdrop = new();
+    readonly AheadOfUse _ahead;
     readonly List<string> _capturePaths = [];
     bool _captureRead;
     int _drawFailures;
     bool _disposed;
     float _selectionPulse;
+
+    public RaylibPresenter()
+    {
+        _ahead = new AheadOfUse(_textures, _fonts);
+    }
+
+    /// <summary>
+    /// Makes ready one thing the world named to draw later (<see cref="World.DrawAhead"/>) whose
+    /// cost is expected to fit <paramref name="secondsFree"/>: a picture uploaded and kept, a font
+    /// size's atlas uploaded once a worker has rasterised it. Called between frames with the time
+    /// until the next one is begun, so nothing the game shows later costs the frame it first shows in;
+    /// false when nothing more can be done now.
+    /// </summary>
+    public bool PrepareAhead(World world, double secondsFree)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return !_disposed && !X11Errors.WindowGone && _ahead.Step(world, secondsFree);
+    }
+
+    /// <summary>Pictures uploaded and font sizes loaded by <see cref="PrepareAhead"/> so far, and how many wait.</summary>
+    internal (int Prepared, int Waiting) Ahead => (_ahead.Prepared, _ahead.Waiting);
+
+    /// <summary>Waits until the workers have done what <see cref="PrepareAhead"/> handed them (for tests).</summary>
+    internal void FinishAheadWorkers() => _ahead.FinishWorkers();
+
+    /// <summary>Whether the font size text of <paramref name="pixels"/> is drawn from is loaded.</summary>
+    internal bool HoldsFont(Prismhop.Engine.Font font, float pixels) => _fonts.Has(font, pixels);
+
+    /// <summary>Whether the texture's GPU copy is there now.</summary>
+    internal bool HoldsTexture(EngineTexture texture) => _textures.Holds(texture);
 
     /// <summary>
     /// Whether an opaque first layer that covers the screen is drawn without a clear under it and
@@ -547,6 +578,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _ahead.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         _shaders.Dispose();

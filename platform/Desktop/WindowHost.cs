@@ -240,7 +240,12 @@ public sealed class WindowHost : IGameHost
                 }
                 statistics?.FrameStarts();
                 world.Step(step);
-                if (presenter.HoldFrames) limiter!.FrameMade();
+                if (presenter.HoldFrames)
+                {
+                    limiter!.FrameMade();
+                    // The frame waits to be shown: time to make ready what the game will show later.
+                    if (presenter.HoldsFrame) while (presenter.PrepareAhead(world, limiter.SecondsUntilDue())) { }
+                }
                 frames++;
                 // A window destroyed from outside gets no more calls; the loop ends at its top.
                 if (limiter is not null && !X11Errors.WindowGone)
@@ -255,6 +260,8 @@ public sealed class WindowHost : IGameHost
                         statistics?.FrameEnd(Stopwatch.GetElapsedTime(waitStarted).TotalSeconds, CpuClock.ThreadSeconds() - cpu);
                         presenter.ShowHeldFrame();
                         limiter.EventsTaken();
+                        // What the game will show later is made ready in the time before the next frame is begun.
+                        while (presenter.PrepareAhead(world, limiter.SecondsUntilNextBegin())) { }
                     }
                     else
                     {
