@@ -37,6 +37,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
         /// <summary>Kept while the texture lives, drawn or not: the game said it will show it again.</summary>
         public bool Kept;
+
+        /// <summary>Every pixel the same: any part of it, stretched any way, draws the same colour.</summary>
+        public bool Plain;
     }
 
     readonly ConditionalWeakTable<EngineTexture, Entry> _lookup = [];
@@ -98,26 +101,27 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             bool release = texture.KeepOnGpuOnly && texture.HasPixels;
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
-            var gpu = Upload(texture, out bool opaque, out var coverage);
-            entry = Add(texture, gpu, opaque, coverage, release, started);
+            var gpu = Upload(texture, out bool opaque, out bool plain, out var coverage);
+            entry = Add(texture, gpu, opaque, plain, coverage, release, started);
         }
         else if (entry.Version != texture.Version && texture.HasPixels)
         {
             fixed (byte* pixels = texture.Pixels) Raylib.UpdateTexture(entry.Gpu, pixels);
             entry.Version = texture.Version;
             entry.Opaque = IsOpaque(texture.Pixels);
+            entry.Plain = IsPlain(texture.Pixels);
             entry.Coverage = CoverageGrid.Of(texture.Pixels, texture.Width, texture.Height);
         }
         entry.LastUsed = _frame;
         return entry.Gpu;
     }
 
-    Entry Add(EngineTexture texture, Texture2D gpu, bool opaque, CoverageGrid? coverage, bool release, long started)
+    Entry Add(EngineTexture texture, Texture2D gpu, bool opaque, bool plain, CoverageGrid? coverage, bool release, long started)
     {
         UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         Uploads++;
         LastUploaded = texture.Name;
-        var entry = new Entry(texture, gpu) { Opaque = opaque, Coverage = coverage };
+        var entry = new Entry(texture, gpu) { Opaque = opaque, Plain = plain, Coverage = coverage };
         if (release && !texture.HasPixels) _releasedSinceCompaction += (long)texture.Width * texture.Height * 4;
         _lookup.Add(texture, entry);
         _entries.Add(entry);
@@ -134,6 +138,7 @@ internal sealed unsafe class TextureCache : IDisposable
         internal byte* Pixels;
         internal bool Owned;
         internal bool Opaque;
+        internal bool Plain;
         internal CoverageGrid? Coverage;
         internal int Version;
         internal byte[]? Held;
@@ -159,11 +164,11 @@ internal sealed unsafe class TextureCache : IDisposable
             var unpacked = (byte*)NativeMemory.Alloc(length);
             var span = new ReadOnlySpan<byte>(unpacked, (int)length);
             texture.UnpackInto(new Span<byte>(unpacked, (int)length));
-            return new Unpacked { Pixels = unpacked, Owned = true, Opaque = IsOpaque(span), Coverage = CoverageGrid.Of(span, texture.Width, texture.Height), Version = version };
+            return new Unpacked { Pixels = unpacked, Owned = true, Opaque = IsOpaque(span), Plain = IsPlain(span), Coverage = CoverageGrid.Of(span, texture.Width, texture.Height), Version = version };
         }
         if (!texture.HasPixels) return null;
         var bytes = texture.Pixels;
-        return new Unpacked { Held = bytes, Opaque = IsOpaque(bytes), Coverage = CoverageGrid.Of(bytes, texture.Width, texture.Height), Version = version };
+        return new Unpacked { Held = bytes, Opaque = IsOpaque(bytes), Plain = IsPlain(bytes), Coverage = CoverageGrid.Of(bytes, texture.Width, texture.Height), Version = version };
     }
 
     /// <summary>
@@ -191,7 +196,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             gpu = Upload(texture, ready.Pixels);
         }
-        var entry = Add(texture, gpu, ready.Opaque, ready.Coverage, release, started);
+        var entry = Add(texture, gpu, ready.Opaque, ready.Plain, ready.Coverage, release, started);
         entry.Kept = true;
         entry.LastUsed = _frame;
         return true;
@@ -216,6 +221,21 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Whether every pixel of the texture drawn last with <see cref="Get"/> is fully opaque.</summary>
     public bool IsOpaque(EngineTexture texture) => _lookup.TryGetValue(texture, out var entry) && entry.Opaque && entry.Gpu.Id != 0;
 
+    /// <summary>Whether every pixel of the texture drawn last with <see cref="Get"/> is the same, and opaque.</summary>
+    public bool IsPlainAndOpaque(EngineTexture texture) => _lookup.TryGetValue(texture, out var entry) && entry.Plain && entry.Opaque && entry.Gpu.Id != 0;
+
+    static bool IsPlain(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length < 4) return false;
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        uint first = pixels[0];
+        for (int i = 1; i < pixels.Length; i++)
+        {
+            if (pixels[i] != first) return false;
+        }
+        return true;
+    }
+
     static bool IsOpaque(ReadOnlySpan<byte> rgba)
     {
         for (int i = 3; i < rgba.Length; i += 4)
@@ -227,7 +247,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     static long Bytes(Texture2D gpu) => gpu.Id == 0 ? 0 : (long)gpu.Width * gpu.Height * 4;
 
-    static Texture2D Upload(EngineTexture texture, out bool opaque, out CoverageGrid? coverage)
+    static Texture2D Upload(EngineTexture texture, out bool opaque, out bool plain, out CoverageGrid? coverage)
     {
         if (texture.IsPacked)
         {
@@ -238,6 +258,7 @@ internal sealed unsafe class TextureCache : IDisposable
             {
                 texture.UnpackInto(new Span<byte>(unpacked, (int)length));
                 opaque = IsOpaque(new ReadOnlySpan<byte>(unpacked, (int)length));
+                plain = IsPlain(new ReadOnlySpan<byte>(unpacked, (int)length));
                 coverage = CoverageGrid.Of(new ReadOnlySpan<byte>(unpacked, (int)length), texture.Width, texture.Height);
                 return Upload(texture, unpacked);
             }
@@ -248,6 +269,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         var bytes = texture.Pixels;
         opaque = IsOpaque(bytes);
+        plain = IsPlain(bytes);
         coverage = CoverageGrid.Of(bytes, texture.Width, texture.Height);
         fixed (byte* pixels = bytes) return Upload(texture, pixels);
     }

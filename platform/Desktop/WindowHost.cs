@@ -37,6 +37,9 @@ public sealed class WindowHost : IGameHost
     /// <summary>Set to 1 to show each frame as soon as it is drawn rather than when it is due (for comparing the two).</summary>
     public const string ShowAtOnceVariable = "PRISMHOP_SHOW_AT_ONCE";
 
+    /// <summary>Set to 1 to draw every UI panel whole, also where an opaque picture drawn later covers it (for comparing the two).</summary>
+    public const string WholeLayersVariable = "PRISMHOP_WHOLE_LAYERS";
+
     /// <summary>Names layers to leave undrawn, comma-separated ("backdrop", "world", "ui"), to measure what each costs.</summary>
     public const string SkipLayersVariable = "PRISMHOP_SKIP_LAYERS";
 
@@ -150,6 +153,7 @@ public sealed class WindowHost : IGameHost
         {
             MergeBackdrop = Environment.GetEnvironmentVariable(SeparateBackdropVariable) != "1",
             RaysAsTriangles = Environment.GetEnvironmentVariable(RaysPerPixelVariable) != "1",
+            CutHiddenLayers = Environment.GetEnvironmentVariable(WholeLayersVariable) != "1",
             SkippedLayers = ParseLayers(Environment.GetEnvironmentVariable(SkipLayersVariable)),
         };
         var device = PadSource is null ? new RaylibInputDevice() : new RaylibInputDevice(PadSource);
