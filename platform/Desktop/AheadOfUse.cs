@@ -34,6 +34,9 @@ internal sealed class AheadOfUse : IDisposable
     // Seconds of the GL thread per byte an upload from ready pixels took, the most seen lately.
     double _secondsPerByte = 2e-9;
 
+    const long LearnFromBytes = 256 << 10;
+    const double LeastSecondsPerByte = 0.5e-9, MostSecondsPerByte = 20e-9;
+
     public AheadOfUse(TextureCache textures, FontCache fonts)
     {
         _textures = textures;
@@ -95,8 +98,12 @@ internal sealed class AheadOfUse : IDisposable
                 // No pixels, or pixels that changed meanwhile: uploaded from the texture itself when first drawn.
                 if (ready is not null && _textures.Keep(texture, ready) && fresh)
                 {
-                    double took = Stopwatch.GetElapsedTime(started).TotalSeconds;
-                    _secondsPerByte = Math.Max(took / Math.Max(1, bytes), _secondsPerByte * 0.9);
+                    // Learned from big pictures only: a small one's time is the call's own, not its bytes'.
+                    if (bytes >= LearnFromBytes)
+                    {
+                        double took = Stopwatch.GetElapsedTime(started).TotalSeconds;
+                        _secondsPerByte = Math.Clamp(Math.Max(took / bytes, _secondsPerByte * 0.9), LeastSecondsPerByte, MostSecondsPerByte);
+                    }
                     Prepared++;
                 }
             }
