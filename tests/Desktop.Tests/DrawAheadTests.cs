@@ -47,13 +47,13 @@ public sealed class DrawAheadTests
         return view;
     }
 
-    static void PrepareAll(RaylibPresenter presenter, World world)
+    static void PrepareAll(RaylibPresenter presenter, World world, double secondsFree = 1.0)
     {
         // What is named is seen at the first call; what workers do is waited for between rounds.
         int round = 0;
         do
         {
-            while (presenter.PrepareAhead(world, 1.0)) { }
+            while (presenter.PrepareAhead(world, secondsFree)) { }
             presenter.FinishAheadWorkers();
         }
         while (presenter.Ahead.Waiting > 0 && ++round < 100);
@@ -155,6 +155,23 @@ public sealed class DrawAheadTests
         Assert.False(scene.Presenter.HoldsTexture(big), "uploaded in time it was not given");
         while (scene.Presenter.PrepareAhead(scene.World, 1.0)) { }
         Assert.True(scene.Presenter.HoldsTexture(big));
+        scene.Presenter.Dispose();
+    }
+
+    [SkippableFact]
+    public void A_tiny_picture_uploaded_first_does_not_make_a_big_one_look_too_slow_to_fit()
+    {
+        using var window = TestWindow.Open(Width, Height);
+        var scene = BuildScene();
+        var tiny = Texture.FromPacked("tiny", 4, 4, Texture.Pack(new byte[64]));
+        // 512 x 512: a megabyte, a couple of milliseconds at most to upload from ready pixels.
+        var big = Texture.FromPacked("big", 512, 512, Texture.Pack(new byte[512 * 512 * 4]));
+        scene.World.DrawAhead.Picture(tiny);
+        PrepareAll(scene.Presenter, scene.World, 0.005);
+        scene.World.DrawAhead.Picture(big);
+        PrepareAll(scene.Presenter, scene.World, 0.005);
+        Assert.True(scene.Presenter.HoldsTexture(tiny));
+        Assert.True(scene.Presenter.HoldsTexture(big), "the tiny picture's time per byte was taken for the big one's");
         scene.Presenter.Dispose();
     }
 
