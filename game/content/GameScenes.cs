@@ -27,7 +27,7 @@ public static class GameScenes
     internal static void Register(World world, GameAssets assets)
     {
         Prepare(assets);
-        PicturesAhead.Name(world, assets, _templates!, [.. _memes!, .. MenuSceneParts.PlainBalls(assets)]);
+        PicturesAhead.Name(world, assets, _templates!);
         QuickRestart.Bind(world);
         world.Scenes.Register(StartMenu, BuildStartMenu);
         world.Scenes.Register(Game, BuildGame);

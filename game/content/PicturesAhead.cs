@@ -4,25 +4,26 @@ using Prismhop.Services;
 namespace Prismhop.Game.Content;
 
 /// <summary>
-/// Names to the world what the game scene shows only now and then (the effects of a death, the
-/// ball pictures it swaps in, the pieces of sections still to come, the game-over screen and the
-/// house ad), so a window can have them ready before their first showing rather than make them
-/// ready in that frame.
+/// Names to the world what the game scene shows only now and then (the start of a run, the
+/// effects of a death, the game-over screen and the house ad), so a window can have them ready
+/// before their first showing rather than make them ready in that frame, and keep them for the next.
 /// </summary>
 internal static class PicturesAhead
 {
-    /// <summary>What every game scene may show: the pooled effects and items, the sections, the balls.</summary>
-    public static void Name(World world, GameAssets assets, Templates templates, IEnumerable<Sprite> balls)
+    /// <summary>
+    /// What every game scene shows at moments of a run: its start, a death's effects, the pooled
+    /// items. The pieces of sections and the ball pictures are left out: they show most of a run
+    /// and cost a millisecond or two when they are uploaded again, less than their memory is worth.
+    /// </summary>
+    public static void Name(World world, GameAssets assets, Templates templates)
     {
         var ahead = world.DrawAhead;
         var pictures = assets.Pictures;
         ahead.Picture([pictures.Ready, pictures.Go, pictures.Sunburst, .. pictures.ExplosionFrames, pictures.ScopeFlash, pictures.Hitmark]);
-        ahead.Picture(balls);
         foreach (var pool in (Pool[])[.. templates.Pools, .. OverlaySceneParts.Pools])
         {
             if (pool.Template is { } template) ahead.Objects(template);
         }
-        foreach (var section in templates.Sections.Values) ahead.Objects(section);
     }
 
     /// <summary>What a game scene being built keeps hidden until later: its screens, the effects under its camera, the house ad's texts.</summary>

@@ -48,8 +48,21 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     public bool PrepareAhead(World world, double secondsFree)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return !_disposed && !X11Errors.WindowGone && _ahead.Step(world, secondsFree);
+        return MakesReadyAhead && !_disposed && !X11Errors.WindowGone && _ahead.Step(world, secondsFree);
     }
+
+    /// <summary>Whether <see cref="PrepareAhead"/> does anything; off uploads each picture in the frame it first shows in, for comparing the two.</summary>
+    public bool MakesReadyAhead { get; set; } = true;
+
+    /// <summary>What the books tell of the drawing: the pictures' GPU copies now, what was made ready ahead, what panels left out.</summary>
+    public IEnumerable<KeyValuePair<string, double>> Figures() =>
+    [
+        new("gpu-picture-mb", _textures.GpuBytes / 1048576.0),
+        new("gpu-pictures", _textures.Count),
+        new("pictures-uploaded", _textures.Uploads),
+        new("made-ready-ahead", _ahead.Prepared),
+        new("hidden-mpixels-left-out", HiddenPixelsLeftOut / 1e6),
+    ];
 
     /// <summary>Pictures uploaded and font sizes loaded by <see cref="PrepareAhead"/> so far, and how many wait.</summary>
     internal (int Prepared, int Waiting) Ahead => (_ahead.Prepared, _ahead.Waiting);

@@ -37,6 +37,9 @@ public sealed class WindowHost : IGameHost
     /// <summary>Set to 1 to show each frame as soon as it is drawn rather than when it is due (for comparing the two).</summary>
     public const string ShowAtOnceVariable = "PRISMHOP_SHOW_AT_ONCE";
 
+    /// <summary>Set to 1 to upload every picture in the frame it first shows in, as before they were made ready ahead (for comparing the two).</summary>
+    public const string NothingAheadVariable = "PRISMHOP_NOTHING_AHEAD";
+
     /// <summary>Set to 1 to draw every UI panel whole, also where an opaque picture drawn later covers it (for comparing the two).</summary>
     public const string WholeLayersVariable = "PRISMHOP_WHOLE_LAYERS";
 
@@ -154,6 +157,7 @@ public sealed class WindowHost : IGameHost
             MergeBackdrop = Environment.GetEnvironmentVariable(SeparateBackdropVariable) != "1",
             RaysAsTriangles = Environment.GetEnvironmentVariable(RaysPerPixelVariable) != "1",
             CutHiddenLayers = Environment.GetEnvironmentVariable(WholeLayersVariable) != "1",
+            MakesReadyAhead = Environment.GetEnvironmentVariable(NothingAheadVariable) != "1",
             SkippedLayers = ParseLayers(Environment.GetEnvironmentVariable(SkipLayersVariable)),
         };
         var device = PadSource is null ? new RaylibInputDevice() : new RaylibInputDevice(PadSource);
@@ -285,7 +289,7 @@ public sealed class WindowHost : IGameHost
             // A window destroyed from outside has no place to ask for; the last one seen is kept.
             if (!X11Errors.WindowGone) lastSeen = CurrentPlacement();
             SaveLastSeen();
-            statistics?.Save(audio?.Figures());
+            statistics?.Save([.. presenter.Figures(), .. audio?.Figures() ?? []]);
             world.Presenter = null;
             world.Input.Device = null;
             world.Audio.Device = null;
