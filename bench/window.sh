@@ -87,7 +87,7 @@ fi
 
 case "$what" in
   cpu) keys=(process-cpu-ms-per-frame main-cpu-ms-per-frame fps) ;;
-  frames) keys=(frame-p50-ms frame-p99-ms frame-worst-ms frames-over-25ms fps input-age-p50-ms input-age-p99-ms) ;;
+  frames) keys=(frame-p50-ms frame-p99-ms frame-worst-ms frames-over-25ms fps handed-over-p99-ms handed-over-worst-ms swap-p50-ms swap-p99-ms input-age-p50-ms input-age-p99-ms) ;;
   audio) keys=(audio-wait-p50-ms audio-wait-p99-ms audio-wait-worst-ms audio-underruns audio-start-ms-at-end audio-frames-dropped frame-p99-ms) ;;
   limiter) keys=(limiter-wait-ms-per-frame limiter-cpu-ms-per-frame limiter-late-p99-ms frame-end-ms-per-frame frame-end-cpu-ms-per-frame main-cpu-ms-per-frame frame-p50-ms frame-p99-ms) ;;
 esac
@@ -120,7 +120,8 @@ else
   printf '|%s|%s|%s|%s|\n' "--------------------------------" "--------------" "--------------" "----------"
   for k in "${keys[@]}"; do
     gm=$(med G "$k"); bm=$(med B "$k")
-    case "$k" in audio-*|input-age-*) bm="-" ;; esac
+    # The bare loop's swap is followed by the library's wait inside one call, so it has no figure of its own there.
+    case "$k" in audio-*|input-age-*|handed-over-*|swap-*) bm="-" ;; esac
     printf '| %-30s | %-12s | %-12s | %-8s |\n' "$k" "$gm" "$bm" "$( [ "$bm" = "-" ] && echo "-" || ratio "$gm" "$bm")"
   done
 fi

@@ -27,6 +27,7 @@ public static class GameScenes
     internal static void Register(World world, GameAssets assets)
     {
         Prepare(assets);
+        PicturesAhead.Name(world, assets, _templates!);
         QuickRestart.Bind(world);
         world.Scenes.Register(StartMenu, BuildStartMenu);
         world.Scenes.Register(Game, BuildGame);
@@ -210,6 +211,7 @@ public static class GameScenes
         ReplayMenu.AddWatchButtons(a, menuUi, modeButtons);
         ServiceSceneParts.AddToGame(a, camera, menuUi, gameOverCanvas, manager);
         OverlaySceneParts.AddToGame(camera, poolerObject.Get<ObjectPooler>()!, manager);
+        PicturesAhead.NameScene(world, gameOverCanvas, pauseCanvas, gameUi, colorText, camera);
 
         new SceneObject("Launcher").Add<ModeLauncher>();
         // A replay plays the recorded presses, the bot's among them.

@@ -56,6 +56,10 @@ internal sealed unsafe class FontCache : IDisposable
         return Sizes.Length - 1;
     }
 
+    /// <summary>Whether text of <paramref name="pixels"/> in <paramref name="font"/> is drawn from a size loaded already (or from the library's own font).</summary>
+    public bool Has(EngineFont? font, float pixels) =>
+        font is null || (_entries.TryGetValue(font, out var entry) && (entry.Failed || entry.Tried[SizeIndexFor(pixels)]));
+
     /// <summary>The rasterised font for text of <paramref name="pixels"/>; the library's own font when there is none or it failed to load.</summary>
     public RayFont Get(EngineFont? font, float pixels)
     {

@@ -23,6 +23,19 @@ public static unsafe class FontPreparation
         ThreadPool.UnsafeQueueUserWorkItem(static j => _ = j.Value, job, preferLocal: false);
     }
 
+    /// <summary>
+    /// Whether <paramref name="font"/> at <paramref name="size"/> can be loaded without rasterising
+    /// on the caller's thread: a worker has done it, or it is not a font at all (nothing to wait for).
+    /// </summary>
+    internal static bool IsRasterised(EngineFont font, int size) =>
+        font.Data is not { Length: > 0 } || (Pending.TryGetValue((font, size), out var job) && job.IsValueCreated);
+
+    /// <summary>Waits until <paramref name="font"/> at <paramref name="size"/> is rasterised, doing it here if no worker has begun.</summary>
+    internal static void WaitFor(EngineFont font, int size)
+    {
+        if (font.Data is { Length: > 0 }) _ = Job(font, size).Value;
+    }
+
     /// <summary>The font at <paramref name="size"/> with its atlas on the GPU; default when it is not a font (the caller says so).</summary>
     internal static RayFont Load(EngineFont font, int size)
     {

@@ -183,6 +183,21 @@ public sealed unsafe partial class FrameLimiter
         _makingStarted = Now();
     }
 
+    /// <summary>
+    /// Seconds from now until the frame after the one last planned is to be begun (its due time
+    /// less the lead); 0 while frames are begun at once, as no time is free between them then.
+    /// </summary>
+    public double SecondsUntilNextBegin()
+    {
+        long now = Now();
+        long lead = LeadNanoseconds;
+        if (lead >= PeriodNanoseconds || _deadline == 0) return 0;
+        return Math.Max(0, NextDue(_deadline, now, PeriodNanoseconds) - lead - now) * 1e-9;
+    }
+
+    /// <summary>Seconds from now until the frame planned last is due (0 when it is past).</summary>
+    public double SecondsUntilDue() => _deadline == 0 ? 0 : Math.Max(0, _deadline - Now()) * 1e-9;
+
     /// <summary>The frame begun by <see cref="WaitToBegin"/> is made, drawn to its last pixel.</summary>
     public void FrameMade()
     {

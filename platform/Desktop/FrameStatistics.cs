@@ -54,6 +54,9 @@ public sealed class FrameStatistics
     public readonly record struct SlowFrame(int Frame, double Milliseconds, double MainCpuMilliseconds, int Collections, double WorkMilliseconds = 0, double DrawingMilliseconds = 0, double PixelsMilliseconds = 0, double LateMilliseconds = 0, double SwapMilliseconds = 0);
 
     readonly DurationHistogram _work = new(0.00005, 0.1);
+    readonly DurationHistogram _handedOver = new(0.00005, 0.1);
+    readonly DurationHistogram _swaps = new(0.00001, 0.05);
+    long _lastHandedOver;
     readonly DurationHistogram _inputAge = new(0.00005, 0.1);
     long _frameStartTicks;
     double _lastWork, _lastDrawing, _lastPixels, _lastLate;
@@ -129,10 +132,18 @@ public sealed class FrameStatistics
 
     bool Counting => _frames > _warmUp;
 
-    /// <summary>A frame was shown (the buffers swapped, which took <paramref name="swapSeconds"/> when known).</summary>
-    public void FrameShown(double swapSeconds = 0)
+    /// <summary>
+    /// A frame was shown (the buffers swapped, which took <paramref name="swapSeconds"/> when known).
+    /// Besides the time between frames shown, the books keep the time between frames handed over
+    /// to the display (the swap's start: what the frame limiter holds to its grid); the difference
+    /// is the spread of the swap itself, a round trip to the display server.
+    /// </summary>
+    public void FrameShown(double swapSeconds = 0) => FrameShownAt(System.Diagnostics.Stopwatch.GetTimestamp(), swapSeconds);
+
+    /// <summary>A frame was shown at <paramref name="now"/> (stopwatch ticks), its swap begun <paramref name="swapSeconds"/> before.</summary>
+    internal void FrameShownAt(long now, double swapSeconds)
     {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long handedOver = now - (long)(Math.Max(0, swapSeconds) * System.Diagnostics.Stopwatch.Frequency);
         _frames++;
         if (_frames == _warmUp)
         {
@@ -144,6 +155,8 @@ public sealed class FrameStatistics
         {
             double interval = System.Diagnostics.Stopwatch.GetElapsedTime(_lastShown, now).TotalSeconds;
             _intervals.Add(interval);
+            _handedOver.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_lastHandedOver, handedOver).TotalSeconds);
+            _swaps.Add(swapSeconds);
             if (_frameStartTicks != 0) _inputAge.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_frameStartTicks, now).TotalSeconds);
             double mainCpu = CpuClock.ThreadSeconds() - _lastShownCpu;
             if (interval > SlowSeconds) NoteSlow(interval, mainCpu, Collections() - _lastShownCollections, _lastWork, _lastDrawing, _lastPixels, _lastLate, swapSeconds);
@@ -151,6 +164,7 @@ public sealed class FrameStatistics
                 _trace[_traced++] = new TracedFrame(interval * 1000, _lastWork * 1000, _lastDrawing * 1000, _lastPixels * 1000, _lastLate * 1000, _lastOverrun * 1000, swapSeconds * 1000, _lastLead * 1000, mainCpu * 1000, _lastUpload * 1000, _lastPictures, _lastFonts, _lastBackgrounds, _lastUploaded);
         }
         _lastShown = now;
+        _lastHandedOver = handedOver;
         _lastShownCpu = CpuClock.ThreadSeconds();
         _lastShownCollections = Collections();
     }
@@ -263,6 +277,11 @@ public sealed class FrameStatistics
             new("frame-p99-ms", _intervals.Percentile(0.99) * 1000),
             new("frame-worst-ms", _intervals.Worst * 1000),
             new("frames-over-16.7ms", _intervals.CountOver(1 / 60.0 + 0.0005)),
+            new("handed-over-p50-ms", _handedOver.Percentile(0.5) * 1000),
+            new("handed-over-p99-ms", _handedOver.Percentile(0.99) * 1000),
+            new("handed-over-worst-ms", _handedOver.Worst * 1000),
+            new("swap-p50-ms", _swaps.Percentile(0.5) * 1000),
+            new("swap-p99-ms", _swaps.Percentile(0.99) * 1000),
             new("frames-over-25ms", _intervals.CountOver(0.025)),
             new("slow-frames-with-a-collection", _slowCollected),
             new("slow-frames-main-thread-busy", _slowBusy),

@@ -26,11 +26,55 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     readonly TextCache _texts = new();
     readonly MaterialShaders _shaders = new();
     readonly BackdropPass _backdrop = new();
+    readonly AheadOfUse _ahead;
     readonly List<string> _capturePaths = [];
     bool _captureRead;
     int _drawFailures;
     bool _disposed;
     float _selectionPulse;
+
+    public RaylibPresenter()
+    {
+        _ahead = new AheadOfUse(_textures, _fonts);
+    }
+
+    /// <summary>
+    /// Makes ready one thing the world named to draw later (<see cref="World.DrawAhead"/>) whose
+    /// cost is expected to fit <paramref name="secondsFree"/>: a picture uploaded and kept, a font
+    /// size's atlas uploaded once a worker has rasterised it. Called between frames with the time
+    /// until the next one is begun, so nothing the game shows later costs the frame it first shows in;
+    /// false when nothing more can be done now.
+    /// </summary>
+    public bool PrepareAhead(World world, double secondsFree)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return MakesReadyAhead && !_disposed && !X11Errors.WindowGone && _ahead.Step(world, secondsFree);
+    }
+
+    /// <summary>Whether <see cref="PrepareAhead"/> does anything; off uploads each picture in the frame it first shows in, for comparing the two.</summary>
+    public bool MakesReadyAhead { get; set; } = true;
+
+    /// <summary>What the books tell of the drawing: the pictures' GPU copies now, what was made ready ahead, what panels left out.</summary>
+    public IEnumerable<KeyValuePair<string, double>> Figures() =>
+    [
+        new("gpu-picture-mb", _textures.GpuBytes / 1048576.0),
+        new("gpu-pictures", _textures.Count),
+        new("pictures-uploaded", _textures.Uploads),
+        new("made-ready-ahead", _ahead.Prepared),
+        new("hidden-mpixels-left-out", HiddenPixelsLeftOut / 1e6),
+    ];
+
+    /// <summary>Pictures uploaded and font sizes loaded by <see cref="PrepareAhead"/> so far, and how many wait.</summary>
+    internal (int Prepared, int Waiting) Ahead => (_ahead.Prepared, _ahead.Waiting);
+
+    /// <summary>Waits until the workers have done what <see cref="PrepareAhead"/> handed them (for tests).</summary>
+    internal void FinishAheadWorkers() => _ahead.FinishWorkers();
+
+    /// <summary>Whether the font size text of <paramref name="pixels"/> is drawn from is loaded.</summary>
+    internal bool HoldsFont(Prismhop.Engine.Font font, float pixels) => _fonts.Has(font, pixels);
+
+    /// <summary>Whether the texture's GPU copy is there now.</summary>
+    internal bool HoldsTexture(EngineTexture texture) => _textures.Holds(texture);
 
     /// <summary>
     /// Whether an opaque first layer that covers the screen is drawn without a clear under it and
@@ -291,12 +335,103 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         _selectionPulse = 0.5f + 0.5f * MathF.Sin(world.Clock.UnscaledTime * 6f);
         if ((SkippedLayers & DrawLayers.Ui) == 0)
         {
-            for (int i = 0; i < _ui.Count; i++) DrawUiItem(in _ui[i]);
+            var hidden = default(RectF);
+            int cover = CutHiddenLayers ? OpaqueCover(out hidden) : -1;
+            for (int i = 0; i < _ui.Count; i++)
+            {
+                ref readonly var item = ref _ui[i];
+                if (i < cover && DrawAround(in item, hidden)) continue;
+                if (i == cover) DrawOpaque(in item);
+                else DrawUiItem(in item);
+            }
         }
 
         if (ShowGizmos) DrawGizmos(world);
 
         if (scaled) Raylib.EndMode2D();
+    }
+
+    /// <summary>
+    /// Whether panels of the UI that lie under a big opaque picture (a house ad's poster over the
+    /// dimmed game over) leave out the part the picture covers, and the picture is drawn without
+    /// blending: in a software renderer each full-screen layer blended is a pass over every pixel.
+    /// The frame looks the same; off draws every layer whole, for comparing the two.
+    /// </summary>
+    public bool CutHiddenLayers { get; set; } = true;
+
+    /// <summary>Pixels of panels left out so far because an opaque picture drawn later covered them.</summary>
+    public long HiddenPixelsLeftOut { get; private set; }
+
+    /// <summary>A picture covering at least this part of the screen is worth the two extra draw calls of drawing it unblended.</summary>
+    const float CoverShare = 1f / 8f;
+
+    /// <summary>
+    /// The last UI item that is a big opaque picture, straight on the screen (its index, -1 for
+    /// none), and the rectangle it hides for certain: its own, a pixel in from each side, so no
+    /// rounding of where its edges fall can leave a pixel uncovered.
+    /// </summary>
+    int OpaqueCover(out RectF hidden)
+    {
+        hidden = default;
+        float least = CoverShare * _list.ScreenWidth * _list.ScreenHeight;
+        for (int i = _ui.Count - 1; i >= 0; i--)
+        {
+            ref readonly var item = ref _ui[i];
+            if (item.Kind is not (UiDrawKind.Image or UiDrawKind.RawImage) || item.IsSelected || item.State == UiControlState.Disabled) continue;
+            if (item.Angle != 0f || !(item.Colour.A >= 1f) || !(item.Rect.Width * item.Rect.Height >= least)) continue;
+            var texture = item.Kind == UiDrawKind.Image ? item.Sprite?.Texture : item.Texture;
+            if (item.Kind == UiDrawKind.RawImage && (item.UvRect.X < 0f || item.UvRect.Y < 0f || item.UvRect.XMax > 1f || item.UvRect.YMax > 1f)) continue;
+            if (texture is null || _textures.Get(texture).Id == 0 || !_textures.IsOpaque(texture)) continue;
+            var r = item.Rect;
+            hidden = new RectF(r.X + 1f, r.Y + 1f, r.Width - 2f, r.Height - 2f);
+            return hidden.Width > 0f && hidden.Height > 0f ? i : -1;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Draws a plain panel straight on the screen as the pieces of it round <paramref name="hidden"/>;
+    /// false, and nothing drawn, when the item is not such a panel or does not reach under it.
+    /// </summary>
+    bool DrawAround(in UiDrawItem item, RectF hidden)
+    {
+        if (item.Kind != UiDrawKind.Image || item.IsSelected || item.Angle != 0f) return false;
+        var sprite = item.Sprite;
+        if (sprite is not null && (_textures.Get(sprite.Texture).Id == 0 || !_textures.IsPlainAndOpaque(sprite.Texture))) return false;
+        var r = item.Rect;
+        float left = MathF.Max(r.X, hidden.X), right = MathF.Min(r.XMax, hidden.XMax);
+        float top = MathF.Max(r.Y, hidden.Y), bottom = MathF.Min(r.YMax, hidden.YMax);
+        if (!(right > left && bottom > top)) return false;
+        var colour = (item.State == UiControlState.Disabled ? RaylibColours.Greyed(item.Colour) : item.Colour).ToColor();
+        Piece(new Rectangle(r.X, r.Y, r.Width, top - r.Y), sprite, colour);
+        Piece(new Rectangle(r.X, bottom, r.Width, r.YMax - bottom), sprite, colour);
+        Piece(new Rectangle(r.X, top, left - r.X, bottom - top), sprite, colour);
+        Piece(new Rectangle(right, top, r.XMax - right, bottom - top), sprite, colour);
+        HiddenPixelsLeftOut += (long)((right - left) * (bottom - top));
+        return true;
+    }
+
+    /// <summary>A piece of a plain panel: a rectangle, or its one-colour picture stretched over it.</summary>
+    void Piece(Rectangle piece, Sprite? sprite, Color colour)
+    {
+        if (!(piece.Width > 0f && piece.Height > 0f)) return;
+        if (sprite is null)
+        {
+            Raylib.DrawRectangleRec(piece, colour);
+            return;
+        }
+        var region = sprite.Region;
+        Raylib.DrawTexturePro(_textures.Get(sprite.Texture), new Rectangle(region.X, region.Y, region.Width, region.Height), piece, Vector2.Zero, 0f, colour);
+    }
+
+    /// <summary>Draws an opaque picture without blending: what lies under it is hidden anyway.</summary>
+    void DrawOpaque(in UiDrawItem item)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawUiItem(in item);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     static bool IsBackdrop(in DrawCommand cmd) => cmd.Material is { Shader: MaterialShaders.BackgroundTint };
@@ -547,6 +682,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _ahead.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         _shaders.Dispose();

@@ -13,7 +13,7 @@ namespace Prismhop.Desktop;
 /// kept on the GPU only lets its pixels go once uploaded and keeps its GPU copy while it lives,
 /// so there is always exactly one copy and no round trip through memory; before that copy is
 /// unloaded at shutdown the pixels are read back. A texture that keeps its pixels anyway loses its
-/// GPU copy after going undrawn for a while.
+/// GPU copy after going undrawn for a while, unless it is kept (<see cref="Keep"/>).
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -34,6 +34,12 @@ internal sealed unsafe class TextureCache : IDisposable
         public long LastUsed;
         public bool Opaque;
         public CoverageGrid? Coverage;
+
+        /// <summary>Kept while the texture lives, drawn or not: the game said it will show it again.</summary>
+        public bool Kept;
+
+        /// <summary>Every pixel the same: any part of it, stretched any way, draws the same colour.</summary>
+        public bool Plain;
     }
 
     readonly ConditionalWeakTable<EngineTexture, Entry> _lookup = [];
@@ -95,25 +101,118 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             bool release = texture.KeepOnGpuOnly && texture.HasPixels;
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
-            var gpu = Upload(texture, out bool opaque, out var coverage);
-            UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-            Uploads++;
-            LastUploaded = texture.Name;
-            entry = new Entry(texture, gpu) { Opaque = opaque, Coverage = coverage };
-            if (release && !texture.HasPixels) _releasedSinceCompaction += (long)texture.Width * texture.Height * 4;
-            _lookup.Add(texture, entry);
-            _entries.Add(entry);
-            GpuBytes += Bytes(entry.Gpu);
+            var gpu = Upload(texture, out bool opaque, out bool plain, out var coverage);
+            entry = Add(texture, gpu, opaque, plain, coverage, release, started);
         }
         else if (entry.Version != texture.Version && texture.HasPixels)
         {
             fixed (byte* pixels = texture.Pixels) Raylib.UpdateTexture(entry.Gpu, pixels);
             entry.Version = texture.Version;
             entry.Opaque = IsOpaque(texture.Pixels);
+            entry.Plain = IsPlain(texture.Pixels);
             entry.Coverage = CoverageGrid.Of(texture.Pixels, texture.Width, texture.Height);
         }
         entry.LastUsed = _frame;
         return entry.Gpu;
+    }
+
+    Entry Add(EngineTexture texture, Texture2D gpu, bool opaque, bool plain, CoverageGrid? coverage, bool release, long started)
+    {
+        UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        Uploads++;
+        LastUploaded = texture.Name;
+        var entry = new Entry(texture, gpu) { Opaque = opaque, Plain = plain, Coverage = coverage };
+        if (release && !texture.HasPixels) _releasedSinceCompaction += (long)texture.Width * texture.Height * 4;
+        _lookup.Add(texture, entry);
+        _entries.Add(entry);
+        GpuBytes += Bytes(entry.Gpu);
+        return entry;
+    }
+
+    /// <summary>
+    /// A texture's pixels made ready off the GL thread (<see cref="Unpack"/>): unpacked where the
+    /// texture holds them packed, and looked over for what the drawing needs to know of them.
+    /// </summary>
+    public sealed class Unpacked : IDisposable
+    {
+        internal byte* Pixels;
+        internal bool Owned;
+        internal bool Opaque;
+        internal bool Plain;
+        internal CoverageGrid? Coverage;
+        internal int Version;
+        internal byte[]? Held;
+
+        public void Dispose()
+        {
+            if (Owned && Pixels != null) NativeMemory.Free(Pixels);
+            Pixels = null;
+            Held = null;
+        }
+    }
+
+    /// <summary>
+    /// Does the work of an upload that needs no GL, for any thread: the unpacking and the look over
+    /// the pixels. Null when the texture has no pixels to read (the GPU holds them alone).
+    /// </summary>
+    public static Unpacked? Unpack(EngineTexture texture)
+    {
+        int version = texture.Version;
+        if (texture.IsPacked)
+        {
+            nuint length = (nuint)texture.Width * (nuint)texture.Height * 4;
+            var unpacked = (byte*)NativeMemory.Alloc(length);
+            var span = new ReadOnlySpan<byte>(unpacked, (int)length);
+            texture.UnpackInto(new Span<byte>(unpacked, (int)length));
+            return new Unpacked { Pixels = unpacked, Owned = true, Opaque = IsOpaque(span), Plain = IsPlain(span), Coverage = CoverageGrid.Of(span, texture.Width, texture.Height), Version = version };
+        }
+        if (!texture.HasPixels) return null;
+        var bytes = texture.Pixels;
+        return new Unpacked { Held = bytes, Opaque = IsOpaque(bytes), Plain = IsPlain(bytes), Coverage = CoverageGrid.Of(bytes, texture.Width, texture.Height), Version = version };
+    }
+
+    /// <summary>
+    /// Uploads a texture from pixels made ready by <see cref="Unpack"/> and keeps it (see
+    /// <see cref="Keep"/>); false, and nothing done, when they no longer fit it (it changed meanwhile).
+    /// A texture the GPU holds already is only kept.
+    /// </summary>
+    public bool Keep(EngineTexture texture, Unpacked ready)
+    {
+        ArgumentNullException.ThrowIfNull(ready);
+        if (_lookup.TryGetValue(texture, out var held))
+        {
+            held.Kept = true;
+            return true;
+        }
+        if (ready.Version != texture.Version || (ready.Pixels == null && ready.Held is null)) return false;
+        bool release = texture.KeepOnGpuOnly && texture.HasPixels;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Texture2D gpu;
+        if (ready.Held is { } bytes)
+        {
+            fixed (byte* pixels = bytes) gpu = Upload(texture, pixels);
+        }
+        else
+        {
+            gpu = Upload(texture, ready.Pixels);
+        }
+        var entry = Add(texture, gpu, ready.Opaque, ready.Plain, ready.Coverage, release, started);
+        entry.Kept = true;
+        entry.LastUsed = _frame;
+        return true;
+    }
+
+    /// <summary>Whether the texture has a GPU copy now.</summary>
+    public bool Holds(EngineTexture texture) => _lookup.TryGetValue(texture, out _);
+
+    /// <summary>
+    /// Uploads the texture now if it has no GPU copy, and keeps the copy while the texture lives,
+    /// drawn or not: uploading it again when it next shows would cost that frame the unpacking.
+    /// </summary>
+    public void Keep(EngineTexture texture)
+    {
+        Get(texture);
+        if (_lookup.TryGetValue(texture, out var entry)) entry.Kept = true;
     }
 
     /// <summary>Where the texture has anything to show, when most of it is clear; null for a texture worth drawing whole.</summary>
@@ -121,6 +220,21 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>Whether every pixel of the texture drawn last with <see cref="Get"/> is fully opaque.</summary>
     public bool IsOpaque(EngineTexture texture) => _lookup.TryGetValue(texture, out var entry) && entry.Opaque && entry.Gpu.Id != 0;
+
+    /// <summary>Whether every pixel of the texture drawn last with <see cref="Get"/> is the same, and opaque.</summary>
+    public bool IsPlainAndOpaque(EngineTexture texture) => _lookup.TryGetValue(texture, out var entry) && entry.Plain && entry.Opaque && entry.Gpu.Id != 0;
+
+    static bool IsPlain(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length < 4) return false;
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        uint first = pixels[0];
+        for (int i = 1; i < pixels.Length; i++)
+        {
+            if (pixels[i] != first) return false;
+        }
+        return true;
+    }
 
     static bool IsOpaque(ReadOnlySpan<byte> rgba)
     {
@@ -133,7 +247,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     static long Bytes(Texture2D gpu) => gpu.Id == 0 ? 0 : (long)gpu.Width * gpu.Height * 4;
 
-    static Texture2D Upload(EngineTexture texture, out bool opaque, out CoverageGrid? coverage)
+    static Texture2D Upload(EngineTexture texture, out bool opaque, out bool plain, out CoverageGrid? coverage)
     {
         if (texture.IsPacked)
         {
@@ -144,6 +258,7 @@ internal sealed unsafe class TextureCache : IDisposable
             {
                 texture.UnpackInto(new Span<byte>(unpacked, (int)length));
                 opaque = IsOpaque(new ReadOnlySpan<byte>(unpacked, (int)length));
+                plain = IsPlain(new ReadOnlySpan<byte>(unpacked, (int)length));
                 coverage = CoverageGrid.Of(new ReadOnlySpan<byte>(unpacked, (int)length), texture.Width, texture.Height);
                 return Upload(texture, unpacked);
             }
@@ -154,6 +269,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         var bytes = texture.Pixels;
         opaque = IsOpaque(bytes);
+        plain = IsPlain(bytes);
         coverage = CoverageGrid.Of(bytes, texture.Width, texture.Height);
         fixed (byte* pixels = bytes) return Upload(texture, pixels);
     }
@@ -208,7 +324,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             var entry = _entries[i];
             bool alive = entry.Owner.TryGetTarget(out var texture);
-            if (alive && (entry.LastUsed >= olderThan || !texture!.HasPixels))
+            if (alive && (entry.LastUsed >= olderThan || !texture!.HasPixels || entry.Kept))
             {
                 _entries[kept++] = entry;
                 continue;

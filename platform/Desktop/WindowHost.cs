@@ -40,6 +40,12 @@ public sealed class WindowHost : IGameHost
     /// <summary>Set to 1 to show each frame as soon as it is drawn rather than when it is due (for comparing the two).</summary>
     public const string ShowAtOnceVariable = "PRISMHOP_SHOW_AT_ONCE";
 
+    /// <summary>Set to 1 to upload every picture in the frame it first shows in, as before they were made ready ahead (for comparing the two).</summary>
+    public const string NothingAheadVariable = "PRISMHOP_NOTHING_AHEAD";
+
+    /// <summary>Set to 1 to draw every UI panel whole, also where an opaque picture drawn later covers it (for comparing the two).</summary>
+    public const string WholeLayersVariable = "PRISMHOP_WHOLE_LAYERS";
+
     /// <summary>Names layers to leave undrawn, comma-separated ("backdrop", "world", "ui"), to measure what each costs.</summary>
     public const string SkipLayersVariable = "PRISMHOP_SKIP_LAYERS";
 
@@ -162,6 +168,8 @@ public sealed class WindowHost : IGameHost
         {
             MergeBackdrop = Environment.GetEnvironmentVariable(SeparateBackdropVariable) != "1",
             RaysAsTriangles = Environment.GetEnvironmentVariable(RaysPerPixelVariable) != "1",
+            CutHiddenLayers = Environment.GetEnvironmentVariable(WholeLayersVariable) != "1",
+            MakesReadyAhead = Environment.GetEnvironmentVariable(NothingAheadVariable) != "1",
             SkippedLayers = ParseLayers(Environment.GetEnvironmentVariable(SkipLayersVariable)),
         };
         var device = PadSource is null ? new RaylibInputDevice() : new RaylibInputDevice(PadSource);
@@ -252,7 +260,12 @@ public sealed class WindowHost : IGameHost
                 }
                 statistics?.FrameStarts();
                 world.Step(step);
-                if (presenter.HoldFrames) limiter!.FrameMade();
+                if (presenter.HoldFrames)
+                {
+                    limiter!.FrameMade();
+                    // The frame waits to be shown: time to make ready what the game will show later.
+                    if (presenter.HoldsFrame) while (presenter.PrepareAhead(world, limiter.SecondsUntilDue())) { }
+                }
                 frames++;
                 // A window destroyed from outside gets no more calls; the loop ends at its top.
                 if (limiter is not null && !X11Errors.WindowGone)
@@ -267,6 +280,8 @@ public sealed class WindowHost : IGameHost
                         statistics?.FrameEnd(Stopwatch.GetElapsedTime(waitStarted).TotalSeconds, CpuClock.ThreadSeconds() - cpu);
                         presenter.ShowHeldFrame();
                         limiter.EventsTaken();
+                        // What the game will show later is made ready in the time before the next frame is begun.
+                        while (presenter.PrepareAhead(world, limiter.SecondsUntilNextBegin())) { }
                     }
                     else
                     {
@@ -286,7 +301,7 @@ public sealed class WindowHost : IGameHost
             // A window destroyed from outside has no place to ask for; the last one seen is kept.
             if (!X11Errors.WindowGone) lastSeen = CurrentPlacement();
             SaveLastSeen();
-            statistics?.Save(audio?.Figures());
+            statistics?.Save([.. presenter.Figures(), .. audio?.Figures() ?? []]);
             world.Presenter = null;
             world.Input.Device = null;
             world.Audio.Device = null;

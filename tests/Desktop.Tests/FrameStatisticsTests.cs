@@ -75,4 +75,28 @@ public sealed class FrameStatisticsTests
         Assert.True(books.Trace.IsEmpty);
         Assert.Null(books.TracePath);
     }
+
+    [Fact]
+    public void Frames_handed_over_on_time_are_told_apart_from_the_spread_of_their_swaps()
+    {
+        var books = new FrameStatistics("unused", 1);
+        long period = System.Diagnostics.Stopwatch.Frequency / 60;
+        long start = System.Diagnostics.Stopwatch.Frequency;
+        // Handed over exactly a period apart; the swaps take 0.5 ms, then 1.5 ms every fourth frame.
+        for (int frame = 0; frame <= 400; frame++)
+        {
+            double swap = frame % 4 == 3 ? 0.0015 : 0.0005;
+            books.FrameShownAt(start + frame * period + (long)(swap * System.Diagnostics.Stopwatch.Frequency), swap);
+        }
+        var report = books.Report();
+        double Figure(string name) => double.Parse(report.Split('\n').First(l => l.StartsWith(name + " ", StringComparison.Ordinal)).Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(16.67, Figure("handed-over-p99-ms"), 2);
+        Assert.Equal(16.67, Figure("handed-over-worst-ms"), 2);
+        // Shown, the frame after a long swap is a millisecond late (and the next one as early).
+        Assert.Equal(17.7, Figure("frame-p99-ms"), 1);
+        Assert.Equal(17.67, Figure("frame-worst-ms"), 2);
+        // To the histogram's bins of 10 microseconds.
+        Assert.InRange(Figure("swap-p50-ms"), 0.5, 0.51);
+        Assert.InRange(Figure("swap-p99-ms"), 1.5, 1.51);
+    }
 }
