@@ -73,6 +73,12 @@ public class VantixRuntime : AutoKinetor<VantixRuntime>
 
     [KeptOnReuse] Deactivations? _deactivations;
 
+    /// <summary>Sound players waiting for their clips' ends at once, at the most, with room to spare.</summary>
+    const int ReadyCountdowns = 16;
+
+    // Made with the singleton, so the first sound players in play start their countdowns without allocating.
+    protected override void OnCreate() => _deactivations ??= new Deactivations(this, ReadyCountdowns);
+
     /// <summary>Runs <paramref name="work"/> on the next frame.</summary>
     public static void InvokeNextFrame(Action work) => StartRoutine(InvokeLaterFrame(work));
 

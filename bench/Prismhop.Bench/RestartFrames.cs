@@ -13,7 +13,8 @@ namespace Prismhop.Bench;
 /// death to well into the new run is timed, phase by phase and component type by type. Prints
 /// per mode the first restart alone (it may still compile code), then the median over the later
 /// restarts of the slowest frame, the frames over 4 ms, where the slowest frames spent their time
-/// and where one restart's bytes were allocated. A measurement, not a test:
+/// and where one restart's bytes were allocated, and apart from them the slowest frame between
+/// the death and the load (the game over's). A measurement, not a test:
 /// With <c>--window yes</c> the frames are also drawn in a real window (as fast as it goes, each
 /// still 1/60 s of game time) and the main thread's CPU time is measured instead of its wall time
 /// (needs a display).
@@ -80,6 +81,8 @@ public static class RestartFrames
             var overs = new List<int>();
             var playTimes = new List<double>();
             var places = new Dictionary<string, long>();
+            var slowestEnd = new List<double>();
+            var endPlaces = new Dictionary<string, long>();
             var bytePlaces = new Dictionary<string, long>();
             string first = "";
             // One restart more than counted, measured for bytes by place; the first is shown alone.
@@ -101,6 +104,9 @@ public static class RestartFrames
                 var worstFrame = new Dictionary<string, long>();
                 // The death, the game-over wait and the bot's restart, then the new run's first four seconds.
                 int after = -1;
+                double worstEnd = 0;
+                int worstEndAt = 0;
+                var worstEndFrame = new Dictionary<string, long>();
                 for (int f = 0; f < 60 * 30 && after < 240; f++)
                 {
                     frame.Clear();
@@ -110,7 +116,16 @@ public static class RestartFrames
                     else FrameProbe.Step(world, frame, meter);
                     double ms = (meter() - start) * 1000.0 / Stopwatch.Frequency;
                     if (world.Scenes.LoadCount != loads || after >= 0) after++;
-                    if (after < 0) continue;
+                    if (after < 0)
+                    {
+                        // From the death to the load: the game over's frames.
+                        if (!byBytes && ms > worstEnd)
+                        {
+                            (worstEnd, worstEndAt) = (ms, f);
+                            worstEndFrame = new Dictionary<string, long>(frame);
+                        }
+                        continue;
+                    }
                     allocated += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                     if (byBytes)
                     {
@@ -126,12 +141,16 @@ public static class RestartFrames
                     }
                 }
                 if (byBytes) continue;
-                string where = string.Join(", ", worstFrame.OrderByDescending(p => p.Value).Take(3).Select(p => $"{p.Key} {p.Value * 1000.0 / Stopwatch.Frequency:0.00}"));
+                string where = Where(worstFrame);
+                string whereEnd = Where(worstEndFrame);
                 if (r == 0)
                 {
-                    first = $"slowest frame {worst:0.00} ms (frame {worstAt} of the new run: {where}), {over} over 4 ms, {allocated / 1024.0:0.0} KB";
+                    first = $"slowest frame {worst:0.00} ms (frame {worstAt} of the new run: {where}), {over} over 4 ms, {allocated / 1024.0:0.0} KB; "
+                        + $"game over's slowest {worstEnd:0.00} ms (frame {worstEndAt} after the death: {whereEnd})";
                     continue;
                 }
+                slowestEnd.Add(worstEnd);
+                foreach (var (place, ticks) in worstEndFrame) endPlaces[place] = endPlaces.GetValueOrDefault(place) + ticks;
                 slowest.Add(worst);
                 slowestBesideBot.Add(worstBesideBot);
                 bytes.Add(allocated);
@@ -139,6 +158,7 @@ public static class RestartFrames
                 foreach (var (place, ticks) in worstFrame) places[place] = places.GetValueOrDefault(place) + ticks;
             }
             slowest.Sort();
+            slowestEnd.Sort();
             slowestBesideBot.Sort();
             bytes.Sort();
             playTimes.Sort();
@@ -146,6 +166,7 @@ public static class RestartFrames
             Console.WriteLine($"    first restart: {first}");
             Console.WriteLine($"    later ones: slowest frame median {slowest[slowest.Count / 2]:0.00} ms ({slowest[0]:0.00} to {slowest[^1]:0.00}); frames over 4 ms {string.Join(" ", overs)}; bytes from the load to 4 s in, median {bytes[bytes.Count / 2] / 1024:0.0} KB");
             Console.WriteLine($"    the slowest restart frame beside the bot's own calls: median {slowestBesideBot[slowestBesideBot.Count / 2]:0.00} ms ({slowestBesideBot[0]:0.00} to {slowestBesideBot[^1]:0.00})");
+            Console.WriteLine($"    the slowest frame from the death to the load (the game over): median {slowestEnd[slowestEnd.Count / 2]:0.00} ms ({slowestEnd[0]:0.00} to {slowestEnd[^1]:0.00}); its time, mean: {string.Join(", ", endPlaces.OrderByDescending(p => p.Value).Take(4).Select(p => $"{p.Key} {p.Value * 1000.0 / Stopwatch.Frequency / restarts:0.00}"))}");
             Console.WriteLine($"    in play, frames 300 on: 99.9th percentile {playTimes[playTimes.Count * 999 / 1000]:0.00} ms, slowest {playTimes[^1]:0.00} ms");
             Console.WriteLine("    the slowest restart frames' time, mean:");
             foreach (var (place, ticks) in places.OrderByDescending(p => p.Value).Take(8))
@@ -163,4 +184,7 @@ public static class RestartFrames
         Console.WriteLine($"Goal: every restart frame <= 4 ms of main-thread time; baseline {Baseline}.");
         return 0;
     }
+
+    static string Where(Dictionary<string, long> frame) =>
+        string.Join(", ", frame.OrderByDescending(p => p.Value).Take(3).Select(p => $"{p.Key} {p.Value * 1000.0 / Stopwatch.Frequency:0.00}"));
 }

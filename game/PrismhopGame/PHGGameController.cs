@@ -178,6 +178,7 @@ public class PHGGameController : Component
         UpdateScore();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void UpdateScore()
     {
         if (!scoreText.IsLive()) return;
@@ -246,6 +247,7 @@ public class PHGGameController : Component
     {
         isGameOver = true;
         RunLost?.Invoke();
+        SocialManager.Instance?.OnRunLost();
         yield return Wait.Seconds(delay);
         if (pauseCanvas.IsLive()) pauseCanvas!.Object.Destroy();
         if (gameCanvas.IsLive()) gameCanvas!.Object.Destroy();

@@ -38,12 +38,14 @@ internal sealed class PopAndFade : Component
         Apply();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         _age += Clock.Delta;
         Apply();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Apply()
     {
         float t = Duration > 0 ? Math.Clamp(_age / Duration, 0f, 1f) : 1f;
@@ -93,7 +95,10 @@ internal sealed class SwitcherPie : Component
         var ball = Object.Get<PrismhopGame.PHGColorBall>();
         var colours = Lookup.First<PrismhopGame.PHGGameController>()?.colorList;
         if (ball is null || colours is null || ball.possibleColors.Length == 0) return;
-        var views = Object.GetAllInChildren<SpriteView>();
+        // A pooled switcher's first frame comes with its first use in play: the list is kept, not made.
+        var views = _views ??= [];
+        views.Clear();
+        Object.GetAllInChildren(views);
         int k = 0;
         foreach (var view in views)
         {
@@ -102,5 +107,8 @@ internal sealed class SwitcherPie : Component
             int index = ball.possibleColors[k++ % ball.possibleColors.Length];
             if (index >= 0 && index < colours.Length) view.Tint = colours[index];
         }
+        views.Clear();
     }
+
+    [ThreadStatic] static List<SpriteView>? _views;
 }

@@ -45,7 +45,15 @@ public class BlorpText : Component
         set => _lastShownText = value;
     }
 
-    protected override void OnCreate() => Instance = this;
+    /// <summary>Captions on show at once, at the most, with room to spare.</summary>
+    const int ReadyRemovals = 8;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        // Made with the scene, so the run's first captions go back to their pool without allocating.
+        _removals ??= new Deactivations(this, ReadyRemovals);
+    }
 
     /// <summary>Forgets the caption service, as a new process would start. For tests and hosts only.</summary>
     internal static void ResetProcessState() => Instance = null!;

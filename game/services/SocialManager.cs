@@ -36,6 +36,15 @@ public class SocialManager : Component
         if (VantixRuntime.Instance is { } runtime) runtime.OnApplicationStart -= OnApplicationStart;
     }
 
+    /// <summary>
+    /// Called by the run controller as the run is lost, half a second before the game over reports
+    /// its score: the services open their store meanwhile, off the main thread.
+    /// </summary>
+    public void OnRunLost()
+    {
+        if (!Prismhop.Game.Content.ReplaySession.IsPlaying && Games.LocalPlayer.IsSignedIn) Games.PrepareForScores();
+    }
+
     void OnApplicationStart()
     {
         if (StashbookX.GetBool(NO_AUTH)) return;

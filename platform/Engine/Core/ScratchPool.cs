@@ -8,7 +8,10 @@ internal sealed class ScratchPool<T>
 {
     readonly Stack<List<T>> _free = new();
 
-    public List<T> Rent() => _free.Count > 0 ? _free.Pop() : [];
+    // A new list starts with room for the largest section's objects, so it never grows in play.
+    const int Room = 256;
+
+    public List<T> Rent() => _free.Count > 0 ? _free.Pop() : new List<T>(Room);
 
     public void Return(List<T> list)
     {

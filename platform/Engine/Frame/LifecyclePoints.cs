@@ -45,7 +45,8 @@ internal sealed class LifecyclePoints
 /// </summary>
 internal sealed class CallList
 {
-    Component?[] _items = new Component?[64];
+    // Room for the calls of a whole game scene and the holes left between two passes (a few hundred), so it never grows in play.
+    Component?[] _items = new Component?[1024];
     int _holes;
 
     public int Count { get; private set; }

@@ -14,12 +14,14 @@ public sealed partial class World
     [ThreadStatic]
     static World? _current;
 
-    readonly List<SceneObject> _objects = [];
-    readonly List<SceneObject> _destroyQueue = [];
-    readonly List<Component> _componentDestroyQueue = [];
-    readonly List<Component> _pendingStart = [];
-    readonly List<Component> _pendingStartSpare = [];
-    List<Component> _batchActivations = [];
+    // Sized past what a game scene holds (about 300 objects, and 128 components starting in one
+    // frame as a section comes), so none of them grows in play.
+    readonly List<SceneObject> _objects = new(1024);
+    readonly List<SceneObject> _destroyQueue = new(64);
+    readonly List<Component> _componentDestroyQueue = new(64);
+    readonly List<Component> _pendingStart = new(256);
+    readonly List<Component> _pendingStartSpare = new(256);
+    List<Component> _batchActivations = new(256);
     readonly ScratchPool<SceneObject> _objectScratch = new();
     readonly ScratchPool<Component> _componentScratch = new();
     readonly ConcurrentQueue<Action> _posted = new();
@@ -84,6 +86,8 @@ public sealed partial class World
 
     /// <summary>Live scene objects in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
+
+    internal List<SceneObject> ObjectList => _objects;
 
     public bool HasQuit { get; private set; }
 
@@ -171,8 +175,10 @@ public sealed partial class World
         Clock.PhysicsSteps = steps;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunFrameCalls() => RunCallList(FrameCalls, CallPoint.Frame, static (c, s) => c.FrameSlot = s);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunAfterFrameCalls() => RunCallList(AfterFrameCalls, CallPoint.AfterFrame, static (c, s) => c.AfterFrameSlot = s);
 
     enum CallPoint
@@ -215,6 +221,7 @@ public sealed partial class World
         _ => "physics step",
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunPosted()
     {
         // Work posted while this runs waits for the next frame, so a self-posting job cannot stall the loop.
@@ -382,6 +389,7 @@ public sealed partial class World
     internal void QueueDestroy(Component c) => _componentDestroyQueue.Add(c);
 
     /// <summary>Removes everything destroyed during the frame (phase 8), including what destruction calls destroy in turn.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void FlushDestroyed()
     {
         if (_destroyQueue.Count == 0 && _componentDestroyQueue.Count == 0) return;

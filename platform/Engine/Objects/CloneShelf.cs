@@ -10,8 +10,9 @@ internal sealed class CloneShelf
     /// <summary>More than this many waiting clones of one template are let go: nobody kept that many alive at once for long.</summary>
     internal const int MostPerTemplate = 32;
 
-    readonly Dictionary<SceneObject, List<SceneObject>> _kept = new(ReferenceEqualityComparer.Instance);
-    readonly List<SceneObject> _settling = [];
+    // Room for every reusing template of a game (about 40) and their clones, so shelving in play allocates nothing.
+    readonly Dictionary<SceneObject, List<SceneObject>> _kept = new(64, ReferenceEqualityComparer.Instance);
+    readonly List<SceneObject> _settling = new(64);
 
     /// <summary>Whether destroyed clones are kept at all.</summary>
     public bool Keeps { get; set; } = true;
@@ -38,7 +39,7 @@ internal sealed class CloneShelf
         foreach (var root in _settling)
         {
             var template = root.ClonedFrom!;
-            if (!_kept.TryGetValue(template, out var list)) _kept[template] = list = [];
+            if (!_kept.TryGetValue(template, out var list)) _kept[template] = list = new(MostPerTemplate);
             if (list.Count >= MostPerTemplate) continue;
             MarkKept(root, true);
             list.Add(root);
@@ -51,7 +52,7 @@ internal sealed class CloneShelf
     public int Stock(SceneObject template, int count)
     {
         if (!Keeps || !template.IsTemplate || !template.ReusesDestroyedClones || template.IsDestroyed) return 0;
-        if (!_kept.TryGetValue(template, out var list)) _kept[template] = list = [];
+        if (!_kept.TryGetValue(template, out var list)) _kept[template] = list = new(MostPerTemplate);
         int made = 0;
         count = Math.Min(count, MostPerTemplate);
         while (list.Count < count)

@@ -21,12 +21,15 @@ internal static class Cloner
 
     sealed class Map
     {
-        public readonly Dictionary<SceneObject, SceneObject> Objects = [];
-        public readonly Dictionary<Component, Component> Components = [];
-        public readonly Dictionary<object, object> Records = new(ReferenceEqualityComparer.Instance);
+        // Room for the largest section's objects and components, so the map kept for the next clone never grows in play.
+        const int Room = 256;
+
+        public readonly Dictionary<SceneObject, SceneObject> Objects = new(Room);
+        public readonly Dictionary<Component, Component> Components = new(Room);
+        public readonly Dictionary<object, object> Records = new(Room, ReferenceEqualityComparer.Instance);
 
         // The arrays, lists and records a kept clone owns from its last life, which may be filled again.
-        public readonly HashSet<object> Owned = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<object> Owned = new(Room, ReferenceEqualityComparer.Instance);
     }
 
     // One map kept for the next clone, so steady cloning does not build three dictionaries each time.

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -20,7 +21,11 @@ public abstract class Component
     internal List<Routine>? Routines;
 
     /// <summary>The scene object this component is attached to.</summary>
-    public SceneObject Object => _object ?? throw new InvalidOperationException("The component is not attached to a scene object.");
+    // The throw lives in a helper of its own so this getter, read on every hot path, inlines.
+    public SceneObject Object => _object ?? NotAttached();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static SceneObject NotAttached() => throw new InvalidOperationException("The component is not attached to a scene object.");
 
     public Transform Transform => Object.Transform;
 
@@ -77,14 +82,16 @@ public abstract class Component
     }
 
     /// <summary>
-    /// A finished routine handle of this component and room for its routines, made ahead (in
-    /// <see cref="OnMadeSpare"/>, say), for a routine started again and again with
-    /// <see cref="StartRoutine(IEnumerator, Routine?)"/> that should allocate nothing even the first time.
+    /// A finished routine handle of this component and room for <paramref name="atOnce"/> of its
+    /// routines running at once, made ahead (in <see cref="OnMadeSpare"/>, say), for a routine
+    /// started again and again with <see cref="StartRoutine(IEnumerator, Routine?)"/> that should
+    /// allocate nothing even the first time. Public so that a helper working for the component
+    /// (a set of countdowns) can make its handles too.
     /// </summary>
-    protected Routine FinishedRoutine()
+    public Routine FinishedRoutine(int atOnce = 4)
     {
         Routines ??= [];
-        if (Routines.Capacity < 4) Routines.Capacity = 4;
+        if (Routines.Capacity < atOnce) Routines.Capacity = atOnce;
         return Routine.Finished(this);
     }
 

@@ -3,7 +3,9 @@ namespace Prismhop.Engine;
 /// <summary>Finds active scene objects of the current world by tag, name, path or component type.</summary>
 public static class Lookup
 {
-    static IReadOnlyList<SceneObject> Objects => World.Require().Objects;
+    // The list itself, not the read-only view: a foreach over the view boxes its enumerator, and
+    // items, sections and sound players look up tags at every pickup.
+    static List<SceneObject> Objects => World.Require().ObjectList;
 
     /// <summary>The first active object carrying the tag, in creation order.</summary>
     public static SceneObject? ByTag(string tag)
@@ -69,7 +71,7 @@ public static class Lookup
         foreach (var o in Objects)
         {
             if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
             {
                 if (c is T t && !c.IsDestroyed) list.Add(t);
             }

@@ -284,6 +284,13 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>Adds every T on this object and below it, depth first, to <paramref name="into"/> (a list kept for it allocates nothing).</summary>
+    public void GetAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        CollectInChildren(into, includeInactive);
+    }
+
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeInHierarchy && !IsTemplate) return;

@@ -6,12 +6,15 @@ namespace Prismhop.Engine;
 /// <summary>Steps the world's routines at the points of the frame their waits name.</summary>
 internal sealed class RoutineRunner(World world)
 {
-    List<Routine> _frameWaiters = [];
-    List<Routine> _frameSpare = [];
-    List<Routine> _endOfFrame = [];
-    List<Routine> _endSpare = [];
-    List<Routine> _physics = [];
-    List<Routine> _physicsSpare = [];
+    // Sized for more routines than a run has waiting at once, so none grows in play.
+    const int Room = 64;
+
+    List<Routine> _frameWaiters = new(Room);
+    List<Routine> _frameSpare = new(Room);
+    List<Routine> _endOfFrame = new(Room);
+    List<Routine> _endSpare = new(Room);
+    List<Routine> _physics = new(Room);
+    List<Routine> _physicsSpare = new(Room);
 
     public Routine? Start(Component owner, IEnumerator body, Routine? reuse = null)
     {
@@ -36,6 +39,7 @@ internal sealed class RoutineRunner(World world)
     }
 
     /// <summary>Runs the routine up to its next wait and files it under that wait.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Step(Routine r)
     {
         object? yielded;
@@ -129,6 +133,7 @@ internal sealed class RoutineRunner(World world)
     /// </summary>
     internal const double DueTolerance = 1e-5;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool IsReady(Routine r)
     {
         var clock = world.Clock;

@@ -5,8 +5,19 @@ namespace Prismhop.Engine;
 /// Calls of a component's method by name after a delay, once or repeating, in scaled time. Calls due
 /// in the same frame run in order of due time, then of scheduling.
 /// </summary>
-internal sealed class ScheduledCalls(World world)
+internal sealed class ScheduledCalls
 {
+    readonly World _world;
+
+    /// <summary>Entries made with the world: more than a run keeps scheduled at once (16 at the most in bot runs of every mode).</summary>
+    const int ReadyEntries = 32;
+
+    public ScheduledCalls(World world)
+    {
+        _world = world;
+        for (int i = 0; i < ReadyEntries; i++) _free.Push(new Entry());
+    }
+
     sealed class Entry
     {
         public Component Owner = null!;
@@ -20,10 +31,10 @@ internal sealed class ScheduledCalls(World world)
 
     static bool RunsBefore(Entry a, Entry b) => a.Due < b.Due || a.Due == b.Due && a.Sequence < b.Sequence;
 
-    readonly List<Entry> _entries = [];
-    readonly List<Entry> _due = [];
+    readonly List<Entry> _entries = new(ReadyEntries);
+    readonly List<Entry> _due = new(ReadyEntries);
     // Entries whose calls are over, handed out again so scheduling in steady play allocates nothing.
-    readonly Stack<Entry> _free = new();
+    readonly Stack<Entry> _free = new(ReadyEntries);
     long _sequence;
 
     public void Add(Component owner, string method, float delay, float period)
@@ -31,10 +42,10 @@ internal sealed class ScheduledCalls(World world)
         var e = _free.Count > 0 ? _free.Pop() : new Entry();
         e.Owner = owner;
         e.Method = method;
-        e.Due = world.Clock.TimeExact + Math.Max(0f, delay);
+        e.Due = _world.Clock.TimeExact + Math.Max(0f, delay);
         e.Period = period;
         e.Sequence = _sequence++;
-        e.SinceFrame = world.Clock.FrameCount;
+        e.SinceFrame = _world.Clock.FrameCount;
         e.Cancelled = false;
         _entries.Add(e);
     }
@@ -79,7 +90,7 @@ internal sealed class ScheduledCalls(World world)
     public void RunDue()
     {
         if (_entries.Count == 0) return;
-        var clock = world.Clock;
+        var clock = _world.Clock;
         double now = clock.TimeExact;
         _due.Clear();
         for (int i = _entries.Count - 1; i >= 0; i--)

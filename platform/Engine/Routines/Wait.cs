@@ -11,7 +11,11 @@ public abstract class WaitInstruction
 /// <summary>Waits a number of seconds of scaled time (halted while the time scale is 0).</summary>
 public sealed class WaitSeconds(float seconds) : WaitInstruction
 {
-    public float Seconds { get; } = seconds;
+    /// <summary>
+    /// Read once, as the wait is yielded: a routine that owns its wait may set it again before its
+    /// next yield, so a wait of another length each time needs no new object.
+    /// </summary>
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Waits a number of seconds of unscaled time (runs on during a pause).</summary>

@@ -28,6 +28,11 @@ public interface IGameServices
     /// <summary>Starts a sign-in; <paramref name="done"/> hears on a later frame whether it worked.</summary>
     void SignIn(Action<bool>? done = null);
 
+    /// <summary>A score may come soon (a run is being lost): a service can get ready for it now, off the main thread.</summary>
+    void PrepareForScores()
+    {
+    }
+
     /// <summary>Reports a score; <paramref name="done"/> hears on a later frame with a success flag and an error.</summary>
     void ReportScore(long score, string leaderboardId, Action<bool, string?>? done);
 

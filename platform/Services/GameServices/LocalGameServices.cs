@@ -33,9 +33,17 @@ public sealed record GameServiceSettings
 /// database (or a folder in its place) is set aside under a new name, never deleted, and a fresh
 /// one started; one that only cannot be opened now (no permission, a full disk, another program
 /// holding it) is left as it is and this run keeps its scores in memory.
-/// Results reach their callbacks on a later frame, on the main thread. The database (and the
-/// SQLite libraries with it) is opened by the first operation that reads or writes it: a session
-/// that only signs in loads none of it.
+/// Results reach their callbacks on the next frame, on the main thread. The database (and the
+/// SQLite libraries with it) is opened by the first operation that reads or writes it, or by
+/// <see cref="PrepareForScores"/>: a session that only signs in loads none of it.
+/// <para>
+/// The database lives on a thread of its own: a score or an achievement is written there, so the
+/// game-over frame never waits for SQLite, and the next frame takes the outcome (waiting only if
+/// the write is not done by then). Which achievements are unlocked is kept in memory from the
+/// first read on, so the note of a new one shows in the very frame it is unlocked whatever the
+/// thread's speed: play goes the same on every machine. Reads wait for the writes before them;
+/// <see cref="Dispose"/> waits for every write handed over.
+/// </para>
 /// </summary>
 public sealed class LocalGameServices : IGameServices, IDisposable
 {
@@ -53,9 +61,15 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     // Null for the game's own opening: making a delegate of it here would load the SQLite
     // libraries with the services, not with the first score.
     readonly Func<string, SqliteConnection>? _connect;
-    SqliteConnection? _db;
-    bool _signedIn;
+    // Touched on the database thread only.
+    volatile SqliteConnection? _db;
     long _playerId;
+    DatabaseThread? _thread;
+    bool _disposed;
+    // The player's unlocked achievements: read once from the database, then kept up to date here (main thread).
+    Task<HashSet<string>>? _unlockedRead;
+    HashSet<string>? _unlocked;
+    bool _signedIn;
 
     public LocalGameServices(GameServiceSettings settings, IUrlOpener opener, string? dataFolder)
         : this(settings, opener, dataFolder, null)
@@ -100,6 +114,32 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     public bool IsDatabaseOpen => _db is not null;
 
     SqliteConnection Database => _db ??= Open();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the database thread, after all work handed over before it;
+    /// once disposed, on the caller's thread (as a store opened again would).
+    /// </summary>
+    Task<T> OnDatabase<T>(Func<T> work)
+    {
+        if (_disposed)
+        {
+            try
+            {
+                return Task.FromResult(work());
+            }
+            catch (Exception e)
+            {
+                return Task.FromException<T>(e);
+            }
+        }
+        _thread ??= new DatabaseThread("Game services database");
+        return _thread.Run(work);
+    }
+
+    /// <summary>The outcome of database work, waited for where it is needed now.</summary>
+    T Wait<T>(Task<T> task) => _thread is { IsCurrent: true } && !task.IsCompleted
+        ? throw new InvalidOperationException("The database thread cannot wait for its own work.")
+        : task.GetAwaiter().GetResult();
 
     SqliteConnection Open()
     {
@@ -213,56 +253,100 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         });
     }
 
+    /// <summary>
+    /// A run is being lost: the database is opened and the unlocked achievements read on the
+    /// database thread now, so the game over that follows waits for nothing.
+    /// </summary>
+    public void PrepareForScores()
+    {
+        if (_signedIn) _unlockedRead ??= OnDatabase(ReadUnlocked);
+    }
+
     public void ReportScore(long score, string leaderboardId, Action<bool, string?>? done)
     {
         string? error = null;
         if (!_signedIn) error = "Not signed in";
         else if (string.IsNullOrEmpty(leaderboardId)) error = "No such leaderboard";
-        else
+        if (error is not null)
+        {
+            Log.Error($"Game services: score {score} not reported to '{leaderboardId}': {error}");
+            Later(() => done?.Invoke(false, error));
+            return;
+        }
+        string at = Now();
+        var stored = OnDatabase(() =>
         {
             try
             {
                 using var insert = Command(
                     "INSERT INTO scores (leaderboard, player, score, reported_at) VALUES ($board, $player, $score, $at)",
-                    ("$board", leaderboardId), ("$player", PlayerId()), ("$score", score), ("$at", Now()));
+                    ("$board", leaderboardId), ("$player", PlayerId()), ("$score", score), ("$at", at));
                 insert.ExecuteNonQuery();
+                return (string?)null;
             }
             catch (SqliteException e)
             {
-                error = e.Message;
+                return e.Message;
             }
-        }
-        if (error is not null) Log.Error($"Game services: score {score} not reported to '{leaderboardId}': {error}");
-        Later(() => done?.Invoke(error is null, error));
+        });
+        Later(() =>
+        {
+            string? failed = Wait(stored);
+            if (failed is not null) Log.Error($"Game services: score {score} not reported to '{leaderboardId}': {failed}");
+            done?.Invoke(failed is null, failed);
+        });
     }
 
     public void UnlockAchievement(string achievementId, Action<bool>? done = null)
     {
-        bool ok = _signedIn && !string.IsNullOrEmpty(achievementId);
-        if (ok)
+        if (!_signedIn || string.IsNullOrEmpty(achievementId))
+        {
+            Later(() => done?.Invoke(false));
+            return;
+        }
+        // Decided here, from what is kept in memory, so the note shows in this frame on every machine.
+        bool isNew = Unlocked().Add(achievementId);
+        string at = Now();
+        var stored = OnDatabase(() =>
         {
             try
             {
                 using var insert = Command(
                     "INSERT OR IGNORE INTO achievements (id, player, unlocked_at) VALUES ($id, $player, $at)",
-                    ("$id", achievementId), ("$player", PlayerId()), ("$at", Now()));
-                if (insert.ExecuteNonQuery() > 0)
-                {
-                    Log.Info($"Game services: achievement '{achievementId}' unlocked.");
-                    string title = Achievements.FirstOrDefault(a => a.Id == achievementId).Title ?? achievementId.ToUpperInvariant();
-                    if (World.Current is not null) Toast = UnlockToast.Show(title);
-                }
+                    ("$id", achievementId), ("$player", PlayerId()), ("$at", at));
+                insert.ExecuteNonQuery();
+                return (string?)null;
             }
             catch (SqliteException e)
             {
-                Log.Error($"Game services: achievement '{achievementId}' not stored: {e.Message}");
-                ok = false;
+                return e.Message;
             }
+        });
+        if (isNew)
+        {
+            Log.Info($"Game services: achievement '{achievementId}' unlocked.");
+            string title = Achievements.FirstOrDefault(a => a.Id == achievementId).Title ?? achievementId.ToUpperInvariant();
+            if (World.Current is not null) Toast = UnlockToast.Show(title);
         }
-        Later(() => done?.Invoke(ok));
+        Later(() =>
+        {
+            string? failed = Wait(stored);
+            if (failed is not null) Log.Error($"Game services: achievement '{achievementId}' not stored: {failed}");
+            done?.Invoke(failed is null);
+        });
     }
 
-    public IReadOnlyList<LeaderboardEntry> TopScores(string leaderboardId, int count)
+    /// <summary>The unlocked achievements kept in memory, read from the database the first time (waiting for it then).</summary>
+    HashSet<string> Unlocked()
+    {
+        if (_unlocked is not null) return _unlocked;
+        _unlockedRead ??= OnDatabase(ReadUnlocked);
+        return _unlocked = Wait(_unlockedRead);
+    }
+
+    HashSet<string> ReadUnlocked() => [.. ReadUnlockedList()];
+
+    public IReadOnlyList<LeaderboardEntry> TopScores(string leaderboardId, int count) => Wait(OnDatabase(() =>
     {
         var list = new List<LeaderboardEntry>();
         try
@@ -277,10 +361,12 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         {
             Log.Error($"Game services: leaderboard '{leaderboardId}' cannot be read: {e.Message}");
         }
-        return list;
-    }
+        return (IReadOnlyList<LeaderboardEntry>)list;
+    }));
 
-    public IReadOnlyList<string> UnlockedAchievements()
+    public IReadOnlyList<string> UnlockedAchievements() => Wait(OnDatabase(ReadUnlockedList));
+
+    List<string> ReadUnlockedList()
     {
         var list = new List<string>();
         try
@@ -308,9 +394,20 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         else work();
     }
 
+    /// <summary>Waits for every write handed over, then closes the database.</summary>
     public void Dispose()
     {
-        _db?.Dispose();
-        _db = null;
+        if (_disposed) return;
+        _disposed = true;
+        var thread = _thread;
+        _thread = null;
+        if (thread is null) return;
+        thread.Run(() =>
+        {
+            _db?.Dispose();
+            _db = null;
+            return true;
+        });
+        thread.Dispose();
     }
 }

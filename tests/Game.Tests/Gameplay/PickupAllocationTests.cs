@@ -8,14 +8,13 @@ namespace Prismhop.Game.Tests.Gameplay;
 
 /// <summary>
 /// What a pickup sets off (its caption, hit-marker, sounds, score text and the items' own comings
-/// and goings) uses pooled things again once warm. What is left is the sound mixer taking a pooled
-/// player back into its list and the score message: about 100 bytes a pickup, where it was 600 to 800.
+/// and goings) uses pooled things again once warm, and allocates nothing at all.
 /// </summary>
 [Trait(TestKinds.Category, TestKinds.WholeGame)]
 public sealed class PickupAllocationTests
 {
     [Fact]
-    public void Stars_and_switchers_picked_up_again_and_again_allocate_next_to_nothing_once_warm()
+    public void Stars_and_switchers_picked_up_again_and_again_allocate_nothing_once_warm()
     {
         Log.ToStandardError = false;
         GameSetup.ResetProcessState();
@@ -43,8 +42,8 @@ public sealed class PickupAllocationTests
         long bytes = AllocationMeter.Bytes(1200, _ => Frame(), out int measured);
 
         // 120 pickups in the measured frames (fewer when a collection left a frame out).
-        int pickups = measured / 10;
-        Assert.InRange(bytes, 0, 160L * pickups);
+        Assert.True(measured >= 600, $"only {measured} frames could be measured");
+        Assert.Equal(0, bytes);
         // Every star was picked up: one point each.
         Assert.Equal(before + 60, BlorpManager.Instance.Score);
     }
