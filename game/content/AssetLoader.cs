@@ -111,8 +111,8 @@ internal static class AssetLoader
         long pictureMs = clock.ElapsedMilliseconds;
         var fonts = Fonts;
         var sounds = MakeSounds(withMusic, cacheFolder);
-        // The menu does not wait for its music: the tracks are primed on the stream workers, and a
-        // window's sound starts the music when its first block is ready.
+        // The menu does not wait for its music: a track's stream opens on the stream workers when it
+        // plays, and a window's sound starts the music when its first block is ready.
         long soundMs = clock.ElapsedMilliseconds - pictureMs;
         _cached = new GameAssets
         {

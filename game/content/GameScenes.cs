@@ -172,7 +172,9 @@ public static class GameScenes
                 s.Clip = a.MenuMusic;
                 s.Loop = true;
                 s.Volume = 0.8f;
-                s.PlayOnActivate = true;
+                // A scene that starts its run at once never shows the menu: its track would open a
+                // stream (a renderer warming up, a megabyte) only to be stopped in the first frame.
+                s.PlayOnActivate = !GameSession.LaunchPending;
             });
         }
 
@@ -241,7 +243,7 @@ public static class GameScenes
             s.Clip = clip;
             s.Loop = true;
             s.Volume = 0.8f;
-            s.PlayOnActivate = true;
+            s.PlayOnActivate = !GameSession.LaunchPending;
         });
     }
 

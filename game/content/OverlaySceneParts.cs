@@ -55,8 +55,10 @@ internal static class OverlaySceneParts
         }
     }
 
+    // Held packed until first shown, then on the GPU only: a stamp's pixels (half a megabyte and
+    // more) are never whole in memory, nor left behind for the collector once uploaded.
     static Sprite ToSprite(string name, PaintCanvas canvas) =>
-        new(name, OnGpuOnly(canvas.ToTexture(name)), null, new Vector2(0.5f, 0.5f), 100f);
+        new(name, OnGpuOnly(canvas.ToPackedTexture(name)), null, new Vector2(0.5f, 0.5f), 100f);
 
     static Texture OnGpuOnly(Texture texture)
     {

@@ -29,7 +29,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         // Weak, so that the cache keeps no picture (nor the scene that made it) alive.
         public readonly WeakReference<EngineTexture> Owner = new(texture);
-        public readonly Texture2D Gpu = gpu;
+        public Texture2D Gpu = gpu;
         public int Version = texture.Version;
         public long LastUsed;
         public bool Opaque;
@@ -106,7 +106,19 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         else if (entry.Version != texture.Version && texture.HasPixels)
         {
-            fixed (byte* pixels = texture.Pixels) Raylib.UpdateTexture(entry.Gpu, pixels);
+            var changed = texture.Pixels;
+            if (entry.Gpu.Format == PixelFormat.UncompressedR8G8B8A8 && GreyTextures.FormatFor(changed) == PixelFormat.UncompressedR8G8B8A8)
+            {
+                fixed (byte* pixels = changed) Raylib.UpdateTexture(entry.Gpu, pixels);
+            }
+            else
+            {
+                // Held in fewer bytes, or now fit for them: made again in the form its pixels need.
+                GpuBytes -= Bytes(entry.Gpu);
+                Raylib.UnloadTexture(entry.Gpu);
+                fixed (byte* pixels = changed) entry.Gpu = Upload(texture, pixels);
+                GpuBytes += Bytes(entry.Gpu);
+            }
             entry.Version = texture.Version;
             entry.Opaque = IsOpaque(texture.Pixels);
             entry.Plain = IsPlain(texture.Pixels);
@@ -245,7 +257,7 @@ internal sealed unsafe class TextureCache : IDisposable
         return rgba.Length >= 4;
     }
 
-    static long Bytes(Texture2D gpu) => gpu.Id == 0 ? 0 : (long)gpu.Width * gpu.Height * 4;
+    static long Bytes(Texture2D gpu) => gpu.Id == 0 ? 0 : Raylib.GetPixelDataSize(gpu.Width, gpu.Height, gpu.Format);
 
     static Texture2D Upload(EngineTexture texture, out bool opaque, out bool plain, out CoverageGrid? coverage)
     {
@@ -276,15 +288,26 @@ internal sealed unsafe class TextureCache : IDisposable
 
     static Texture2D Upload(EngineTexture texture, byte* pixels)
     {
+        var rgba = new ReadOnlySpan<byte>(pixels, texture.Width * texture.Height * 4);
+        var format = GreyTextures.FormatFor(rgba);
+        var narrow = format == PixelFormat.UncompressedR8G8B8A8 ? null : GreyTextures.Narrow(rgba, format);
         var image = new Image
         {
-            Data = pixels,
+            Data = narrow != null ? narrow : pixels,
             Width = texture.Width,
             Height = texture.Height,
             Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
+            Format = format,
         };
-        var gpu = Raylib.LoadTextureFromImage(image);
+        Texture2D gpu;
+        try
+        {
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            if (narrow != null) NativeMemory.Free(narrow);
+        }
         if (gpu.Id == 0) Log.Error($"Could not upload {texture} to the GPU; it draws as nothing.");
         else Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         if (gpu.Id != 0) texture.ReleasePixels();
@@ -300,8 +323,7 @@ internal sealed unsafe class TextureCache : IDisposable
             var image = Raylib.LoadImageFromTexture(gpu);
             try
             {
-                if (image.Data != null && image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Width == texture.Width && image.Height == texture.Height)
-                    texture.RestorePixels(new ReadOnlySpan<byte>(image.Data, texture.Width * texture.Height * 4).ToArray());
+                if (GreyTextures.Widen(image, texture.Width, texture.Height) is { } pixels) texture.RestorePixels(pixels);
                 else Log.Error($"Could not read {texture} back from the GPU; it will draw as nothing after this.");
             }
             finally

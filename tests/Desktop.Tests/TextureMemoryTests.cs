@@ -159,6 +159,29 @@ public sealed class TextureMemoryTests
     }
 
     [SkippableFact]
+    public void A_painted_picture_on_the_gpu_only_holds_nothing_once_drawn_stays_there_undrawn_and_comes_back_whole()
+    {
+        using var window = TestWindow.Open(Width, Height);
+        var scene = BuildScene();
+        var green = Solid("green", Colour.Green).Pixels;
+        var painted = Texture.Painted("painted-green", 16, 16, green.CopyTo);
+        painted.KeepOnGpuOnly = true;
+        var sprite = new Sprite("painted-green", painted, null, null, 16f);
+        scene.Green.Sprite = sprite;
+        AssertNear(Colour.Green, DrawAndRead(scene)[Width / 2, Height / 2 - 100], "the painted picture");
+        Assert.False(painted.HasPixels, "its packing stayed beside the GPU copy");
+
+        // Its one copy is on the GPU: going undrawn does not let it go.
+        scene.Green.Sprite = null;
+        scene.World.RunFrames(LongUndrawn);
+        Assert.Equal(2, scene.Presenter.CachedTextures);
+        scene.Green.Sprite = sprite;
+        AssertNear(Colour.Green, DrawAndRead(scene)[Width / 2, Height / 2 - 100], "drawn again");
+        scene.Presenter.Dispose();
+        Assert.Equal(green, painted.Pixels);
+    }
+
+    [SkippableFact]
     public void A_packed_picture_is_unpacked_for_the_gpu_alone_and_draws_as_painted()
     {
         using var window = TestWindow.Open(Width, Height);

@@ -207,6 +207,14 @@ public sealed class PaintCanvas
     public byte[] ToBytes()
     {
         var bytes = new byte[Width * Height * 4];
+        WriteBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>Writes the canvas as straight-alpha RGBA bytes over <paramref name="bytes"/>, which must start zeroed.</summary>
+    void WriteBytes(Span<byte> bytes)
+    {
+        if (bytes.Length != _px.Length) throw new ArgumentException($"Expected room for {_px.Length} bytes of RGBA, got {bytes.Length}.", nameof(bytes));
         for (var i = 0; i < _px.Length; i += 4)
         {
             var a = _px[i + 3];
@@ -217,11 +225,15 @@ public sealed class PaintCanvas
             bytes[i + 2] = ToByte(_px[i + 2] * inv);
             bytes[i + 3] = ToByte(a);
         }
-
-        return bytes;
     }
 
     public Texture ToTexture(string name) => new(name, Width, Height, ToBytes());
+
+    /// <summary>
+    /// The canvas as a picture held packed (see <see cref="Texture.Painted"/>), its bytes never
+    /// whole in the managed heap: for pictures painted at run time that wait to be drawn.
+    /// </summary>
+    public Texture ToPackedTexture(string name) => Texture.Painted(name, Width, Height, WriteBytes);
 
     static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 

@@ -15,6 +15,7 @@ public sealed class AudioClip : IAsset
     readonly Func<long, IClipRenderer>? _open;
     readonly long _frames;
     ClipStream? _primed;
+    bool _keepsPrimed;
     readonly object _primeLock = new();
 
     public AudioClip(string name, float[] samples, int channels, int frequency)
@@ -111,13 +112,17 @@ public sealed class AudioClip : IAsset
 
     /// <summary>
     /// Gets a stream of this clip ready ahead of its first play: its start is rendered on the
-    /// stream worker, so the play that takes it begins without waiting.
+    /// stream worker, so the play that takes it begins without waiting. A clip once primed stays
+    /// so: each play from its start primes the next when it lets its stream go. A clip never primed
+    /// holds no stream between plays, and each play opens its own (a looping track's renderer
+    /// warms up first, a few tenths of a second).
     /// </summary>
     public void Prime()
     {
         if (_open is null) return;
         lock (_primeLock)
         {
+            _keepsPrimed = true;
             if (_primed is not null) return;
             _primed = new ClipStream(this, () => _open(0));
         }
@@ -148,7 +153,7 @@ public sealed class AudioClip : IAsset
 
     /// <summary>
     /// A stream of the clip from <paramref name="startFrame"/>: the primed one when it fits. A
-    /// play from the start primes the next one when it lets its stream go, not at once: a track
+    /// play from the start of a primed clip primes the next one when it lets its stream go, not at once: a track
     /// is not played twice at a time, and a second stream warming up beside the playing one
     /// would hold a renderer and its echoes (about a megabyte) for the whole play.
     /// </summary>
@@ -157,13 +162,15 @@ public sealed class AudioClip : IAsset
         var open = _open ?? throw new InvalidOperationException($"{Name} is not streamed.");
         if (startFrame != 0) return new ClipStream(this, () => open(startFrame));
         ClipStream? primed;
+        bool keepsPrimed;
         lock (_primeLock)
         {
             primed = _primed;
             _primed = null;
+            keepsPrimed = _keepsPrimed;
         }
         var stream = primed ?? new ClipStream(this, () => open(0));
-        stream.PrimesOnRelease = this;
+        if (keepsPrimed) stream.PrimesOnRelease = this;
         return stream;
     }
 

@@ -55,7 +55,8 @@ public sealed class Texture : IAsset
         {
             var pixels = new Span<byte>(scratch, length);
             paint(pixels);
-            return FromPacked(name, width, height, Pack(pixels, level));
+            // Its packing is its own, so a picture kept on the GPU only can let it go once uploaded.
+            return new Texture(name, width, height, new ReadOnlyMemory<byte>(Pack(pixels, level))) { _ownsPacked = true };
         }
         finally
         {
@@ -73,6 +74,8 @@ public sealed class Texture : IAsset
 
     byte[]? _pixels;
     ReadOnlyMemory<byte> _packed;
+    // Whether _packed is this picture's alone, not a slice of a file that other pictures share.
+    bool _ownsPacked;
     readonly object _unpackLock = new();
 
     public string Name { get; }
@@ -174,10 +177,16 @@ public sealed class Texture : IAsset
     /// <summary>Whether the pixels are here, whole or packed (false while only the GPU holds them).</summary>
     public bool HasPixels => _pixels is not null || !_packed.IsEmpty;
 
-    /// <summary>Lets the pixels go once the GPU holds them (only for <see cref="KeepOnGpuOnly"/>; packed ones are small and stay).</summary>
+    /// <summary>
+    /// Lets the pixels go once the GPU holds them (only for <see cref="KeepOnGpuOnly"/>). A painted
+    /// picture's packing goes too; packing that shares a cache file's bytes stays, as letting it go
+    /// would free nothing while the file's other pictures hold them.
+    /// </summary>
     internal void ReleasePixels()
     {
-        if (KeepOnGpuOnly && _packed.IsEmpty) _pixels = null;
+        if (!KeepOnGpuOnly) return;
+        if (_packed.IsEmpty) _pixels = null;
+        else if (_ownsPacked) _packed = default;
     }
 
     /// <summary>Takes back pixels read from the GPU copy before it is let go.</summary>

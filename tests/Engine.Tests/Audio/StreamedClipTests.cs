@@ -211,6 +211,37 @@ public class StreamedClipTests
     }
 
     [Fact]
+    public void A_clip_never_primed_holds_no_stream_between_plays_and_each_play_is_heard_from_its_start()
+    {
+        var clip = Streamed(5000, 44100);
+        var world = new World();
+        var capture = new CaptureOutput();
+        world.Audio.Output = capture;
+        var source = NewSource(clip, loop: true);
+        source.Play();
+        for (int i = 0; i < 5; i++) world.Step(1.0 / 60);
+        Assert.True(source.IsPlaying);
+        Assert.False(clip.HasPrimedStream);
+
+        source.Stop();
+        world.Step(1.0 / 60);
+        // Nothing warms up for a next play that may never come.
+        Assert.False(clip.HasPrimedStream);
+
+        int heardBefore = capture.Samples.Count;
+        source.Play();
+        for (int i = 0; i < 3; i++) world.Step(1.0 / 60);
+        var first = capture.Samples.SkipWhile(v => v == 0f).Take(400).ToArray();
+        var again = capture.Samples.Skip(heardBefore).SkipWhile(v => v == 0f).Take(400).ToArray();
+        Assert.Equal(400, again.Length);
+        Assert.Equal(first, again);
+        Assert.Equal(Left(0), again[0]);
+        source.Object.Destroy();
+        world.Step(1.0 / 60);
+        Assert.False(clip.HasPrimedStream);
+    }
+
+    [Fact]
     public void A_primed_clip_hands_its_ready_stream_to_the_first_play_and_primes_the_next()
     {
         var clip = Streamed(5000, 44100);

@@ -42,6 +42,27 @@ public sealed class PackedTextureTests
         Assert.Equal(pixels, texture.Pixels);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_painted_picture_kept_on_the_gpu_only_lets_its_own_packing_go_after_the_upload(bool onGpuOnly)
+    {
+        var pixels = Gradient(8, 8);
+        var texture = Texture.Painted("painted", 8, 8, pixels.CopyTo);
+        texture.KeepOnGpuOnly = onGpuOnly;
+        texture.ReleasePixels();
+        // Nothing of it stays here once the GPU holds it; a picture that keeps its pixels keeps its packing.
+        Assert.Equal(!onGpuOnly, texture.HasPixels);
+        Assert.Equal(!onGpuOnly, texture.IsPacked);
+        if (onGpuOnly)
+        {
+            Assert.Throws<InvalidOperationException>(() => texture.Pixels);
+            // Read back from the GPU copy, it is the picture again.
+            texture.RestorePixels(pixels);
+        }
+        Assert.Equal(pixels, texture.Pixels);
+    }
+
     [Fact]
     public void A_painted_picture_is_held_packed_and_gives_back_exactly_what_was_painted()
     {

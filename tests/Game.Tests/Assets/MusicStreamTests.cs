@@ -129,6 +129,33 @@ public class MusicStreamTests(SoundFixture sounds)
         Assert.True(a.Max(MathF.Abs) > 0.1f);
     }
 
+    [Fact]
+    public void A_track_made_without_its_score_kept_plays_exactly_as_one_made_from_its_score()
+    {
+        var recipe = SoundLibrary.Tracks.Single(t => t.Name == "music-pixel-rush");
+        var folder = Directory.CreateTempSubdirectory("prismhop-music-").FullName;
+        try
+        {
+            // A cached gain, as a later start has it: nothing is measured, and the score is composed again at the first play.
+            var cache = new SoundCache(folder);
+            cache.SaveGain(recipe.Name, 5, 0.8f);
+            var made = StreamedMusic.Make(recipe, 5, cache);
+            var fromScore = StreamedMusic.Clip(recipe.Compose(5), 0.8f);
+            Assert.Equal(fromScore.FrameCount, made.FrameCount);
+            Assert.Equal(fromScore.Name, made.Name);
+            var a = PlayFrames(fromScore, 40);
+            var b = PlayFrames(made, 40);
+            Assert.Equal(a, b);
+            Assert.True(a.Max(MathF.Abs) > 0.05f);
+            // Played again, it is the same track from its start.
+            Assert.Equal(a, PlayFrames(made, 40));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     static float[] PlayFrames(AudioClip clip, int frames)
     {
         var world = new World();

@@ -50,6 +50,19 @@ public class PictureCanvasTests
     }
 
     [Fact]
+    public void A_stamp_held_packed_unpacks_to_the_very_bytes_of_its_canvas()
+    {
+        var canvas = OverlayPainter.Stamp("WOW", Palette.Hex(0xff3fd2), Colour.White, Palette.Hex(0xffe14d));
+        var packed = canvas.ToPackedTexture("stamp");
+        Assert.True(packed.IsPacked);
+        Assert.Equal((canvas.Width, canvas.Height), (packed.Width, packed.Height));
+        var whole = canvas.ToBytes();
+        var unpacked = new byte[whole.Length];
+        packed.UnpackInto(unpacked);
+        Assert.Equal(whole, unpacked);
+    }
+
+    [Fact]
     public void Erase_cuts_a_hole()
     {
         var c = new PaintCanvas(32, 32);
