@@ -20,8 +20,32 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        using var signals = StopSignals.Listen();
-        return Run(args, Console.Out, Console.Error, signals);
+        // The window library starts on a worker while the command line is read and the game is built.
+        if (MayOpenWindow(args)) Desktop.WindowWarmUp.Begin();
+        try
+        {
+            using var signals = StopSignals.Listen();
+            return Run(args, Console.Out, Console.Error, signals);
+        }
+        finally
+        {
+            // However the run ends (a bad command line, say), the process never exits while the
+            // worker is inside the window library or the GL driver.
+            Desktop.WindowWarmUp.Wait();
+        }
+    }
+
+    /// <summary>
+    /// Whether this command line may open a window: not when it asks for a headless run or for the
+    /// help. A word read wrongly here (a folder named -h) only costs the warm-up.
+    /// </summary>
+    internal static bool MayOpenWindow(IReadOnlyList<string> args)
+    {
+        foreach (string arg in args)
+        {
+            if (arg is "--headless" or "--help" or "-h") return false;
+        }
+        return true;
     }
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);

@@ -12,14 +12,15 @@ namespace Prismhop.Bench;
 /// (restarts included), and prints the score of every run with their medians, and what ended
 /// each run. A measurement, not a test.
 /// <code>
-/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-scores [--frames N] [--seeds A-B] [--modes M,M] [--frame-ms T,T | --frame-file F] [--restart-ms T,T] [--deaths] [--trace K]
-/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-cost [--frames N] [--seeds A-B] [--modes M,M] [--frame-ms T,T | --frame-file F] [--restart-ms T,T]
+/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-scores [--frames N] [--seeds A-B] [--modes M,M] [--frame-ms T,T | --frame-file F] [--restart-ms T,T] [--busy F] [--deaths] [--trace K]
+/// dotnet run -c Release --project bench/Prismhop.Bench -- bot-cost [--frames N] [--seeds A-B] [--modes M,M] [--frame-ms T,T | --frame-file F] [--restart-ms T,T] [--busy F]
 /// </code>
 /// <c>--frames</c> is the length of each session (36000, ten minutes, by default), <c>--seeds</c> the
 /// seeds played (1-10 by default, or 1-5 for bot-cost), <c>--modes</c> the modes (all four by default),
 /// <c>--frame-ms</c> the frames' lengths in milliseconds, in turn (16.67 by default: one physics step a frame; a slow window's are longer),
 /// <c>--frame-file</c> the same read from a file (a replay's or input script's <c>step</c> lines, or one length in milliseconds a line),
 /// <c>--restart-ms</c> the lengths of the first frames of every run after the first (a window's frames while it builds the scene anew),
+/// <c>--busy F</c> plays as a window on a machine where a core flies F flights a second does: each frame longer by the flights the bot flew on the game's thread in the one before, and a sweep's worker at that pace,
 /// <c>--deaths</c> prints every death as it happens, <c>--trace K</c> also the K frames before it (or, with K negative, the ball and its plan every -K frames). bot-cost prints the bot's own time per decision and
 /// per search and the frames per second of the whole game with it, the median over the sessions.
 /// </summary>
@@ -28,7 +29,7 @@ public static class BotScores
     public const string Command = "bot-scores";
     public const string CostCommand = "bot-cost";
 
-    sealed record Options(int Frames, int FirstSeed, int LastSeed, List<GameMode> Modes, bool Deaths, int Trace, FrameLengths Lengths);
+    sealed record Options(int Frames, int FirstSeed, int LastSeed, List<GameMode> Modes, bool Deaths, int Trace, FrameLengths Lengths, double Busy = 0);
 
     static Options? Parse(string command, string[] args, int lastSeed)
     {
@@ -38,6 +39,7 @@ public static class BotScores
         var modes = Enum.GetValues<GameMode>().ToList();
         double[] frameSeconds = [HeadlessHost.FrameSeconds];
         double[] restartSeconds = [];
+        double busy = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string option = args[i];
@@ -72,6 +74,11 @@ public static class BotScores
                         if (restartSeconds.Any(v => !(v > 0 && v < 1))) throw new FormatException();
                         i++;
                         break;
+                    case "--busy" when value is not null:
+                        busy = double.Parse(value, CultureInfo.InvariantCulture);
+                        if (!(busy > 0)) throw new FormatException();
+                        i++;
+                        break;
                     case "--deaths" when command == Command:
                         deaths = true;
                         break;
@@ -96,7 +103,7 @@ public static class BotScores
             Console.Error.WriteLine($"{command}: --frames must be positive and --seeds a rising range");
             return null;
         }
-        return new Options(frames, first, last, modes, deaths, trace, new FrameLengths(frameSeconds, restartSeconds));
+        return new Options(frames, first, last, modes, deaths, trace, new FrameLengths(frameSeconds, restartSeconds), busy);
     }
 
     public static int Run(string[] args)
@@ -112,7 +119,7 @@ public static class BotScores
             var causes = new Dictionary<string, int>();
             for (int seed = options.FirstSeed; seed <= options.LastSeed; seed++)
             {
-                var session = Play(mode, seed, options.Frames, timed: false, options.Deaths, options.Trace, options.Lengths);
+                var session = Play(mode, seed, options.Frames, timed: false, options.Deaths, options.Trace, options.Lengths, options.Busy);
                 firsts.Add(session.Runs[0].Score);
                 all.AddRange(session.Runs.Select(r => r.Score));
                 foreach (var r in session.Runs)
@@ -135,7 +142,7 @@ public static class BotScores
         Log.ToStandardError = false;
         Console.WriteLine($"{options.Frames} frames per session, seeds {options.FirstSeed}-{options.LastSeed}; medians over the sessions");
         // The first session of a process also pays for compiling the game: one short one, not counted, first.
-        Play(options.Modes[0], options.FirstSeed, Math.Min(options.Frames, 1800), timed: true, deaths: false, trace: 0, options.Lengths);
+        Play(options.Modes[0], options.FirstSeed, Math.Min(options.Frames, 1800), timed: true, deaths: false, trace: 0, options.Lengths, options.Busy);
         foreach (var mode in options.Modes)
         {
             var perDecision = new List<double>();
@@ -146,7 +153,7 @@ public static class BotScores
             var flownPerSearch = new List<double>();
             for (int seed = options.FirstSeed; seed <= options.LastSeed; seed++)
             {
-                var s = Play(mode, seed, options.Frames, timed: true, deaths: false, trace: 0, options.Lengths);
+                var s = Play(mode, seed, options.Frames, timed: true, deaths: false, trace: 0, options.Lengths, options.Busy);
                 perDecision.Add(s.BotMs / Math.Max(1, s.Decisions));
                 perSearch.Add(s.SearchMs / Math.Max(1, s.Searches));
                 forecastShare.Add(s.ForecastMs / Math.Max(1e-9, s.BotMs));
@@ -164,9 +171,15 @@ public static class BotScores
 
     sealed record Session(List<RunResult> Runs, double TotalMs, double BotMs, double SearchMs, double ForecastMs, long Decisions, long Searches, long Flown);
 
-    static Session Play(GameMode mode, int seed, int frames, bool timed, bool deaths, int trace, FrameLengths lengths)
+    /// <param name="busy">
+    /// Flights a core flies in a second, to play as a window on a machine that busy does: each
+    /// frame is then longer by the flights the bot flew on the game's thread in the one before, and
+    /// a sweep's worker flies at that pace too (0: frames as <paramref name="lengths"/> gives them).
+    /// </param>
+    static Session Play(GameMode mode, int seed, int frames, bool timed, bool deaths, int trace, FrameLengths lengths, double busy)
     {
         GameSetup.ResetProcessState();
+        if (busy > 0) SweepTiming.FlightsPerFrame = Math.Max(1, (int)(busy / 60));
         var world = new World(seed);
         GameSetup.Install(world, mode, autoplay: true, withMusic: false);
         var runs = new List<RunResult>();
@@ -180,9 +193,12 @@ public static class BotScores
         var recent = new Queue<string>();
         var clock = Stopwatch.StartNew();
         int sinceRestart = int.MaxValue;
+        double thinking = 0;
         for (int f = 1; f <= frames; f++)
         {
-            world.Step(sinceRestart < lengths.Restart.Length ? lengths.Restart[sinceRestart] : lengths.Steady[(f - 1) % lengths.Steady.Length]);
+            long flownBefore = bot?.FlownHere ?? 0;
+            world.Step(thinking + (sinceRestart < lengths.Restart.Length ? lengths.Restart[sinceRestart] : lengths.Steady[(f - 1) % lengths.Steady.Length]));
+            thinking = busy > 0 && bot is not null && ReferenceEquals(bot, Lookup.First<AutoplayBot>()) ? (bot.FlownHere - flownBefore) / busy : 0;
             if (sinceRestart < int.MaxValue) sinceRestart++;
             if (trace != 0 && bot is not null && PHGPlayer.instance is { } traced && traced.IsLive())
             {

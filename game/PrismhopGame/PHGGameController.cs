@@ -178,6 +178,7 @@ public class PHGGameController : Component
         UpdateScore();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void UpdateScore()
     {
         if (!scoreText.IsLive()) return;

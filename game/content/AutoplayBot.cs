@@ -21,9 +21,6 @@ internal sealed class AutoplayBot : Component
     // The coming frames as the engine's clock foresees them: each as long as the last ones, carrying the
     // physics steps the clock's rule gives (one each at 60 frames per second; in a slower window one
     // or two), of the fixed step's length.
-    float _frameTime = FrameTime;
-    float _stepTime = FrameTime;
-    readonly int[] _steps = new int[SweepHorizon + 1];
     int _foreseenSteps = -1;
     float _frameLongest = FrameTime;
     bool _stepsMissed;
@@ -45,69 +42,49 @@ internal sealed class AutoplayBot : Component
     // Frames between fresh searches while the plan holds.
     const int SearchEvery = 6;
     const int DiscoverEvery = 4;
-    // Room kept from blocks and from the bottom of the view, for what the search rounds off.
+    // Room kept from blocks, for what the search rounds off.
     const float Margin = 0.05f;
-    const float FloorMargin = 0.35f;
-    // Room to spare in the clear room a plan ends in, and over a hop there: the view may have risen
-    // meanwhile, and the bottom with it.
-    const float RestSlack = 0.1f;
-    const float HopSlack = 0.5f;
+    const float RestSlack = FlightRules.RestSlack;
     // Flights closer than this in height, in the same frame, with the same frames since their last tap and the same colour, count as one.
     const float HeightBin = 0.04f;
     // Frames a search may fly in all, so that a hopeless spot costs no more than a hopeful one: one
     // search for a way up, and where none holds, one for a way to stay.
     const int ClimbBudget = 3000;
     const int StayBudget = 3000;
-    // Taps in the search are at least this many frames apart.
-    const int TapGap = 2;
+    const int TapGap = FlightRules.TapGap;
 
     // What a flight may end in: died after so many frames, still flying at the end, or resting safe.
-    const int Flying = 1024;
-    const int Resting = 2048;
+    const int Flying = FlightRules.Flying;
+    const int Resting = FlightRules.Resting;
 
     readonly ObstacleForecast _forecast = new(SweepHorizon + 1);
+    // The rules of this decision's flights, against the forecast as it stands.
+    readonly FlightRules _rules;
+
+    public AutoplayBot() => _rules = new FlightRules(_forecast.View);
     readonly SearchMemo _memo = new();
     bool _pressed;
     PHGGameController? _controller;
     KillFloor? _floor;
     float _overFor;
     float _heldFor;
-    int _spent;
 
-    // The flight's rules for this decision.
-    float _gravity;
-    float _jump;
-    float _firstJump;
-    float _half;
-    float _radius;
-    float _unknownAbove;
-    bool _climbByTap;
     // The order of this search: taps as soon as may be, or as late.
     bool _tapFirst;
     int _budget;
-    // Where a plan must come to rest to count in this search: above the next obstacle when climbing.
-    float _goal;
+    // The top of the next obstacle to pass.
     float _nextTop;
     int _slack;
     // A way up may leave the search's order once past the first frame; a way to stay as often as the budget allows.
     const int ClimbSlack = 1;
     const int StaySlack = 7;
-    long _now;
     int _lastTap;
-
-    // The switchers ahead, nearest first; past each the search follows every colour it may give.
-    const int MaxSwitchers = 4;
-    readonly Switcher[] _switchers = new Switcher[MaxSwitchers];
-    int _switcherCount;
 
     // The colour words: the frame (from now) of the next change, its colour, the beat, and how many colours there are.
     CustomColorChange? _words;
     int _lastWord = -1;
     int _lastBallColour = -1;
     long _wordChangedAt;
-    int _wordFrame;
-    int _wordColour;
-    int _wordPeriod = 60;
     int _wordCount;
 
     // The plan: absolute frames in which to press, and up to which frame it was worked out.
@@ -136,8 +113,8 @@ internal sealed class AutoplayBot : Component
     {
         // Where the last physics step took the ball, against the forecast as it stood before this frame.
         var clock = World.Require().Clock;
-        float y = _stepY + (_stepV + World.Require().Physics2D.Gravity.Y * _stepTime) * _stepTime;
-        bool seen = Blocked(0, y, _lastColour);
+        float y = _stepY + (_stepV + World.Require().Physics2D.Gravity.Y * _rules.StepTime) * _rules.StepTime;
+        bool seen = _rules.Blocked(0, y, _lastColour);
         DeathNote = string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"the bot saw its ball's end at {y:0.00} {(seen ? "coming" : "not coming")}; the frame carried {clock.PhysicsSteps} steps, {_foreseenSteps} foreseen; plan {_planValue}; {_forecast.Resets} forecast resets");
     }
@@ -174,13 +151,13 @@ internal sealed class AutoplayBot : Component
     internal const int RestingValue = Resting;
 
     /// <summary>What the bot takes the rules of the flight to be, for a reader of logs.</summary>
-    internal string Situation => $"sweeps {SweepsUp}/{Sweeps} widest {SweepWidest} resets {_forecast.Resets} half {_half:0.00} unknown above {_unknownAbove:0.0} switchers {_switcherCount} word in {_wordFrame} colour {_wordColour} ways up {WaysUp} of {Searches} goal {_nextTop:0.0}";
+    internal string Situation => $"sweeps {SweepsUp}/{Sweeps} widest {SweepWidest} resets {_forecast.Resets} half {_rules.Half:0.00} unknown above {_rules.UnknownAbove:0.0} switchers {_rules.SwitcherCount} word in {_rules.WordFrame} colour {_rules.WordColour} ways up {WaysUp} of {Searches} goal {_nextTop:0.0}";
 
     /// <summary>Searches that found a way past the next obstacle.</summary>
     internal long WaysUp { get; private set; }
 
     /// <summary>Frames flown by the last search.</summary>
-    internal int LastSpent => _spent;
+    internal int LastSpent => _rules.Spent;
 
     /// <summary>A meter of the bot's own cost (clock ticks, or bytes allocated); none in play.</summary>
     internal Func<long>? Ticks { get; set; }
@@ -207,11 +184,21 @@ internal sealed class AutoplayBot : Component
         long started = Ticks?.Invoke() ?? 0;
         Decide();
         if (Ticks is null) return;
+        if (BlorpManager.Instance is { } manager)
+        {
+            Mode = BlorpManager.CurrentGameMode;
+            Score = manager.Score;
+        }
         long spent = Ticks() - started;
         TicksSpent += spent;
         Frames++;
         if (spent > WorstTicks) WorstTicks = spent;
     }
+
+    /// <summary>Where the bot is metered, the mode it played and the score of its run so far.</summary>
+    internal GameMode Mode { get; private set; }
+
+    internal int Score { get; private set; }
 
     /// <summary>Frames metered, and the dearest of them in ticks.</summary>
     internal long Frames { get; private set; }
@@ -223,8 +210,9 @@ internal sealed class AutoplayBot : Component
     protected override void OnDestroyed()
     {
         Meter();
-        if (_sweep is { } table) SweepTable.Give(table);
+        if (_sweep is { } sweep) BotSweep.Give(sweep);
         _sweep = null;
+        _sweepRunning = false;
     }
 
     protected override void OnQuit() => Meter();
@@ -259,14 +247,14 @@ internal sealed class AutoplayBot : Component
         if (ball is null || !ball.IsLive() || !ball.IsActive || ball.isDead || !controller.GameHasStarted || controller.isPaused) return;
         var body = ball.Object.Get<Body2D>();
         if (body is null) return;
-        _radius = ball.Object.Get<CircleTrigger>()?.Radius ?? 0.45f;
+        _rules.Radius = ball.Object.Get<CircleTrigger>()?.Radius ?? 0.45f;
         float y = ball.Transform.Position.Y;
         long t0 = Ticks?.Invoke() ?? 0;
         // New sections and switchers are looked for every few frames: they appear well above the ball.
         bool discover = Clock.FrameCount % DiscoverEvery == 0;
         ForeseeFrames();
         float room = _uneven ? UnevenMargin : 0f;
-        _forecast.Update(Clock.Time, _stepTime, y - 12f, y + 20f, _radius + Margin + room, discover);
+        _forecast.Update(Clock.Time, _rules.StepTime, y - 12f, y + 20f, _rules.Radius + Margin + room, discover);
         MapSlots();
         if (discover) DiscoverSwitchers();
         if (Ticks is not null) ForecastTicks += Ticks() - t0;
@@ -288,8 +276,8 @@ internal sealed class AutoplayBot : Component
     {
         var clock = World.Require().Clock;
         // The mean of the frames of late, so that frame times foreseen far ahead do not drift from the real ones.
-        _frameTime = MeanFrame(clock);
-        _stepTime = clock.FixedStep;
+        _rules.FrameTime = MeanFrame(clock);
+        _rules.StepTime = clock.FixedStep;
         // The next frame from where the physics stands now; past it the frames' jitter hides where the
         // steps fall, so the rhythm is taken from the middle of a step: where frames last about one
         // step, one each, and no lone empty or double frame that may never come.
@@ -297,16 +285,16 @@ internal sealed class AutoplayBot : Component
         int carried = clock.PhysicsSteps;
         _stalled = clock.Delta > 2.5f * clock.FixedStep;
         if (_foreseenSteps >= 0 && carried != _foreseenSteps) _stepsMissed = true;
-        if (carried != 1 || MathF.Abs(clock.Delta - _stepTime) > 1e-4f) _uneven = true;
-        clock.ComingPhysicsSteps(_frameTime, _steps.AsSpan(0, 1));
-        _foreseenSteps = _steps[0];
+        if (carried != 1 || MathF.Abs(clock.Delta - _rules.StepTime) > 1e-4f) _uneven = true;
+        clock.ComingPhysicsSteps(_rules.FrameTime, _rules.Steps.AsSpan(0, 1));
+        _foreseenSteps = _rules.Steps[0];
         // The next frame may be as long as the longest of late: its press comes after its physics,
         // so a plan must hold with the most steps it may carry, or its last tap comes too late.
-        if (clock.Delta > 0f) _frameLongest = MathF.Max(clock.Delta, _frameLongest - (_frameLongest - _frameTime) * 0.05f);
+        if (clock.Delta > 0f) _frameLongest = MathF.Max(clock.Delta, _frameLongest - (_frameLongest - _rules.FrameTime) * 0.05f);
         Span<int> most = stackalloc int[1];
         clock.ComingPhysicsSteps(_frameLongest, most);
-        _steps[0] = Math.Max(_steps[0], most[0]);
-        clock.PhysicsStepsFrom(clock.FixedStep / 2.0, _frameTime, _steps.AsSpan(1));
+        _rules.Steps[0] = Math.Max(_rules.Steps[0], most[0]);
+        clock.PhysicsStepsFrom(clock.FixedStep / 2.0, _rules.FrameTime, _rules.Steps.AsSpan(1));
     }
 
 
@@ -347,28 +335,18 @@ internal sealed class AutoplayBot : Component
 
     // Per coming frame, the forecast's slots its physics meets the blocks in: one, or two where the
     // frame's moment falls between slots (then both count). Sweeps look no further than the forecast.
-    readonly int[] _slotLow = new int[SweepHorizon + 1];
-    readonly int[] _slotHigh = new int[SweepHorizon + 1];
-    int _sweepDepth = SweepHorizon;
 
     void MapSlots()
     {
-        _sweepDepth = SweepHorizon;
+        _rules.Depth = SweepHorizon;
         for (int j = 0; j <= SweepHorizon; j++)
         {
-            double at = _forecast.SlotsAhead(j * (double)_frameTime);
+            double at = _forecast.SlotsAhead(j * (double)_rules.FrameTime);
             int low = (int)Math.Min(Math.Floor(at + ObstacleForecast.SlotTolerance), _forecast.Horizon);
-            _slotLow[j] = low;
-            _slotHigh[j] = at - low > ObstacleForecast.SlotTolerance ? low + 1 : low;
-            if (_slotHigh[j] >= _forecast.Horizon && _sweepDepth == SweepHorizon) _sweepDepth = Math.Max(0, j - 1);
+            _rules.SlotLow[j] = low;
+            _rules.SlotHigh[j] = at - low > ObstacleForecast.SlotTolerance ? low + 1 : low;
+            if (_rules.SlotHigh[j] >= _forecast.Horizon && _rules.Depth == SweepHorizon) _rules.Depth = Math.Max(0, j - 1);
         }
-    }
-
-    /// <summary>Whether a ball at <paramref name="y"/> of <paramref name="colour"/> meets a block in the poses of <paramref name="frame"/> frames from now.</summary>
-    bool Blocked(int frame, float y, int colour)
-    {
-        int low = _slotLow[frame], high = _slotHigh[frame];
-        return _forecast.Blocked(low, y, colour) || (high != low && _forecast.Blocked(high, y, colour));
     }
 
     void RestartLater(PHGGameController controller)
@@ -383,34 +361,34 @@ internal sealed class AutoplayBot : Component
 
     bool ShouldJump(PHGGameController controller, PHGPlayer ball, Body2D body, float y)
     {
-        _now = Clock.FrameCount;
-        _gravity = World.Require().Physics2D.Gravity.Y;
-        _jump = BlorpManager.CurrentGameMode switch
+        _rules.Now = Clock.FrameCount;
+        _rules.Gravity = World.Require().Physics2D.Gravity.Y;
+        _rules.Jump = BlorpManager.CurrentGameMode switch
         {
             GameMode.Reverse => -ball.jumpPower,
             GameMode.Drunk => -ball.jumpPowerReverse,
             _ => ball.jumpPower,
         };
-        _climbByTap = _gravity < 0;
+        _rules.ClimbByTap = _rules.Gravity < 0;
         bool held = body.GravityScale == 0f;
         // The first tap lets go of the held ball (and, where gravity pulls up, gives it no push).
-        _firstJump = held && _gravity > 0 ? 0f : _jump;
+        _rules.FirstJump = held && _rules.Gravity > 0 ? 0f : _rules.Jump;
         var camera = Camera.FindMain();
         float top = MathF.Max(camera?.Transform.Position.Y ?? y, y);
-        _half = camera?.OrthographicSize ?? 5f;
-        if (camera is not null && _floor?.Object.Get<BoxTrigger>() is { } box) _half = camera.OrthographicSize + _floor.Margin - box.Offset.Y - box.Size.Y / 2f;
+        _rules.Half = camera?.OrthographicSize ?? 5f;
+        if (camera is not null && _floor?.Object.Get<BoxTrigger>() is { } box) _rules.Half = camera.OrthographicSize + _floor.Margin - box.Offset.Y - box.Size.Y / 2f;
         // Above the next section to come nothing is known yet; its blocks start some way above its base.
-        _unknownAbove = controller.firstSection.IsLive()
+        _rules.UnknownAbove = controller.firstSection.IsLive()
             ? controller.firstSection!.Position.Y + controller.nextSectionGap + SectionDesigns.SwitcherRoom - 0.5f
             : float.PositiveInfinity;
-        _lastTap = LastPressFrame < 0 ? -TapGap : (int)Math.Max(-TapGap, LastPressFrame - _now);
+        _lastTap = LastPressFrame < 0 ? -TapGap : (int)Math.Max(-TapGap, LastPressFrame - _rules.Now);
         FindSwitchers(y);
         _nextTop = _forecast.NextReachTop(y);
         // With nothing known above to pass, the room above counts as the way up.
         if (float.IsPositiveInfinity(_nextTop)) _nextTop = float.NegativeInfinity;
         FindWordChanges(ball);
 
-        var root = new Flight { Y = y, V = held ? 0f : body.Velocity.Y, Top = top, Colour = ball.colorIndex, Word = _wordColour, SinceTap = -1, Held = held };
+        var root = new Flight { Y = y, V = held ? 0f : body.Velocity.Y, Top = top, Colour = ball.colorIndex, Word = _rules.WordColour, SinceTap = -1, Held = held };
         if (held)
         {
             // Let go of the ball once a tap leads to a way that lasts (or after a while in any case).
@@ -431,31 +409,27 @@ internal sealed class AutoplayBot : Component
             // sweeping again at once stalled the next frame too, on and on.
             if (!_stalled) _sweptAt = long.MinValue / 2;
         }
+        if (_sweepRunning) TakeSweep(root, ball.colorIndex);
         FlyRules(_planGoal);
-        bool holds = _planEnd > _now && (_planArrives || _planOpen || _planEnd - _now >= Horizon - 3 * SearchEvery) && FlyPlan(root) >= _planValue;
-        if (_planEnd > _now && !holds && _planValue >= Resting) Broken++;
-        if (!holds || _now - _plannedAt >= SearchEvery || ball.colorIndex != _plannedColour)
+        bool holds = _planEnd > _rules.Now && (_planArrives || _planOpen || _planEnd - _rules.Now >= Horizon - 3 * SearchEvery) && FlyPlan(root) >= _planValue;
+        if (_planEnd > _rules.Now && !holds && _planValue >= Resting) Broken++;
+        bool sweep = false;
+        if (!holds || _rules.Now - _plannedAt >= SearchEvery || ball.colorIndex != _plannedColour)
         {
             int previous = holds ? _planValue : -1;
             var keep = holds ? SavePlan() : default;
             int value = -1, first = -1, firstSlack = 0;
             float goal = _nextTop;
-            if (!_climbByTap && _wordColour < 0)
+            if (!_rules.ClimbByTap && _rules.WordColour < 0)
             {
                 // Where waiting climbs the way up is a matter of timing that a search one order of
                 // taps at a time seldom reaches: a sweep over all flights at once does, every few
-                // frames while no way up is in hand.
-                if (!(holds && _planArrives) && _now - _sweptAt >= SweepEvery)
+                // frames while no way up is in hand. It runs on a worker; meanwhile the plan in
+                // hand, or a way to stay, goes on.
+                if (!(holds && _planArrives) && !_sweepRunning && _rules.Now - _sweptAt >= SweepEvery)
                 {
-                    _sweptAt = _now;
-                    if (SweepUp(root))
-                    {
-                        WaysUp++;
-                        _plannedAt = _now;
-                        _plannedColour = ball.colorIndex;
-                        LastRestingFrame = _now;
-                        return PressNow();
-                    }
+                    _sweptAt = _rules.Now;
+                    sweep = true;
                 }
             }
             else
@@ -464,7 +438,7 @@ internal sealed class AutoplayBot : Component
                 BeginSearch(climb: true);
                 root.Slack = _slack;
                 value = Seg(0, root, _lastTap, out first, out firstSlack);
-                goal = _goal;
+                goal = _rules.Goal;
                 EndSearch();
                 if (value >= Resting) WaysUp++;
             }
@@ -474,7 +448,7 @@ internal sealed class AutoplayBot : Component
                 root.Slack = _slack;
                 int stay = Seg(0, root, _lastTap, out int firstStay, out int stayslack);
                 EndSearch();
-                if (stay >= value) (value, first, firstSlack, goal) = (stay, firstStay, stayslack, _goal);
+                if (stay >= value) (value, first, firstSlack, goal) = (stay, firstStay, stayslack, _rules.Goal);
             }
             // A fresh plan that holds less than the old one is not taken.
             if (value >= previous)
@@ -484,85 +458,40 @@ internal sealed class AutoplayBot : Component
                 MakePlan(root, first, firstSlack, value);
                 if (_planValue < previous) RestorePlan(keep, oldGoal);
             }
-            _plannedAt = _now;
+            _plannedAt = _rules.Now;
             _plannedColour = ball.colorIndex;
         }
-        if (_planValue >= Resting) LastRestingFrame = _now;
-        return PressNow();
+        if (_planValue >= Resting) LastRestingFrame = _rules.Now;
+        bool press = PressNow();
+        if (sweep) StartSweep(root);
+        return press;
     }
 
     /// <summary>Whether the plan's next tap is due now.</summary>
-    bool PressNow() => _tapCount > 0 && _taps[0] == _now;
+    bool PressNow() => _tapCount > 0 && _taps[0] == _rules.Now;
 
     /// <summary>A tap decided <paramref name="j"/> frames from now, as the plan keeps it: its frame.</summary>
-    long TapKey(int j) => _now + j;
+    long TapKey(int j) => _rules.Now + j;
 
     // ---- A sweep over every way up, where waiting climbs ----------------------------------
 
-    // Flights kept per frame, told apart by height and speed; frames between sweeps while none finds a way.
-    // The speed bin is about a frame of gravity: coarser, flights that tapped a few frames apart
-    // count as one, and the timing a hover inside an obstacle needs is lost.
-    const int SweepWidth = 1200;
+    // Frames between sweeps while none finds a way.
     const int SweepEvery = 8;
-    const float SweepHeight = 0.15f;
-    const float SweepSpeed = 0.2f;
     long _sweptAt = long.MinValue / 2;
 
-    /// <summary>A flight in a sweep, packed: the sweep keeps up to <see cref="SweepWidth"/> of them for every frame ahead.</summary>
-    struct SweepNode
-    {
-        public float Y;
-        public float V;
-        public float Top;
-        public int Parent;
-        public short SinceTap;
-        public sbyte Colour;
-        public byte Switcher;
-        public bool Held;
-        public bool Tap;
+    /// <summary>
+    /// Frames a sweep is given: it starts from where the plan in hand will have taken the ball by
+    /// then, and its way is taken in that frame (headless it is waited for there; a window takes
+    /// it in the first frame it is ready, and flies it again from where the ball is then).
+    /// </summary>
+    internal const int SweepLead = 2;
 
-        public static SweepNode Of(in Flight f, int parent, bool tap) => new()
-        {
-            Y = f.Y,
-            V = f.V,
-            Top = f.Top,
-            Parent = parent,
-            SinceTap = (short)Math.Min(f.SinceTap, short.MaxValue),
-            Colour = (sbyte)f.Colour,
-            Switcher = (byte)f.Switcher,
-            Held = f.Held,
-            Tap = tap,
-        };
+    BotSweep? _sweep;
+    bool _sweepRunning;
+    long _sweepStarted;
 
-        public readonly Flight Flight(int word) => new() { Y = Y, V = V, Top = Top, SinceTap = SinceTap, Colour = Colour, Switcher = Switcher, Held = Held, Word = word };
-    }
-
-    // Made at the first sweep of the process (where taps climb the bot never sweeps) and handed on
-    // to the bots of later runs: made anew each run it stalled a window for a tenth of a second.
-    SweepNode[]? _sweep;
-
-    static class SweepTable
-    {
-        static SweepNode[]? _kept;
-
-        /// <summary>Tables made so far, for a reader of figures.</summary>
-        public static int Made;
-
-        // Taken while a bot has it, so that two worlds at once never share one.
-        public static SweepNode[] Take()
-        {
-            if (Interlocked.Exchange(ref _kept, null) is { } kept) return kept;
-            Interlocked.Increment(ref Made);
-            return new SweepNode[(SweepHorizon + 1) * SweepWidth + 1];
-        }
-
-        public static void Give(SweepNode[] table) => Interlocked.CompareExchange(ref _kept, table, null);
-    }
-
-    /// <summary>Sweep tables made in this process: one, however many runs sweep one after another.</summary>
-    internal static int SweepTablesMade => SweepTable.Made;
-    readonly int[] _layer = new int[SweepHorizon + 2];
-    readonly SeenSet _seen = new();
+    /// <summary>Sweeps made in this process, each with its 14 MB table: one, however many runs sweep one after another.</summary>
+    internal static int SweepTablesMade => BotSweep.Made;
 
     /// <summary>Widest frame of the last sweep, for a reader of logs.</summary>
     internal int SweepWidest { get; private set; }
@@ -572,110 +501,96 @@ internal sealed class AutoplayBot : Component
 
     internal long SweepsUp { get; private set; }
 
+    /// <summary>Where the bot is metered, the stopwatch ticks its sweeps took on their worker, off its own frames.</summary>
+    internal long SweepTicks { get; private set; }
+
+    /// <summary>Frames flown on the bot's own thread (its plans, searches and the lead of its sweeps), a sweep's on a worker left out.</summary>
+    internal long FlownHere => _rules.Flown;
+
+    /// <summary>The sweep this bot has (for a test to soil its table), made at its first sweep.</summary>
+    internal BotSweep? SweepWork => _sweep;
+
     /// <summary>
-    /// Breadth first over frames: every flight with a tap or none in each frame, merged where two
-    /// have come to about the same height and speed, until one has come past the next obstacle to
-    /// rest above it. Its taps become the plan. Where gravity climbs a way up is found soonest so.
+    /// Starts a sweep on a worker, over a copy of the forecast and of this decision's rules, from
+    /// where the plan in hand takes the ball in <see cref="SweepLead"/> frames.
     /// </summary>
-    bool SweepUp(in Flight root)
+    void StartSweep(in Flight root)
     {
-        long started = Ticks?.Invoke() ?? 0;
+        _rules.StayBelow = float.NegativeInfinity;
+        _rules.StayAbove = float.PositiveInfinity;
+        var f = root;
+        int lastTap = _lastTap, t = 0;
+        while (t < _tapCount && _taps[t] < _rules.Now) t++;
+        for (int k = 0; k < SweepLead; k++)
+        {
+            bool tap = t < _tapCount && _taps[t] == _rules.Now + k;
+            if (tap)
+            {
+                t++;
+                lastTap = k;
+            }
+            // Where the plan in hand ends sooner, there is nothing to start from.
+            if (_rules.Advance(ref f, k + 1, tap) != FlightStep.Clear) return;
+        }
+        var sweep = _sweep ??= BotSweep.Take();
+        sweep.Rules.View.CopyFrom(_forecast.View);
+        sweep.Rules.CopyFrom(_rules, SweepLead);
+        sweep.Rules.Goal = _nextTop;
+        sweep.Start(f, Math.Max(-TapGap, lastTap - SweepLead));
+        _sweepRunning = true;
+        _sweepStarted = _rules.Now;
         Sweeps++;
         Searches++;
-        _stayBelow = float.NegativeInfinity;
-        _stayAbove = float.PositiveInfinity;
-        _goal = _nextTop;
-        _spent = 0;
-        var sweep = _sweep ??= SweepTable.Take();
-        sweep[0] = SweepNode.Of(root, -1, tap: false);
-        _layer[0] = 0;
-        _layer[1] = 1;
-        int widest = 1, arrivedFrom = -1, arrivedAt = 0;
-        bool arrivedByTap = false;
-        for (int k = 0; k < _sweepDepth && arrivedFrom < 0; k++)
-        {
-            int from = _layer[k], to = _layer[k + 1], kept = 0;
-            if (from == to) break;
-            _seen.Begin();
-            for (int i = from; i < to && arrivedFrom < 0; i++)
-            {
-                var node = sweep[i].Flight(root.Word);
-                int lastTap = node.SinceTap >= 0 ? k - 1 - node.SinceTap : _lastTap;
-                for (int t = 0; t < 2; t++)
-                {
-                    bool tap = t == 1;
-                    if (tap && !CanTap(k, lastTap)) continue;
-                    var f = node;
-                    if (Advance(ref f, k + 1, tap) != Step.Clear) continue;
-                    if (Arrived(f))
-                    {
-                        (arrivedFrom, arrivedAt, arrivedByTap) = (i, k + 1, tap);
-                        break;
-                    }
-                    if (kept == SweepWidth || !_seen.Add(f, SweepHeight, SweepSpeed)) continue;
-                    sweep[to + kept] = SweepNode.Of(f, i, tap);
-                    kept++;
-                }
-            }
-            widest = Math.Max(widest, kept);
-            _layer[k + 2] = to + kept;
-        }
-        SweepWidest = widest;
-        FramesFlown += _spent;
-        if (Ticks is not null) SearchTicks += Ticks() - started;
-        if (arrivedFrom < 0) return false;
-        SweepsUp++;
-        // The taps, walked back from the arrival, in the order of their frames.
-        float oldGoal = _planGoal;
-        var keep = SavePlan();
-        _tapCount = 0;
-        if (arrivedByTap) _taps[_tapCount++] = TapKey(arrivedAt - 1);
-        int layer = arrivedAt - 1;
-        for (int n = arrivedFrom; n > 0; n = sweep[n].Parent, layer--)
-        {
-            if (sweep[n].Tap) _taps[_tapCount++] = TapKey(layer - 1);
-        }
-        Array.Reverse(_taps, 0, _tapCount);
-        FlyRules(_nextTop);
-        _planEnd = _now + arrivedAt;
-        _planArrives = true;
-        _planOpen = false;
-        _planFull = false;
-        _planValue = Resting + Horizon;
-        _planValue = FlyPlan(root);
-        if (_planValue >= Resting) return true;
-        RestorePlan(keep, oldGoal);
-        return false;
     }
 
-    /// <summary>The flights kept in one frame of a sweep, by height, speed, colour and switchers passed; cleared by a stamp.</summary>
-    sealed class SeenSet
+    /// <summary>
+    /// The sweep's way, where it is due and ready: flown again from where the ball is now, against
+    /// the forecast as it stands, it becomes the plan where it still comes to rest above the obstacle.
+    /// </summary>
+    void TakeSweep(in Flight root, int colour)
     {
-        // Room for every flight a frame of a sweep may try: two for each kept.
-        const int Size = 4096;
-        readonly long[] _keys = new long[Size];
-        readonly int[] _stamps = new int[Size];
-        int _stamp;
-
-        public void Begin() => _stamp++;
-
-        public bool Add(in Flight f, float heightBin, float speedBin)
+        var sweep = _sweep!;
+        if (_rules.Now < _sweepStarted + SweepLead) return;
+        if (!sweep.IsDone)
         {
-            long key = (((long)MathF.Round(f.Y / heightBin) & 0xFFFFFF) << 24) | (((long)MathF.Round(f.V / speedBin) & 0xFFF) << 12)
-                | ((long)((f.Colour + 1) & 0xF) << 4) | (long)(f.Switcher & 0xF);
-            int at = (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 52);
-            for (int probe = 0; probe < Size; probe++, at = (at + 1) & (Size - 1))
-            {
-                if (_stamps[at] != _stamp)
-                {
-                    _stamps[at] = _stamp;
-                    _keys[at] = key;
-                    return true;
-                }
-                if (_keys[at] == key) return false;
-            }
-            return false;
+            if (SweepTiming.TakeWhenReady) return;
+            sweep.Wait();
         }
+        // A slower worker, played headless: the way comes as late as its flights take at that pace.
+        int pace = SweepTiming.FlightsPerFrame;
+        if (!SweepTiming.TakeWhenReady && pace > 0 && _rules.Now < _sweepStarted + (sweep.Flown + pace - 1) / pace) return;
+        _sweepRunning = false;
+        FramesFlown += sweep.Flown;
+        if (Ticks is not null) SweepTicks += sweep.Ticks;
+        SweepWidest = sweep.Widest;
+        if (sweep.Found)
+        {
+            SweepsUp++;
+            float oldGoal = _planGoal;
+            var keep = SavePlan();
+            var taps = sweep.Taps;
+            taps.CopyTo(_taps);
+            _tapCount = taps.Length;
+            FlyRules(sweep.Rules.Goal);
+            _planEnd = sweep.Rules.Now + sweep.ArrivedAt;
+            _planArrives = true;
+            _planOpen = false;
+            _planFull = false;
+            _planValue = Resting + Horizon;
+            _planValue = FlyPlan(root);
+            if (_planValue >= Resting)
+            {
+                WaysUp++;
+                _plannedAt = _rules.Now;
+                _plannedColour = colour;
+                LastRestingFrame = _rules.Now;
+            }
+            else
+            {
+                RestorePlan(keep, oldGoal);
+            }
+        }
+        sweep.Finish();
     }
 
     // Where the plan in hand must come to rest: the goal of the search that found it.
@@ -684,41 +599,38 @@ internal sealed class AutoplayBot : Component
     /// <summary>The rules for flying a plan rather than searching: its own goal, and no room to keep to.</summary>
     void FlyRules(float goal)
     {
-        _goal = _planGoal = goal;
-        _stayBelow = float.NegativeInfinity;
-        _stayAbove = float.PositiveInfinity;
+        _rules.Goal = _planGoal = goal;
+        _rules.StayBelow = float.NegativeInfinity;
+        _rules.StayAbove = float.PositiveInfinity;
     }
 
-    // A way to stay keeps to the clear room the ball is in, where there is one.
-    float _stayBelow = float.NegativeInfinity;
-    float _stayAbove = float.PositiveInfinity;
 
     void BeginSearch(bool climb, float y = float.NaN)
     {
-        _stayBelow = float.NegativeInfinity;
-        _stayAbove = float.PositiveInfinity;
+        _rules.StayBelow = float.NegativeInfinity;
+        _rules.StayAbove = float.PositiveInfinity;
         if (!climb && _forecast.ClearRoom(y, out float below, out float above))
         {
-            _stayBelow = below;
-            _stayAbove = above;
+            _rules.StayBelow = below;
+            _rules.StayAbove = above;
         }
         long started = Ticks?.Invoke() ?? 0;
         _searchStarted = started;
         // The second search of a decision keeps what the first found: a flight's outcome does not depend on the order it was tried in.
         // What an earlier decision found is stale: its frames count from another now, against another forecast.
-        if (climb || _memoAt != _now)
+        if (climb || _memoAt != _rules.Now)
         {
             _memo.Begin();
-            _memoAt = _now;
+            _memoAt = _rules.Now;
         }
         // Where taps climb, a way up taps as soon as may be; every other way taps as late as may be,
         // which keeps the ball near the bottom of its room where gravity pulls down and near the top where it pulls up.
-        _tapFirst = climb && _climbByTap;
-        _goal = climb ? _nextTop : float.NegativeInfinity;
+        _tapFirst = climb && _rules.ClimbByTap;
+        _rules.Goal = climb ? _nextTop : float.NegativeInfinity;
         // Where taps climb, the way up keeps every order; where waiting climbs, the way up leaves the latest tap once.
-        _slack = climb && !_climbByTap ? ClimbSlack : StaySlack;
+        _slack = climb && !_rules.ClimbByTap ? ClimbSlack : StaySlack;
         _budget = climb ? ClimbBudget : StayBudget;
-        _spent = 0;
+        _rules.Spent = 0;
         _walkTop = 0;
         Searches++;
     }
@@ -728,32 +640,10 @@ internal sealed class AutoplayBot : Component
 
     void EndSearch()
     {
-        FramesFlown += _spent;
-        if (_spent > _budget) OverBudget++;
+        FramesFlown += _rules.Spent;
+        if (_rules.Spent > _budget) OverBudget++;
         if (Ticks is not null) SearchTicks += Ticks() - _searchStarted;
     }
-
-    /// <summary>One way the ball may be flying.</summary>
-    struct Flight
-    {
-        public float Y;
-        public float V;
-        public float Top;
-        public int Colour;
-        // The colour the last word gave; the next word is another.
-        public int Word;
-        // Frames since the last tap took effect; -1 before any in this search.
-        public int SinceTap;
-        // The next switcher on the way, an index into the switchers ahead.
-        public int Switcher;
-        // How many more times, past the first frame, this way may leave the order the search tries taps in.
-        public int Slack;
-        // Taps made in this search.
-        public int Taps;
-        public bool Held;
-    }
-
-    enum Step { Clear, Dead, Branch }
 
     /// <summary>
     /// The best way on from <paramref name="f"/>, the flight after <paramref name="k"/> frames, with
@@ -775,9 +665,9 @@ internal sealed class AutoplayBot : Component
         int tried = 0;
         for (int j = k; ; j++)
         {
-            if (j >= Horizon) return Better(Rest(f), -1, ref best, ref bestTap);
-            if (_spent > _budget) return Math.Max(best, j);
-            if (CanTap(j, lastTap) && Allowed(k, tried, ref f))
+            if (j >= Horizon) return Better(_rules.Rest(f), -1, ref best, ref bestTap);
+            if (_rules.Spent > _budget) return Math.Max(best, j);
+            if (_rules.CanTap(j, lastTap) && Allowed(k, tried, ref f))
             {
                 tried++;
                 int v = TapChild(j, f, j);
@@ -790,10 +680,10 @@ internal sealed class AutoplayBot : Component
                 }
             }
             var g = f;
-            var step = Advance(ref g, j + 1, tap: false);
-            if (step == Step.Dead) return Better(j, -1, ref best, ref bestTap);
-            if (step == Step.Branch) return Better(Branches(j + 1, g, lastTap), -1, ref best, ref bestTap);
-            if (Arrived(g)) return Better(Resting + Horizon, -1, ref best, ref bestTap);
+            var step = _rules.Advance(ref g, j + 1, tap: false);
+            if (step == FlightStep.Dead) return Better(j, -1, ref best, ref bestTap);
+            if (step == FlightStep.Branch) return Better(Branches(j + 1, g, lastTap), -1, ref best, ref bestTap);
+            if (_rules.Arrived(g)) return Better(Resting + Horizon, -1, ref best, ref bestTap);
             f = g;
         }
     }
@@ -819,9 +709,6 @@ internal sealed class AutoplayBot : Component
     // How many taps past the first a node may try, where the way has slack left.
     const int Window = 12;
 
-    /// <summary>Whether a climbing flight has come past the obstacle it had to pass, to rest above it.</summary>
-    bool Arrived(in Flight f) => _goal > float.NegativeInfinity && f.Y > _goal + RestSlack && Rest(f) >= Resting;
-
     /// <summary>Where waiting climbs: fly on untouched as far as may be, then try taps from the latest back.</summary>
     int LatestFirst(int k, Flight f, int lastTap, ref int bestTap, ref int bestSlack)
     {
@@ -838,26 +725,26 @@ internal sealed class AutoplayBot : Component
             _walk[_walkTop++] = f;
             if (j >= Horizon)
             {
-                best = Rest(f);
+                best = _rules.Rest(f);
                 break;
             }
-            var step = Advance(ref f, j + 1, tap: false);
-            if (step == Step.Dead)
+            var step = _rules.Advance(ref f, j + 1, tap: false);
+            if (step == FlightStep.Dead)
             {
                 best = j;
                 break;
             }
-            if (step == Step.Branch)
+            if (step == FlightStep.Branch)
             {
                 best = Branches(j + 1, f, lastTap);
                 break;
             }
-            if (Arrived(f))
+            if (_rules.Arrived(f))
             {
                 _walkTop = start;
                 return Resting + Horizon;
             }
-            if (_spent > _budget)
+            if (_rules.Spent > _budget)
             {
                 best = j;
                 break;
@@ -868,8 +755,8 @@ internal sealed class AutoplayBot : Component
             int tried = 0;
             for (int t = Math.Min(j, Horizon) - 1; t >= k; t--)
             {
-                if (!CanTap(t, lastTap)) continue;
-                if (_spent > _budget) break;
+                if (!_rules.CanTap(t, lastTap)) continue;
+                if (_rules.Spent > _budget) break;
                 var from = _walk[start + t - k];
                 if (!Allowed(k, tried, ref from)) break;
                 tried++;
@@ -897,22 +784,13 @@ internal sealed class AutoplayBot : Component
         return best;
     }
 
-    /// <summary>Taps may be made on every frame soon, and on a coarser beat further on; always at least the gap apart.</summary>
-    bool CanTap(int j, int lastTap)
-    {
-        if (j - lastTap < TapGap) return false;
-        if (j < 24) return true;
-        long frame = _now + j;
-        return j < 90 ? (frame & 1) == 0 : frame % 3 == 0;
-    }
-
     /// <summary>The flight with a tap made after <paramref name="j"/> frames, and the best way on from there.</summary>
     int TapChild(int j, Flight f, int tapAt)
     {
-        var step = Advance(ref f, j + 1, tap: true);
-        if (step == Step.Dead) return j;
-        if (step == Step.Branch) return Branches(j + 1, f, tapAt);
-        if (Arrived(f)) return Resting + Horizon;
+        var step = _rules.Advance(ref f, j + 1, tap: true);
+        if (step == FlightStep.Dead) return j;
+        if (step == FlightStep.Branch) return Branches(j + 1, f, tapAt);
+        if (_rules.Arrived(f)) return Resting + Horizon;
         return Remembered(j + 1, f, tapAt);
     }
 
@@ -925,10 +803,6 @@ internal sealed class AutoplayBot : Component
         return value;
     }
 
-    // Past a switcher the colour is not known: the flight must keep clear of every block until the
-    // next search, which knows it.
-    const int Unknown = -1;
-
     /// <summary>At a colour word not shown yet: as far as the worst colour it may give gets, each followed on its own.</summary>
     int Branches(int at, Flight f, int lastTap)
     {
@@ -938,106 +812,10 @@ internal sealed class AutoplayBot : Component
             if (c == f.Word) continue;
             var g = f;
             g.Colour = g.Word = c;
-            int v = Blocked(at - 1, g.Y, c) ? at - 1 : at >= Horizon ? Rest(g) : Remembered(at, g, lastTap);
+            int v = _rules.Blocked(at - 1, g.Y, c) ? at - 1 : at >= Horizon ? _rules.Rest(g) : Remembered(at, g, lastTap);
             worst = Math.Min(worst, v);
         }
         return worst == int.MaxValue ? at - 1 : worst;
-    }
-
-    /// <summary>
-    /// One frame of flight, as the physics steps it: gravity, then the move; a tap pressed before
-    /// the frame is read in it, after its physics, so the jump follows the move. Then what the ball
-    /// meets in the frame.
-    /// </summary>
-    Step Advance(ref Flight f, int at, bool tap)
-    {
-        _spent++;
-        // The frame's physics steps but the last meet the blocks where the last frame left them.
-        int steps = _steps[at - 1];
-        for (int s = 1; s < steps; s++)
-        {
-            Fall(ref f);
-            if (OutOfRoom(f)) return Step.Dead;
-            if (f.Switcher < _switcherCount && MathF.Abs(f.Y - _switchers[f.Switcher].Y) <= _switchers[f.Switcher].Reach)
-            {
-                if (Blocked(at - 1, f.Y, f.Colour)) return Step.Dead;
-                f.Colour = Unknown;
-                f.Switcher++;
-            }
-            if (Blocked(at - 1, f.Y, f.Colour)) return Step.Dead;
-        }
-        if (steps > 0) Fall(ref f);
-        if (tap)
-        {
-            f.V = f.Held ? _firstJump : _jump;
-            f.Held = false;
-            f.SinceTap = 0;
-            f.Taps++;
-        }
-        else if (f.SinceTap >= 0)
-        {
-            f.SinceTap++;
-        }
-        if (OutOfRoom(f)) return Step.Dead;
-        if (at == _wordFrame + 1)
-        {
-            f.Colour = f.Word = _wordColour;
-        }
-        else if (_wordColour >= 0 && at > _wordFrame + 1 && (at - _wordFrame - 1) % _wordPeriod == 0)
-        {
-            // A word not shown yet: the search follows every colour it may give.
-            return Step.Branch;
-        }
-        if (f.Switcher < _switcherCount && MathF.Abs(f.Y - _switchers[f.Switcher].Y) <= _switchers[f.Switcher].Reach)
-        {
-            // Touching a switcher: the old colour must be safe in this step, and then any new one.
-            if (Blocked(at - 1, f.Y, f.Colour)) return Step.Dead;
-            f.Colour = Unknown;
-            f.Switcher++;
-        }
-        return Blocked(at - 1, f.Y, f.Colour) ? Step.Dead : Step.Clear;
-    }
-
-    /// <summary>One physics step of the ball: gravity, then the move; the view follows it up.</summary>
-    void Fall(ref Flight f)
-    {
-        if (!f.Held) f.V += _gravity * _stepTime;
-        f.Y += f.V * _stepTime;
-        if (f.Y > f.Top) f.Top = f.Y;
-    }
-
-    /// <summary>Below the view, or past the room a search keeps to, or up where nothing is known yet.</summary>
-    bool OutOfRoom(in Flight f) => f.Y - _radius < f.Top - _half + FloorMargin || f.Y > _unknownAbove || f.Y > _stayAbove || f.Y < _stayBelow;
-
-    /// <summary>
-    /// A flight at the end of the plan: resting when it is in clear room between obstacles and can
-    /// hop there for as long as it likes, without leaving the view; otherwise only flying.
-    /// </summary>
-    int Rest(in Flight f)
-    {
-        if (!_forecast.ClearRoom(f.Y, out float below, out float above)) return Flying + Horizon;
-        above = MathF.Min(above, _unknownAbove);
-        if (f.Y >= above || f.Y < _goal) return Flying + Horizon;
-        float hop = _jump * _jump / (2f * MathF.Abs(_gravity));
-        if (_climbByTap)
-        {
-            // It rises to its peak, then falls until a tap lifts it by a hop; the view follows the peak.
-            float peak = f.Y + MathF.Max(f.V, 0f) * MathF.Max(f.V, 0f) / (2f * -_gravity);
-            if (peak + RestSlack >= above) return Flying + Horizon;
-            float low = MathF.Max(below, MathF.Max(f.Top, peak) - _half + FloorMargin + _radius);
-            if (low + hop + HopSlack >= above) return Flying + Horizon;
-            if (f.Y + MathF.Min(f.V, 0f) * _frameTime * 2f <= low + RestSlack) return Flying + Horizon;
-        }
-        else
-        {
-            // It rises until a tap sends it down by a hop and back; it must not reach the room's top first.
-            float low = MathF.Max(below, f.Top - _half + FloorMargin + _radius);
-            float lowest = f.V < 0 ? f.Y - f.V * f.V / (2f * _gravity) : f.Y;
-            if (lowest <= low + RestSlack) return Flying + Horizon;
-            if (low + hop + HopSlack >= above) return Flying + Horizon;
-            if (f.Y + MathF.Max(f.V, 0f) * _frameTime * 2f + RestSlack >= above) return Flying + Horizon;
-        }
-        return Resting + Horizon;
     }
 
     // ---- The plan ----------------------------------------------------------------------
@@ -1054,16 +832,16 @@ internal sealed class AutoplayBot : Component
         while (k < Horizon)
         {
             bool tap = next == k;
-            var step = Advance(ref f, k + 1, tap);
+            var step = _rules.Advance(ref f, k + 1, tap);
             k++;
-            if (step == Step.Dead) break;
-            if (step == Step.Branch)
+            if (step == FlightStep.Dead) break;
+            if (step == FlightStep.Branch)
             {
                 // Past the word the way on depends on its colour; the next search, which knows it, goes on.
                 _planOpen = true;
                 break;
             }
-            if (Arrived(f))
+            if (_rules.Arrived(f))
             {
                 // Past the obstacle the plan has done its work; the next search goes on from there.
                 _planArrives = true;
@@ -1075,7 +853,7 @@ internal sealed class AutoplayBot : Component
             long key = _memo.Key(k, f.SinceTap, f.Y, HeightBin, f.Colour, f.Switcher, SlackKey(f), tapBarred: true);
             if (!_memo.TryGet(key, out _, out next, out nextSlack)) break;
         }
-        _planEnd = _now + k;
+        _planEnd = _rules.Now + k;
         _planFull = k == Horizon && !_planArrives && !_planOpen;
         _planValue = value;
         // What the memory merged may not fly quite the same: the plan counts for what it does.
@@ -1092,25 +870,25 @@ internal sealed class AutoplayBot : Component
     int FlyPlan(in Flight root)
     {
         int t = 0;
-        while (t < _tapCount && _taps[t] < _now) t++;
+        while (t < _tapCount && _taps[t] < _rules.Now) t++;
         if (t > 0)
         {
             Array.Copy(_taps, t, _taps, 0, _tapCount - t);
             _tapCount -= t;
         }
         var f = root;
-        int end = (int)Math.Min(SweepHorizon, _planEnd - _now);
+        int end = (int)Math.Min(SweepHorizon, _planEnd - _rules.Now);
         t = 0;
         for (int k = 0; k < end; k++)
         {
-            bool tap = t < _tapCount && _taps[t] == _now + k;
+            bool tap = t < _tapCount && _taps[t] == _rules.Now + k;
             if (tap) t++;
-            var step = Advance(ref f, k + 1, tap);
-            if (step == Step.Dead) return k;
-            if (step == Step.Branch) return _planOpen && k == end - 1 ? _planValue : k;
+            var step = _rules.Advance(ref f, k + 1, tap);
+            if (step == FlightStep.Dead) return k;
+            if (step == FlightStep.Branch) return _planOpen && k == end - 1 ? _planValue : k;
         }
         if (_planArrives) return f.Y > _planGoal + RestSlack ? Resting + Horizon : end;
-        return _planFull ? Rest(f) : end;
+        return _planFull ? _rules.Rest(f) : end;
     }
 
     readonly long[] _savedTaps = new long[SweepHorizon];
@@ -1137,8 +915,8 @@ internal sealed class AutoplayBot : Component
     /// </summary>
     void FindWordChanges(PHGPlayer ball)
     {
-        _wordFrame = int.MinValue / 2;
-        _wordColour = -1;
+        _rules.WordFrame = int.MinValue / 2;
+        _rules.WordColour = -1;
         var words = _words.IsLive() ? _words : null;
         if (words is null || !words.Object.ActiveInHierarchy || !words.IsActive || words.RepeatRate <= 0f || words.Colors.Length < 2)
         {
@@ -1153,11 +931,11 @@ internal sealed class AutoplayBot : Component
             _lastBallColour = ball.colorIndex;
             _wordChangedAt = now;
         }
-        _wordPeriod = Math.Max(1, (int)MathF.Round(words.RepeatRate / _frameTime));
-        long next = _wordChangedAt + _wordPeriod;
-        while (next <= now) next += _wordPeriod;
-        _wordFrame = (int)(next - now);
-        _wordColour = shown;
+        _rules.WordPeriod = Math.Max(1, (int)MathF.Round(words.RepeatRate / _rules.FrameTime));
+        long next = _wordChangedAt + _rules.WordPeriod;
+        while (next <= now) next += _rules.WordPeriod;
+        _rules.WordFrame = (int)(next - now);
+        _rules.WordColour = shown;
         _wordCount = words.Colors.Length;
     }
 
@@ -1178,8 +956,8 @@ internal sealed class AutoplayBot : Component
     /// <summary>Finds the untouched switchers ahead of the ball, nearest first.</summary>
     void FindSwitchers(float y)
     {
-        _switcherCount = 0;
-        for (int o = 0; o < _knownSwitchers.Count && _switcherCount < MaxSwitchers; o++)
+        _rules.SwitcherCount = 0;
+        for (int o = 0; o < _knownSwitchers.Count && _rules.SwitcherCount < FlightRules.MaxSwitchers; o++)
         {
             var switcher = _knownSwitchers[o];
             if (!switcher.IsLive() || !switcher.Object.ActiveInHierarchy || switcher.isTouched || switcher.possibleColors.Length == 0) continue;
@@ -1188,18 +966,16 @@ internal sealed class AutoplayBot : Component
             float ahead = at.Y - y;
             if (ahead < -1.5f || ahead > 24f || MathF.Abs(at.X) > 1f) continue;
             // The switcher is touched where the two circles meet; a little more, as the search steps in frames.
-            float reach = _radius + (switcher.Object.Get<CircleTrigger>()?.Radius ?? 0.5f) + Margin;
-            int i = _switcherCount++;
-            while (i > 0 && _switchers[i - 1].Y > at.Y)
+            float reach = _rules.Radius + (switcher.Object.Get<CircleTrigger>()?.Radius ?? 0.5f) + Margin;
+            int i = _rules.SwitcherCount++;
+            while (i > 0 && _rules.Switchers[i - 1].Y > at.Y)
             {
-                _switchers[i] = _switchers[i - 1];
+                _rules.Switchers[i] = _rules.Switchers[i - 1];
                 i--;
             }
-            _switchers[i] = new Switcher(at.Y, reach, switcher.possibleColors);
+            _rules.Switchers[i] = new Switcher(at.Y, reach, switcher.possibleColors);
         }
     }
-
-    readonly record struct Switcher(float Y, float Reach, int[] Colours);
 
     /// <summary>Results of flights already tried in this search, in a fixed table that is cleared by a stamp.</summary>
     sealed class SearchMemo
@@ -1284,7 +1060,7 @@ internal static class BotMeter
         _worst = Math.Max(_worst, bot.WorstTicks);
         double us = 1e6 / System.Diagnostics.Stopwatch.Frequency;
         var c = System.Globalization.CultureInfo.InvariantCulture;
-        Log.Info(string.Create(c, $"Built-in player: {bot.Frames} frames at {bot.TicksSpent * us / bot.Frames:0.0} us a frame (forecast {bot.ForecastTicks * us / bot.Frames:0.0}, searches {bot.SearchTicks * us / bot.Frames:0.0}), dearest {bot.WorstTicks * us:0} us, {bot.Sweeps} sweeps;")
+        Log.Info(string.Create(c, $"Built-in player: {BlorpManager.ModeName(bot.Mode)} run scored {bot.Score}; {bot.Frames} frames at {bot.TicksSpent * us / bot.Frames:0.0} us a frame (forecast {bot.ForecastTicks * us / bot.Frames:0.0}, searches {bot.SearchTicks * us / bot.Frames:0.0}), dearest {bot.WorstTicks * us:0} us, {bot.Sweeps} sweeps ({bot.SweepTicks * us / 1000:0} ms on a worker);")
             + string.Create(c, $" all runs so far {_frames} frames at {_ticks * us / _frames:0.0} us (forecast {_forecast * us / _frames:0.0}, searches {_search * us / _frames:0.0}), dearest {_worst * us:0} us"));
     }
 }

@@ -12,7 +12,7 @@ public static class GameBootstrap
     public static void BeginLoading(GameOptions options)
     {
         // The frame loop's hottest code is compiled on a worker meanwhile.
-        HotCode.CompileAhead(typeof(World).Assembly, typeof(GameBootstrap).Assembly);
+        HotCode.CompileAhead(typeof(World).Assembly, typeof(Prismhop.Services.HouseAds).Assembly, typeof(GameBootstrap).Assembly);
         if (options.Headless) AssetLoader.BeginLoad(withMusic: true, CacheFolder(options));
     }
 
@@ -22,6 +22,8 @@ public static class GameBootstrap
     /// <param name="replay">A replay to play back instead of a run of the player's; the game quits when it is over.</param>
     public static void Install(World world, GameOptions options, ReplayFile? replay = null)
     {
+        // A window's frames must never wait for the bot's thinking; a headless run's must play the same every time.
+        SweepTiming.TakeWhenReady = !options.Headless;
         GameMode? mode = options.Mode is { } name && Enum.TryParse<GameMode>(name, ignoreCase: true, out var parsed) ? parsed : null;
         ReplaySession.Configure(options.ReplayFolder);
         if (replay is not null)

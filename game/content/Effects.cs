@@ -38,12 +38,14 @@ internal sealed class PopAndFade : Component
         Apply();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         _age += Clock.Delta;
         Apply();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Apply()
     {
         float t = Duration > 0 ? Math.Clamp(_age / Duration, 0f, 1f) : 1f;

@@ -54,5 +54,6 @@ public static class GameSetup
         GameSession.Configure(null, false);
         ReplaySession.Reset();
         BotAhead.Forget();
+        SweepTiming.Reset();
     }
 }

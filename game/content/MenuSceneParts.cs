@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 using Prismhop.Game.Assets;
 using PrismhopGame;
@@ -391,8 +392,10 @@ internal sealed class PlayfieldScaling : Component
 {
     protected override void OnCreate() => Apply();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnAfterFrame() => Apply();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Apply()
     {
         var canvas = Object.Get<Canvas>();
@@ -480,6 +483,7 @@ internal sealed class ShopFaces : Component
 {
     public SceneObject? Panel;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnAfterFrame()
     {
         if (!Panel.IsLive() || !Panel!.ActiveInHierarchy) return;
@@ -520,6 +524,7 @@ internal sealed class BallPictureSwitch : Component
     public Sprite[] Real = [];
     public Sprite[] Fake = [];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnAfterFrame()
     {
         var view = Object.Get<SpriteView>();

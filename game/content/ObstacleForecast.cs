@@ -17,11 +17,11 @@ internal sealed class ObstacleForecast
 {
     /// <summary>Frames foreseen by default: two seconds.</summary>
     public const int DefaultHorizon = 120;
-    const int MaxSections = 6;
+    internal const int MaxSections = 6;
 
-    const int MaxMerged = 48;
+    internal const int MaxMerged = 48;
     // One more list than there are colours: the spans of every colour, for a ball that passes nothing.
-    const int Lists = 5;
+    internal const int Lists = 5;
 
     readonly TrackedSection[] _sections = new TrackedSection[MaxSections];
     float _radius;
@@ -33,6 +33,7 @@ internal sealed class ObstacleForecast
 
     // Per frame slot and colour, the heights blocked to a ball of that colour, merged and sorted; a
     // slot is merged again only after a section has written it.
+    readonly ForecastView _view;
     readonly bool[] _dirty;
     readonly float[] _mergedLow;
     readonly float[] _mergedHigh;
@@ -50,12 +51,16 @@ internal sealed class ObstacleForecast
             _sections[i] = new TrackedSection(horizon, this);
             _sections[i].MakeRoom();
         }
-        _dirty = new bool[horizon];
-        _mergedLow = new float[horizon * Lists * MaxMerged];
-        _mergedHigh = new float[horizon * Lists * MaxMerged];
-        _mergedCount = new int[horizon * Lists];
+        _view = new ForecastView(horizon, this);
+        _dirty = _view.Dirty;
+        _mergedLow = _view.Low;
+        _mergedHigh = _view.High;
+        _mergedCount = _view.Count;
         Array.Fill(_dirty, true);
     }
+
+    /// <summary>What a flight needs of the forecast, as it stands after the last <see cref="Update"/>.</summary>
+    public ForecastView View => _view;
 
     /// <summary>How many frames, from the current one on, are foreseen.</summary>
     public int Horizon { get; }
@@ -113,6 +118,13 @@ internal sealed class ObstacleForecast
             }
             s.RollTo(slot, radius);
         }
+        _view.Frame = slot;
+        _view.ClearReaches(_lowestUnfollowed);
+        for (int i = 0; i < SectionCount; i++)
+        {
+            var s = _sections[i];
+            if (s.ReachLow <= s.ReachHigh) _view.AddReach(s.ReachLow, s.ReachHigh);
+        }
     }
 
     /// <summary>A time within this share of a slot from it falls on it: rounding of the clock's float time.</summary>
@@ -123,56 +135,21 @@ internal sealed class ObstacleForecast
     /// <paramref name="colour"/>, touches a block in the poses of <paramref name="ahead"/> frames from
     /// now (0 = the poses the next physics step sees). A negative colour passes nothing.
     /// </summary>
-    public bool Blocked(int ahead, float y, int colour)
-    {
-        if ((uint)ahead >= (uint)Horizon) return false;
-        int slot = (int)((_frame + ahead) % Horizon);
-        if (_dirty[slot]) Merge(slot);
-        int list = (slot * Lists + ((uint)colour < Lists - 1 ? colour : Lists - 1));
-        int n = _mergedCount[list], start = list * MaxMerged;
-        for (int i = start; i < start + n; i++)
-        {
-            if (y < _mergedLow[i]) return false;
-            if (y <= _mergedHigh[i]) return true;
-        }
-        return false;
-    }
+    public bool Blocked(int ahead, float y, int colour) => _view.Blocked(ahead, y, colour);
 
     /// <summary>
     /// Whether height <paramref name="y"/> lies clear of every followed section's reach at all times,
     /// and if so the clear room round it: from the highest reach below to the lowest reach above (or
     /// the first section not followed yet, of whose blocks nothing is known).
     /// </summary>
-    public bool ClearRoom(float y, out float below, out float above)
-    {
-        below = float.NegativeInfinity;
-        above = _lowestUnfollowed;
-        for (int i = 0; i < SectionCount; i++)
-        {
-            var s = _sections[i];
-            if (s.ReachLow > s.ReachHigh) continue;
-            if (y >= s.ReachLow && y <= s.ReachHigh) return false;
-            if (s.ReachHigh < y) below = MathF.Max(below, s.ReachHigh);
-            else above = MathF.Min(above, s.ReachLow);
-        }
-        return y < above;
-    }
+    public bool ClearRoom(float y, out float below, out float above) => _view.ClearRoom(y, out below, out above);
 
     /// <summary>The top of the reach of the lowest followed section whose reach ends above <paramref name="y"/>: what a ball at that height has to pass next.</summary>
-    public float NextReachTop(float y)
-    {
-        float top = float.PositiveInfinity;
-        for (int i = 0; i < SectionCount; i++)
-        {
-            var s = _sections[i];
-            if (s.ReachLow <= s.ReachHigh && s.ReachHigh > y) top = MathF.Min(top, s.ReachHigh);
-        }
-        return top;
-    }
+    public float NextReachTop(float y) => _view.NextReachTop(y);
 
     internal void MarkDirty(int slot) => _dirty[slot] = true;
 
-    void Merge(int slot)
+    internal void Merge(int slot)
     {
         _dirty[slot] = false;
         int n = 0;

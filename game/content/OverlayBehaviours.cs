@@ -79,6 +79,7 @@ internal sealed class CaptionMotion : Component
         Apply();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Apply()
     {
         float s = _age < SlamTime ? SlamScale + (1f - SlamScale) * EaseOut(_age / SlamTime) : 1f + 0.035f * MathF.Sin((_age - SlamTime) * 22f);
@@ -162,12 +163,14 @@ internal sealed class ScreenFlash : Component
         Apply();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         _age += Clock.Delta;
         Apply();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Apply()
     {
         if (_view is null) return;
@@ -224,6 +227,7 @@ internal sealed class StampSlam : Component
         Apply();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame()
     {
         _age += Clock.Delta;
@@ -297,6 +301,7 @@ internal sealed class StampSlam : Component
     }
 
     /// <summary>The live ball in the stamp's parent's space (the camera's), if any.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Vector2? BallAt()
     {
         var ball = PHGPlayer.instance;
@@ -305,6 +310,7 @@ internal sealed class StampSlam : Component
         return new Vector2(at.X, at.Y);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Apply()
     {
         float t = Duration > 0 ? Math.Clamp(_age / Duration, 0f, 1f) : 1f;

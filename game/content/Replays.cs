@@ -267,6 +267,7 @@ internal sealed class ReplayRecorder : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void NotePointer(int frame, InputState input)
     {
         bool wentDown = input.PointerWentDown, wentUp = input.PointerWentUp, isDown = input.PointerIsDown;

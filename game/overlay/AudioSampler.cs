@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 
 /// <summary>Measures how loud its audio sources are: the root-mean-square level of their latest output.</summary>
@@ -21,6 +22,7 @@ public class AudioSampler : Component
     }
 
     /// <summary>The level of one source: 0 when muted, else the RMS of its latest samples times its volume.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float GetRMS(int audioSourceIndex)
     {
         var source = audioSources[audioSourceIndex];

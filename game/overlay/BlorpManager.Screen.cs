@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 
 /// <summary>The screen-size watch: backgrounds fitted at start and refitted after the view changes size.</summary>
@@ -12,6 +13,7 @@ public partial class BlorpManager
 
     void FitBackgrounds() => Backgrounds.UpdateBackgrounds();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void WatchScreen()
     {
         var camera = Camera.FindMain();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 using Prismhop.Services;
 
@@ -82,6 +83,7 @@ public partial class BlorpManager : Component
 
     protected override void OnFirstFrame() => FitBackgrounds();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame() => WatchScreen();
 
     /// <summary>Bound to the game-mode buttons of the menu.</summary>

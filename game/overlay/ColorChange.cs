@@ -58,6 +58,7 @@ public class ColorChange : Component
     /// The summed, scaled level of the sampler's sources from <see cref="audioSource"/> on. Sources
     /// past the end of the sampler's list are not there to measure, so they count as silent.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal float Level()
     {
         var sampler = AudioSampler.Instance;

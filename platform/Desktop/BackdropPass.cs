@@ -181,11 +181,30 @@ internal sealed unsafe class BackdropPass : IDisposable
     /// <summary>How often the background was drawn at the screen's size: once, and again after each resize or change.</summary>
     public int ScreenBackgroundDraws { get; private set; }
 
+    /// <summary>How far a placement may move, in pixels, and still be the one drawn: the rounding of a camera that moves.</summary>
+    public const float PlacementTolerance = 1f / 256f;
+
+    /// <summary>How far it may turn, in degrees: a thousandth of a pixel at a screen's corner.</summary>
+    public const float TurnTolerance = 1e-4f;
+
+    /// <summary>
+    /// Whether two placements of the background draw the same pixels. A view that follows a moving
+    /// camera comes out a ten-thousandth of a pixel off now and then; drawn again for that, the
+    /// background cost a full-screen pass every few frames.
+    /// </summary>
+    internal static bool SamePlacement(
+        (uint Texture, int Version, RectI Source, Vector2 Centre, Vector2 Size, float Rotation, Vector2 Mirror) a,
+        (uint Texture, int Version, RectI Source, Vector2 Centre, Vector2 Size, float Rotation, Vector2 Mirror) b) =>
+        a.Texture == b.Texture && a.Version == b.Version && a.Source == b.Source && a.Mirror == b.Mirror
+        && Near(a.Centre, b.Centre) && Near(a.Size, b.Size) && MathF.Abs(a.Rotation - b.Rotation) <= TurnTolerance;
+
+    static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= PlacementTolerance && MathF.Abs(a.Y - b.Y) <= PlacementTolerance;
+
     /// <summary>The background drawn once at the screen's size, filtered as it is on the screen, so frames read it one to one.</summary>
     bool TryScreenBackground(Texture2D gpu, in DrawCommand under, int width, int height)
     {
         var of = (gpu.Id, under.Texture!.Version, under.Source, under.Centre, under.Size, under.Rotation, under.Mirror);
-        if (_screenBackground.Id != 0 && _screenBackground.Texture.Width == width && _screenBackground.Texture.Height == height && of == _screenBackgroundOf) return true;
+        if (_screenBackground.Id != 0 && _screenBackground.Texture.Width == width && _screenBackground.Texture.Height == height && SamePlacement(of, _screenBackgroundOf)) return true;
         if (_screenBackground.Id == 0 || _screenBackground.Texture.Width != width || _screenBackground.Texture.Height != height)
         {
             if (_screenBackground.Id != 0) Raylib.UnloadRenderTexture(_screenBackground);

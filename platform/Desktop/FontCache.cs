@@ -30,6 +30,11 @@ internal sealed unsafe class FontCache : IDisposable
 
     readonly Dictionary<EngineFont, Entry> _entries = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Font sizes loaded so far and the time it took (stopwatch ticks).</summary>
+    public long Loads { get; private set; }
+
+    public long LoadTicks { get; private set; }
+
     static int[] BuildCodepoints(bool latin1)
     {
         var list = new List<int>();
@@ -65,7 +70,10 @@ internal sealed unsafe class FontCache : IDisposable
         if (!entry.Tried[index])
         {
             entry.Tried[index] = true;
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             entry.Loaded[index] = Load(font, Sizes[index]);
+            LoadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            Loads++;
             if (entry.Loaded[index].Texture.Id == 0)
             {
                 entry.Failed = true;

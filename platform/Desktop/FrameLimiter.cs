@@ -113,7 +113,7 @@ public sealed unsafe partial class FrameLimiter
         while ((now = Now()) < _deadline) Thread.SpinWait(20);
         double late = (now - _deadline) * 1e-9;
         // A frame that ran past its time did not wait: its lateness is the frame's, not the sleep's.
-        statistics?.WaitEnds(due ? double.NaN : late);
+        statistics?.WaitEnds(due ? double.NaN : late, late);
         if (pollEvents)
         {
             _pollEvents();

@@ -15,6 +15,12 @@ public sealed class FrameStatistics
     public const string Variable = "PRISMHOP_FRAME_STATS";
     public const string WarmUpVariable = "PRISMHOP_FRAME_STATS_WARMUP";
 
+    /// <summary>Names a file to write every counted frame's parts to, one line each (for finding what spreads the frame times).</summary>
+    public const string TraceVariable = "PRISMHOP_FRAME_TRACE";
+
+    /// <summary>Frames a trace holds at most (about 18 minutes at 60 frames a second); it is made before the frames, so they allocate nothing.</summary>
+    public const int TraceCapacity = 1 << 16;
+
     readonly DurationHistogram _intervals = new(0.00005, 0.1);
     readonly DurationHistogram _waitLateness = new(0.00001, 0.01);
     readonly int _warmUp;
@@ -56,11 +62,53 @@ public sealed class FrameStatistics
     /// <summary>The slowest frames (over <see cref="SlowSeconds"/>), slowest first.</summary>
     public ReadOnlySpan<SlowFrame> Slowest => _slowest.AsSpan(0, _slowCount);
 
-    public FrameStatistics(string path, int warmUpFrames)
+    public FrameStatistics(string path, int warmUpFrames, string? tracePath = null)
     {
         Path = path;
         _warmUp = Math.Max(1, warmUpFrames);
+        TracePath = string.IsNullOrWhiteSpace(tracePath) ? null : tracePath;
+        if (TracePath is not null) _trace = new TracedFrame[TraceCapacity];
     }
+
+    /// <summary>Where every frame's parts are written, or null.</summary>
+    public string? TracePath { get; }
+
+    /// <summary>
+    /// One frame of the trace, in milliseconds: from the frame before being shown, the making (step
+    /// to last pixel), its drawing calls, the GL's drawing, how late the wait ended, how far past its
+    /// time the frame was made, the swap, the lead it was begun with, the main thread's CPU; and
+    /// what it made ready for the GPU: pictures uploaded (the last one named) and fonts loaded, in
+    /// how long, and how often it drew the background at the screen's size.
+    /// </summary>
+    public readonly record struct TracedFrame(double Interval, double Work, double Drawing, double Pixels, double Late, double Overrun, double Swap, double Lead, double MainCpu, double Upload, int Pictures, int Fonts, int Backgrounds, string? Uploaded);
+
+    readonly TracedFrame[]? _trace;
+    int _traced;
+    double _lastLead, _lastOverrun;
+
+    double _lastUpload;
+    int _lastPictures, _lastFonts, _lastBackgrounds;
+    string? _lastUploaded;
+
+    /// <summary>
+    /// The frame uploaded <paramref name="pictures"/> pictures (the last one <paramref name="latest"/>)
+    /// and loaded <paramref name="fonts"/> fonts in <paramref name="seconds"/>, and drew the background
+    /// at the screen's size <paramref name="backgrounds"/> times.
+    /// </summary>
+    public void FrameUploads(double seconds, int pictures, int fonts, int backgrounds, string? latest)
+    {
+        _lastUpload = seconds;
+        _lastPictures = pictures;
+        _lastFonts = fonts;
+        _lastBackgrounds = backgrounds;
+        _lastUploaded = latest;
+    }
+
+    /// <summary>The frames traced so far.</summary>
+    public ReadOnlySpan<TracedFrame> Trace => _trace is null ? default : _trace.AsSpan(0, _traced);
+
+    /// <summary>The frame being made was begun this long before it is due.</summary>
+    public void FrameLead(double seconds) => _lastLead = seconds;
 
     /// <summary>The statistics the environment asks for, or null.</summary>
     public static FrameStatistics? FromEnvironment()
@@ -68,7 +116,7 @@ public sealed class FrameStatistics
         var path = Environment.GetEnvironmentVariable(Variable);
         if (string.IsNullOrWhiteSpace(path)) return null;
         int warmUp = int.TryParse(Environment.GetEnvironmentVariable(WarmUpVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) && w >= 1 ? w : 120;
-        return new FrameStatistics(path, warmUp);
+        return new FrameStatistics(path, warmUp, Environment.GetEnvironmentVariable(TraceVariable));
     }
 
     public string Path { get; }
@@ -97,7 +145,10 @@ public sealed class FrameStatistics
             double interval = System.Diagnostics.Stopwatch.GetElapsedTime(_lastShown, now).TotalSeconds;
             _intervals.Add(interval);
             if (_frameStartTicks != 0) _inputAge.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_frameStartTicks, now).TotalSeconds);
-            if (interval > SlowSeconds) NoteSlow(interval, CpuClock.ThreadSeconds() - _lastShownCpu, Collections() - _lastShownCollections, _lastWork, _lastDrawing, _lastPixels, _lastLate, swapSeconds);
+            double mainCpu = CpuClock.ThreadSeconds() - _lastShownCpu;
+            if (interval > SlowSeconds) NoteSlow(interval, mainCpu, Collections() - _lastShownCollections, _lastWork, _lastDrawing, _lastPixels, _lastLate, swapSeconds);
+            if (_trace is not null && _traced < _trace.Length)
+                _trace[_traced++] = new TracedFrame(interval * 1000, _lastWork * 1000, _lastDrawing * 1000, _lastPixels * 1000, _lastLate * 1000, _lastOverrun * 1000, swapSeconds * 1000, _lastLead * 1000, mainCpu * 1000, _lastUpload * 1000, _lastPictures, _lastFonts, _lastBackgrounds, _lastUploaded);
         }
         _lastShown = now;
         _lastShownCpu = CpuClock.ThreadSeconds();
@@ -133,7 +184,9 @@ public sealed class FrameStatistics
     public void FrameStarts()
     {
         _frameStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
-        _lastWork = _lastDrawing = _lastPixels = _lastLate = 0;
+        _lastWork = _lastDrawing = _lastPixels = _lastLate = _lastOverrun = _lastUpload = 0;
+        _lastPictures = _lastFonts = _lastBackgrounds = 0;
+        _lastUploaded = null;
     }
 
     /// <summary>
@@ -161,9 +214,10 @@ public sealed class FrameStatistics
     }
 
     /// <summary>The wait is over, <paramref name="lateSeconds"/> after the time it waited for (NaN: the time had passed before the wait began).</summary>
-    public void WaitEnds(double lateSeconds)
+    public void WaitEnds(double lateSeconds, double overrunSeconds = 0)
     {
         _lastLate = double.IsNaN(lateSeconds) ? 0 : Math.Max(0, lateSeconds);
+        _lastOverrun = double.IsNaN(lateSeconds) ? Math.Max(0, overrunSeconds) : 0;
         if (!Counting || _waitStartTicks == 0) return;
         _waitSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(_waitStartTicks).TotalSeconds;
         _waitCpu += CpuClock.ThreadSeconds() - _waitStartCpu;
@@ -224,12 +278,26 @@ public sealed class FrameStatistics
         return text.ToString();
     }
 
-    /// <summary>Writes the report to <see cref="Path"/>; a file that cannot be written is said so on the error stream.</summary>
+    /// <summary>The trace as text: a header line, then a line of milliseconds per frame.</summary>
+    public string TraceText()
+    {
+        var text = new System.Text.StringBuilder("frame interval work drawing pixels late overrun swap lead main-cpu upload pictures fonts backgrounds uploaded\n");
+        var frames = Trace;
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var f = frames[i];
+            text.Append(CultureInfo.InvariantCulture, $"{i + 1} {f.Interval:0.###} {f.Work:0.###} {f.Drawing:0.###} {f.Pixels:0.###} {f.Late:0.###} {f.Overrun:0.###} {f.Swap:0.###} {f.Lead:0.###} {f.MainCpu:0.###} {f.Upload:0.###} {f.Pictures} {f.Fonts} {f.Backgrounds} {f.Uploaded ?? "-"}\n");
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Writes the report to <see cref="Path"/> (and the trace to <see cref="TracePath"/>); a file that cannot be written is said so on the error stream.</summary>
     public void Save(IEnumerable<KeyValuePair<string, double>>? more = null)
     {
         try
         {
             File.WriteAllText(Path, Report(more));
+            if (TracePath is not null) File.WriteAllText(TracePath, TraceText());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

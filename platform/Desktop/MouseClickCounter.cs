@@ -103,12 +103,12 @@ internal static class LibrarySymbols
     const string Anchor = "InitWindow";
 
     /// <summary>The unexported functions the window code asks for: one read of the 2.4 MB file finds them all.</summary>
-    static readonly string[] Known = ["glfwSetMouseButtonCallback", "glfwGetGamepadState", "glfwPollEvents", "glfwGetX11Window"];
+    static readonly string[] Known = ["glfwSetMouseButtonCallback", "glfwGetGamepadState", "glfwPollEvents", "glfwGetX11Window", "glfwInit", "_glfwInitGLX", "glfwTerminate"];
 
     static readonly Lock Gate = new();
 
-    /// <summary>What the one read found for each known name: its address, or why there is none.</summary>
-    static Dictionary<string, (nint Address, string? Problem)>? _known;
+    /// <summary>What the one read found for each known name (in the order of <see cref="Known"/>): its address, or why there is none.</summary>
+    static (nint Address, string? Problem)[]? _known;
 
     /// <summary>How often a library file has been read for its symbols in this process.</summary>
     internal static int FileReads;
@@ -120,11 +120,10 @@ internal static class LibrarySymbols
         // A build of the library that exports its window functions needs no search.
         if (NativeLibrary.TryGetExport(library, name, out nint exported)) return exported;
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return 0;
-        bool known = Array.IndexOf(Known, name) >= 0;
+        int known = Array.IndexOf(Known, name);
         lock (Gate)
         {
-            var found = known ? _known ??= Search(library, Known) : Search(library, [name]);
-            var (address, problem) = found[name];
+            var (address, problem) = known >= 0 ? (_known ??= Search(library, Known))[known] : Search(library, [name])[0];
             return problem is null ? address : throw new InvalidDataException(problem);
         }
     }
@@ -142,51 +141,61 @@ internal static class LibrarySymbols
         }
     }
 
-    static Dictionary<string, (nint, string?)> Search(nint library, string[] names)
+    // Arrays rather than dictionaries and lists: this runs while the process starts, where every
+    // generic instantiation the precompiled code lacks waits for the JIT.
+    static (nint, string?)[] Search(nint library, string[] names)
     {
         nint anchor = NativeLibrary.GetExport(library, Anchor);
-        var mapping = Mapping.Containing(anchor) ?? throw new InvalidDataException("the drawing library is not among the mapped files");
+        var mappings = Mapping.All();
+        var mapping = Mapping.Containing(mappings, anchor) ?? throw new InvalidDataException("the drawing library is not among the mapped files");
         var symbols = ElfSymbols.Read(mapping.Path, [Anchor, .. names]);
         Interlocked.Increment(ref FileReads);
-        var result = new Dictionary<string, (nint, string?)>(StringComparer.Ordinal);
-        foreach (string name in names)
+        var result = new (nint, string?)[names.Length];
+        ulong anchorValue = symbols[0];
+        for (int i = 0; i < names.Length; i++)
         {
-            if (!symbols.TryGetValue(Anchor, out ulong anchorValue) || !symbols.TryGetValue(name, out ulong value))
+            string name = names[i];
+            ulong value = symbols[i + 1];
+            if (anchorValue == 0 || value == 0)
             {
-                result[name] = (0, $"{Path.GetFileName(mapping.Path)} does not list {name}");
+                result[i] = (0, $"{Path.GetFileName(mapping.Path)} does not list {name}");
                 continue;
             }
             nint loadBase = checked((nint)((ulong)anchor - anchorValue));
             nint address = checked((nint)((ulong)loadBase + value));
             // Only ever call into code of that same file.
-            result[name] = Mapping.IsExecutableCodeOf(address, mapping.Path) ? (address, null) : (0, $"{name} is not in the library's code");
+            result[i] = Mapping.IsExecutableCodeOf(mappings, address, mapping.Path) ? (address, null) : (0, $"{name} is not in the library's code");
         }
         return result;
     }
 
     readonly record struct Mapping(ulong Start, ulong End, bool Executable, string Path)
     {
-        public static Mapping? Containing(nint address)
+        public static Mapping? Containing(Mapping[] mappings, nint address)
         {
-            foreach (var m in All())
+            foreach (var m in mappings)
             {
                 if ((ulong)address >= m.Start && (ulong)address < m.End) return m;
             }
             return null;
         }
 
-        public static bool IsExecutableCodeOf(nint address, string path)
+        public static bool IsExecutableCodeOf(Mapping[] mappings, nint address, string path)
         {
-            foreach (var m in All())
+            foreach (var m in mappings)
             {
                 if (m.Executable && m.Path == path && (ulong)address >= m.Start && (ulong)address < m.End) return true;
             }
             return false;
         }
 
-        static IEnumerable<Mapping> All()
+        /// <summary>The process's mappings of files, read once for a whole search.</summary>
+        public static Mapping[] All()
         {
-            foreach (var line in File.ReadLines("/proc/self/maps"))
+            var lines = File.ReadAllLines("/proc/self/maps");
+            var all = new Mapping[lines.Length];
+            int count = 0;
+            foreach (var line in lines)
             {
                 // start-end perms offset dev inode path
                 var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
@@ -195,8 +204,10 @@ internal static class LibrarySymbols
                 if (dash < 0) continue;
                 ulong start = ulong.Parse(parts[0].AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
                 ulong end = ulong.Parse(parts[0].AsSpan(dash + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-                yield return new Mapping(start, end, parts[1].Contains('x', StringComparison.Ordinal), parts[5].Trim());
+                all[count++] = new Mapping(start, end, parts[1].Contains('x', StringComparison.Ordinal), parts[5].Trim());
             }
+            Array.Resize(ref all, count);
+            return all;
         }
     }
 }
@@ -207,7 +218,8 @@ internal static class ElfSymbols
     const uint SymbolTable = 2;
     const int FunctionType = 2;
 
-    public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> wanted)
+    /// <summary>The value of each wanted function symbol, in the order asked; 0 for one the file does not list.</summary>
+    public static ulong[] Read(string path, string[] wanted)
     {
         var bytes = File.ReadAllBytes(path);
         ReadOnlySpan<byte> f = bytes;
@@ -219,8 +231,9 @@ internal static class ElfSymbols
         int sectionSize = U16(f, 0x3A);
         int sectionCount = U16(f, 0x3C);
         if (sectionSize < 64) throw new InvalidDataException("bad section header size");
-        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
-        var wantedBytes = wanted.Select(n => (Name: n, Bytes: System.Text.Encoding.ASCII.GetBytes(n))).ToArray();
+        var found = new ulong[wanted.Length];
+        var wantedBytes = new byte[wanted.Length][];
+        for (int w = 0; w < wanted.Length; w++) wantedBytes[w] = System.Text.Encoding.ASCII.GetBytes(wanted[w]);
         for (int i = 0; i < sectionCount; i++)
         {
             var section = Slice(f, sectionsAt + (ulong)(i * sectionSize), 64);
@@ -242,9 +255,9 @@ internal static class ElfSymbols
                 var rest = names[(int)nameAt..];
                 int end = rest.IndexOf((byte)0);
                 if (end <= 0) continue;
-                foreach (var (name, ascii) in wantedBytes)
+                for (int w = 0; w < wantedBytes.Length; w++)
                 {
-                    if (!found.ContainsKey(name) && rest[..end].SequenceEqual(ascii)) found[name] = value;
+                    if (found[w] == 0 && rest[..end].SequenceEqual(wantedBytes[w])) found[w] = value;
                 }
             }
         }

@@ -114,6 +114,10 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     {
         if (_disposed || X11Errors.WindowGone) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // What the frame makes ready for the GPU, for the books.
+        long texturesBefore = _textures.Uploads, fontsBefore = _fonts.Loads;
+        int backgroundsBefore = _backdrop.ScreenBackgroundDraws;
+        long uploadTicksBefore = _textures.UploadTicks + _fonts.LoadTicks;
         Raylib.BeginDrawing();
         try
         {
@@ -135,6 +139,12 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             _captureRead = false;
         }
         long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Statistics is { } uploadBooks)
+        {
+            int pictures = (int)(_textures.Uploads - texturesBefore), fonts = (int)(_fonts.Loads - fontsBefore), backgrounds = _backdrop.ScreenBackgroundDraws - backgroundsBefore;
+            if (pictures + fonts + backgrounds > 0)
+                uploadBooks.FrameUploads(ElapsedSeconds(uploadTicksBefore, _textures.UploadTicks + _fonts.LoadTicks), pictures, fonts, backgrounds, pictures > 0 ? _textures.LastUploaded : null);
+        }
         if (HoldFrames && FinishDrawing())
         {
             _held = true;

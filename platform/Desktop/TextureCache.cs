@@ -63,6 +63,13 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
+    /// <summary>Pictures uploaded so far, the time it took (stopwatch ticks) and the latest one's name.</summary>
+    public long Uploads { get; private set; }
+
+    public long UploadTicks { get; private set; }
+
+    public string? LastUploaded { get; private set; }
+
     /// <summary>How often the heap was compacted after pixels were let go.</summary>
     public int Compactions { get; private set; }
 
@@ -87,7 +94,11 @@ internal sealed unsafe class TextureCache : IDisposable
         if (!_lookup.TryGetValue(texture, out var entry))
         {
             bool release = texture.KeepOnGpuOnly && texture.HasPixels;
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             var gpu = Upload(texture, out bool opaque, out var coverage);
+            UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            Uploads++;
+            LastUploaded = texture.Name;
             entry = new Entry(texture, gpu) { Opaque = opaque, Coverage = coverage };
             if (release && !texture.HasPixels) _releasedSinceCompaction += (long)texture.Width * texture.Height * 4;
             _lookup.Add(texture, entry);

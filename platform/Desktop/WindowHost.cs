@@ -23,6 +23,9 @@ public sealed class WindowHost : IGameHost
     /// <summary>Printed beside <see cref="FirstFrameMarker"/> when the window has opened, so the wait between the two can be measured.</summary>
     public const string WindowOpenMarker = "prismhop-window-open-ms";
 
+    /// <summary>Printed, with the time it was done at, when a <see cref="WindowWarmUp"/> had started the window library before the window was asked for.</summary>
+    public const string WarmUpMarker = "prismhop-window-warm-up-ms";
+
     public const int DefaultFrameRate = 60;
 
     /// <summary>Set to 1 to let the drawing library's own timer hold the frame rate (for comparing the two).</summary>
@@ -58,7 +61,15 @@ public sealed class WindowHost : IGameHost
     /// <summary>Opens the window early, so the game can make its assets while the window comes up.</summary>
     public void Prepare(GameOptions options)
     {
+        TakeWarmUp();
         if (!_opened && DisplayAvailable) Open(options);
+    }
+
+    /// <summary>Waits for a warm-up of the window library begun at the process's start: nothing else may touch the library while it runs.</summary>
+    static void TakeWarmUp()
+    {
+        if (WindowWarmUp.Take(out long finishedAt) && Environment.GetEnvironmentVariable(FirstFrameMarkerVariable) == "1")
+            Report(WarmUpMarker, Stopwatch.GetElapsedTime(finishedAt).TotalMilliseconds);
     }
 
     /// <summary>
@@ -126,6 +137,7 @@ public sealed class WindowHost : IGameHost
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         _ranHeadless = false;
+        TakeWarmUp();
         if (!DisplayAvailable)
         {
             Log.Error("No display to open a window on (DISPLAY is not set or does not answer); running headless.");
@@ -235,6 +247,7 @@ public sealed class WindowHost : IGameHost
                     long due = limiter!.PlanNextFrame();
                     if (previousDue != 0) step = (due - previousDue) * 1e-9;
                     previousDue = due;
+                    statistics?.FrameLead(limiter.LeadNanoseconds * 1e-9);
                     limiter.WaitToBegin();
                 }
                 statistics?.FrameStarts();
@@ -395,9 +408,10 @@ public sealed class WindowHost : IGameHost
         Report(FirstFrameMarker);
     }
 
-    static void Report(string marker)
+    /// <param name="agoMilliseconds">How long before now the moment marked was.</param>
+    static void Report(string marker, double agoMilliseconds = 0)
     {
-        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - agoMilliseconds;
         Console.Out.WriteLine($"{marker} {ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)}");
         Console.Out.Flush();
     }

@@ -170,6 +170,35 @@ public sealed class BackdropPassTests
     }
 
     [SkippableFact]
+    public void The_screen_sized_background_is_drawn_again_for_a_move_that_shows_not_for_a_rounding()
+    {
+        using var window = TestWindow.Open(Width, Height);
+        Log.ToStandardError = false;
+        var f = Build(Gradient(), new Vector2(14f, 25f), 20f, FaintRays, false);
+        Draw(f);
+        Assert.Equal((Width, Height, 1), f.Presenter.ScreenBackground);
+        // A camera that follows the ball places the backdrop a ten-thousandth of a pixel off now and then.
+        var backdrop = f.Backdrop.Transform;
+        for (int i = 0; i < 6; i++)
+        {
+            backdrop.Position = new Vector3(i % 2 == 0 ? 2e-6f : 0f, i % 3 == 0 ? -3e-6f : 0f, 0f);
+            f.Backdrop.Size = new Vector2(14f, i % 2 == 0 ? 25.000002f : 25f);
+            Draw(f);
+        }
+        Assert.Equal((Width, Height, 1), f.Presenter.ScreenBackground);
+
+        // A tenth of a pixel (24 units over 960 pixels) shows on its edges and texels: drawn again.
+        backdrop.Position = new Vector3(0.1f * 24f / Height, 0f, 0f);
+        var moved = Draw(f);
+        Assert.Equal((Width, Height, 2), f.Presenter.ScreenBackground);
+        f.Backdrop.Size = new Vector2(14.05f, 25f);
+        Draw(f);
+        Assert.Equal((Width, Height, 3), f.Presenter.ScreenBackground);
+        f.Presenter.Dispose();
+        Assert.Equal((Width, Height), (moved.Width, moved.Height));
+    }
+
+    [SkippableFact]
     public void The_screen_sized_background_follows_a_resize_and_covers_the_whole_window()
     {
         using var window = TestWindow.Open(Width, Height);

@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
 namespace Prismhop.Desktop.Tests;
 
 /// <summary>Finding the drawing library's unexported window functions, and refusing files that are not what they should be.</summary>
@@ -27,6 +30,23 @@ public sealed class LibrarySymbolsTests
         // At most one read for all four (none when an earlier test made it), however they are asked for.
         Assert.InRange(afterStray - before, 1, 2);
         Assert.Equal(afterStray, LibrarySymbols.FileReads);
+    }
+
+    [SkippableFact]
+    public void Each_symbol_read_from_the_file_lies_where_the_loader_put_it_and_a_missing_one_reads_zero()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the symbol table is read on Linux only");
+        nint library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        nint init = NativeLibrary.GetExport(library, "InitWindow");
+        string file = File.ReadLines("/proc/self/maps").Select(l => l.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries)).First(p => p.Length == 6 && p[5].Contains("raylib", StringComparison.Ordinal))[5].Trim();
+        string[] exported = ["CloseWindow", "BeginDrawing", "DrawTexturePro"];
+        var values = ElfSymbols.Read(file, ["InitWindow", .. exported[..2], "noSuchFunctionAnywhere", exported[2]]);
+        Assert.Equal(0ul, values[3]);
+        foreach (var (name, value) in exported.Zip([values[1], values[2], values[4]]))
+        {
+            nint address = NativeLibrary.GetExport(library, name);
+            Assert.Equal((long)address - init, (long)value - (long)values[0]);
+        }
     }
 
     public static TheoryData<string, byte[]> BadFiles => new()

@@ -169,6 +169,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>Mixes the sound of <paramref name="seconds"/> (unscaled frame time) and hands it to the output; with a device, only tells it the frame has ended.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Advance(float seconds)
     {
         if (_device is { } device)
@@ -221,6 +222,7 @@ public sealed class AudioMixer
     public Exception? FirstDeviceFault { get; private set; }
 
     /// <summary>How many frames a step of <paramref name="seconds"/> is worth, carrying the fraction over.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal int FramesFor(float seconds)
     {
         double exact = _carry + seconds * (double)SampleRate;

@@ -365,6 +365,7 @@ public sealed class SoundSource : Component
         _historyWrite = (_historyWrite + frames) % OutputHistoryFrames;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RecordSilence(int frames)
     {
         // Once the whole history is silent, more silence changes nothing.

@@ -133,6 +133,7 @@ internal struct Voice
     }
 
     /// <summary>Past a streamed clip's end: counts the passes a loop made, frees a one-shot (then false).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool PassStreamEnd(ref double pos, int count, bool loop)
     {
         if (pos < count) return true;
@@ -240,6 +241,7 @@ internal struct Voice
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool AdvanceStream(int frames, double step, bool loop)
     {
         if (_stream is not null)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Prismhop.Engine;
 
 /// <summary>The game times of a clock within a frame (not its frame count or real time): a replay continues a run from them.</summary>
@@ -115,6 +117,7 @@ public sealed class FrameClock
         PhysicsAccumulator = state.PhysicsAccumulator;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void BeginFrame(double unscaledSeconds)
     {
         if (StepOverride is { } decide) unscaledSeconds = decide(FrameCount + 1, unscaledSeconds);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Prismhop.Engine;
 
 /// <summary>The whole state of a <see cref="GameRandom"/>.</summary>
@@ -37,6 +39,7 @@ public sealed class GameRandom
         (_s0, _s1, _s2, _s3) = (state.S0, state.S1, state.S2, state.S3);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public uint NextUInt()
     {
         uint result = BitRotate(_s1 * 5, 7) * 9;
@@ -64,6 +67,7 @@ public sealed class GameRandom
     public float Value => (NextUInt() >> 8) / (float)((1 << 24) - 1);
 
     /// <summary>A uniform float in the closed range [min, max].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Range(float min, float max)
     {
         float v = min + (max - min) * Value;

@@ -175,8 +175,10 @@ public sealed partial class World
         Clock.PhysicsSteps = steps;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunFrameCalls() => RunCallList(FrameCalls, CallPoint.Frame, static (c, s) => c.FrameSlot = s);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunAfterFrameCalls() => RunCallList(AfterFrameCalls, CallPoint.AfterFrame, static (c, s) => c.AfterFrameSlot = s);
 
     enum CallPoint
@@ -219,6 +221,7 @@ public sealed partial class World
         _ => "physics step",
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunPosted()
     {
         // Work posted while this runs waits for the next frame, so a self-posting job cannot stall the loop.
@@ -386,6 +389,7 @@ public sealed partial class World
     internal void QueueDestroy(Component c) => _componentDestroyQueue.Add(c);
 
     /// <summary>Removes everything destroyed during the frame (phase 8), including what destruction calls destroy in turn.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void FlushDestroyed()
     {
         if (_destroyQueue.Count == 0 && _componentDestroyQueue.Count == 0) return;

@@ -333,6 +333,7 @@ public sealed class InputState
     /// <summary>What the pointer did this frame, as the "touch" input of named buttons.</summary>
     readonly record struct PointerSample(bool TouchDown, int TouchPresses);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PointerSample SamplePointer(IInputDevice? device)
     {
         bool deviceDown = false;

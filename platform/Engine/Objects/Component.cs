@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -20,7 +21,11 @@ public abstract class Component
     internal List<Routine>? Routines;
 
     /// <summary>The scene object this component is attached to.</summary>
-    public SceneObject Object => _object ?? throw new InvalidOperationException("The component is not attached to a scene object.");
+    // The throw lives in a helper of its own so this getter, read on every hot path, inlines.
+    public SceneObject Object => _object ?? NotAttached();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static SceneObject NotAttached() => throw new InvalidOperationException("The component is not attached to a scene object.");
 
     public Transform Transform => Object.Transform;
 

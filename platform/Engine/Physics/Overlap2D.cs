@@ -33,6 +33,7 @@ internal static class Overlap2D
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool CircleAgainstPieces(ShapeGeometry circle, ShapeGeometry shape)
     {
         var box = circle.Bounds;

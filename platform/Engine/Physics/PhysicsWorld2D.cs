@@ -101,6 +101,7 @@ public sealed class PhysicsWorld2D(World world)
         _holes++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Compact()
     {
         if (_holes == 0) return;
@@ -138,31 +139,34 @@ public sealed class PhysicsWorld2D(World world)
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void UpdatePoses()
     {
-        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
-        float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
         long stamp = StepCount;
         foreach (var body in _bodies)
         {
             if (body.Moves) MarkShapesOf(body.Transform, body, stamp);
         }
         _poses.BeginPass();
+        // Every contact has a moving body's collider on one side, so the box around those tells
+        // which of the others can take part in this step: the rest keep their pose untaken.
+        var reach = Bounds2.Empty;
         for (int i = 0; i < _shapeCount; i++)
         {
             var s = _shapes[i]!;
-            if (s.BodyStamp != stamp) s.Body = null;
-            // Only colliders that moved (or whose settings changed) take their pose again; the
-            // rest keep the very values they would compute.
-            long version = s.Transform.WorldVersion;
-            bool moved = s.PoseStamp != version || version == 0;
-            // A collider that moves every step never pays for comparing its settings; one that
-            // comes to rest takes them at its next step, and skips from the one after.
-            if (moved) s.ForgetSettings();
-            if (moved || !s.KeepSettings())
+            if (s.BodyStamp != stamp)
             {
-                s.UpdatePose(_poses.MapOf(s.Transform));
-                s.PoseStamp = version;
+                s.Body = null;
+                continue;
             }
-            var b = s.Broad;
+            Pose(s);
+            if (!s.PosedBroad.IsEmpty) reach = reach.Union(s.PosedBroad);
+        }
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
+        float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        for (int i = 0; i < _shapeCount; i++)
+        {
+            var s = _shapes[i]!;
+            s.Swept = s.Body is not null || PoseIfNear(s, reach);
+            if (!s.Swept) continue;
+            var b = s.PosedBroad;
             if (b.IsEmpty) continue;
             float cx = (b.MinX + b.MaxX) * 0.5f, cy = (b.MinY + b.MaxY) * 0.5f;
             if (cx < minX) minX = cx;
@@ -178,9 +182,69 @@ public sealed class PhysicsWorld2D(World world)
         else if (_axis == 0 && spreadY > spreadX * 1.5f) _axis = 1;
         for (int i = 0; i < _shapeCount; i++)
         {
-            var b = _shapes[i]!.Broad;
-            _keys[i] = b.IsEmpty ? float.PositiveInfinity : _axis == 0 ? b.MinX : b.MinY;
+            var s = _shapes[i]!;
+            var b = s.PosedBroad;
+            _keys[i] = !s.Swept || b.IsEmpty ? float.PositiveInfinity : _axis == 0 ? b.MinX : b.MinY;
         }
+    }
+
+    /// <summary>Takes the collider's pose again if it moved or its settings changed since the step last took it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Pose(TriggerShape s)
+    {
+        // Only colliders that moved (or whose settings changed) take their pose again; the rest
+        // keep the very values they would compute.
+        long version = s.Transform.WorldVersion;
+        bool moved = s.PoseStamp != version || version == 0;
+        // A collider that moves every step never pays for comparing its settings; one that comes
+        // to rest takes them at its next step, and skips from the one after.
+        if (moved) s.ForgetSettings();
+        if (moved || !s.KeepSettings() || s.PoseSkipped)
+        {
+            s.UpdatePose(_poses.MapOf(s.Transform));
+            s.PoseStamp = version;
+        }
+    }
+
+    /// <summary>
+    /// Poses a collider without a moving body as <see cref="Pose"/> does when it may touch
+    /// <paramref name="reach"/> (the box around the moving bodies' colliders), and says whether it
+    /// may. One that cannot is left as it was and only marked when its pose is out of date.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool PoseIfNear(TriggerShape s, in Bounds2 reach)
+    {
+        if (!MayTouch(s, reach))
+        {
+            long version = s.Transform.WorldVersion;
+            bool moved = s.PoseStamp != version || version == 0;
+            if (moved) s.ForgetSettings();
+            if (moved || !s.KeepSettings())
+            {
+                s.PoseSkipped = true;
+                s.PoseStamp = version;
+            }
+            return false;
+        }
+        Pose(s);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the collider's world box could overlap <paramref name="reach"/>, found without its
+    /// pose: the box lies within its local reach, stretched by at most the product of the largest
+    /// scales up the chain (turns stretch nothing), of its object's world origin. The allowance for
+    /// rounding grows with the distance from the world's origin.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool MayTouch(TriggerShape s, in Bounds2 reach)
+    {
+        if (reach.IsEmpty) return false;
+        var o = _poses.OriginOf(s.Transform, out float stretch);
+        float r = s.LocalReach() * stretch;
+        float room = r + 1e-4f * (1f + r + MathF.Abs(o.X) + MathF.Abs(o.Y));
+        bool apart = o.X - room > reach.MaxX || o.X + room < reach.MinX || o.Y - room > reach.MaxY || o.Y + room < reach.MinY;
+        return !apart;
     }
 
     /// <summary>
@@ -241,10 +305,10 @@ public sealed class PhysicsWorld2D(World world)
         var keys = _keys;
         for (int i = 0; i < _shapeCount; i++)
         {
+            // Empty colliders and those out of reach sort last.
+            if (float.IsPositiveInfinity(keys[i])) break;
             var a = _shapes[i]!;
-            var ab = a.Broad;
-            // Empty shapes sort last.
-            if (ab.IsEmpty) break;
+            var ab = a.PosedBroad;
             float high = _axis == 0 ? ab.MaxX : ab.MaxY;
             for (int j = i + 1; j < _shapeCount && keys[j] <= high; j++)
             {
@@ -252,7 +316,7 @@ public sealed class PhysicsWorld2D(World world)
                 if (a.Body is null && b.Body is null) continue;
                 if (ReferenceEquals(a.Body, b.Body) || ReferenceEquals(a.Object, b.Object)) continue;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (!ab.Overlaps(b.Broad)) continue;
+                if (!ab.Overlaps(b.PosedBroad)) continue;
                 if (!Overlap2D.Test(a.Exact(), b.Exact())) continue;
                 if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
                 _pairs[_pairCount++] = new ShapePair(a, b);
@@ -262,6 +326,7 @@ public sealed class PhysicsWorld2D(World world)
     }
 
     /// <summary>Insertion sort: the pairs of a step are few and come out of the sweep almost in order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SortPairs(ShapePair[] pairs, int count)
     {
         for (int i = 1; i < count; i++)

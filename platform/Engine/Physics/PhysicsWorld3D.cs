@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -48,6 +49,7 @@ public sealed class PhysicsWorld3D(World world)
         _volumes.Remove(volume);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         foreach (var body in _bodies) body.Integrate(dt);

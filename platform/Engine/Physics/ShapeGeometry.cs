@@ -87,13 +87,26 @@ internal sealed class PoseCache
     readonly Transform?[] _keys = new Transform?[Size];
     readonly long[] _stamps = new long[Size];
     readonly Affine3[] _maps = new Affine3[Size];
+    readonly float[] _stretches = new float[Size];
+    // The slots filled in this pass, so that its end clears just those.
+    readonly int[] _filled = new int[Size];
+    int _filledCount;
     long _stamp = 1;
 
     /// <summary>Starts a pass: transforms may have changed since the last one.</summary>
-    public void BeginPass() => _stamp++;
+    public void BeginPass()
+    {
+        // A pass cut short by an error never reached its end.
+        if (_filledCount > 0) EndPass();
+        _stamp++;
+    }
 
     /// <summary>Ends a pass: forgets the transforms it saw.</summary>
-    public void EndPass() => Array.Clear(_keys);
+    public void EndPass()
+    {
+        for (int i = 0; i < _filledCount; i++) _keys[_filled[i]] = null;
+        _filledCount = 0;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Affine2 MapOf(Transform t)
@@ -103,17 +116,64 @@ internal sealed class PoseCache
         return Affine2.Of(parent is null ? local : WorldOf(parent).Then(local));
     }
 
+    /// <summary>
+    /// Where the transform's own origin lies in the world (the origin of <see cref="MapOf"/>, without
+    /// the rest of it), and a bound on how much its world map stretches: the product of the largest
+    /// scales up the chain, turns stretching nothing.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    Affine3 WorldOf(Transform t)
+    public Vector2 OriginOf(Transform t, out float stretch)
+    {
+        var parent = t.Parent;
+        if (parent is null)
+        {
+            stretch = LargestScale(t);
+            return new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
+        }
+        var p = WorldOf(parent, out float above).Apply(t.LocalPosition);
+        stretch = above * LargestScale(t);
+        return new Vector2(p.X, p.Y);
+    }
+
+    // Plain comparisons: a NaN scale gives a NaN pose, whose box is empty and touches nothing anyway.
+    static float LargestScale(Transform t)
+    {
+        var s = t.LocalScale;
+        float x = MathF.Abs(s.X), y = MathF.Abs(s.Y), z = MathF.Abs(s.Z);
+        float xy = x > y ? x : y;
+        return xy > z ? xy : z;
+    }
+
+    Affine3 WorldOf(Transform t) => WorldOf(t, out _);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    Affine3 WorldOf(Transform t, out float stretch)
     {
         int slot = t.CacheKey & (Size - 1);
-        if (ReferenceEquals(_keys[slot], t) && _stamps[slot] == _stamp) return _maps[slot];
+        if (ReferenceEquals(_keys[slot], t) && _stamps[slot] == _stamp)
+        {
+            stretch = _stretches[slot];
+            return _maps[slot];
+        }
         var local = Affine3.Local(t);
         var parent = t.Parent;
-        var map = parent is null ? local : WorldOf(parent).Then(local);
+        Affine3 map;
+        if (parent is null)
+        {
+            map = local;
+            stretch = LargestScale(t);
+        }
+        else
+        {
+            map = WorldOf(parent, out float above).Then(local);
+            stretch = above * LargestScale(t);
+        }
+        // A slot taken again in the same pass (two transforms clash) is listed once.
+        if (_stamps[slot] != _stamp) _filled[_filledCount++] = slot;
         _keys[slot] = t;
         _stamps[slot] = _stamp;
         _maps[slot] = map;
+        _stretches[slot] = stretch;
         return map;
     }
 }

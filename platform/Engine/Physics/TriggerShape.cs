@@ -28,8 +28,32 @@ public abstract class TriggerShape : Collider
     /// <summary>Local-to-world map of the current pose.</summary>
     [NotCopied] internal Affine2 Map;
 
-    /// <summary>World box around the shape in the current pose (the broad phase works on these alone).</summary>
-    [NotCopied] internal Bounds2 Broad = Bounds2.Empty;
+    /// <summary>World box around the shape in the pose the physics last took (the broad phase works on these alone).</summary>
+    [NotCopied] internal Bounds2 PosedBroad = Bounds2.Empty;
+
+    /// <summary>
+    /// Set when a step passed the collider by although it moved or changed, because it was far from
+    /// every moving body; its pose is then taken when next asked for.
+    /// </summary>
+    [NotCopied] internal bool PoseSkipped;
+
+    /// <summary>Whether this step's sweep for contacts takes the collider in.</summary>
+    [NotCopied] internal bool Swept;
+
+    /// <summary>World box around the shape in its current pose.</summary>
+    internal Bounds2 Broad
+    {
+        get
+        {
+            if (PoseSkipped) UpdatePose();
+            return PosedBroad;
+        }
+        set
+        {
+            PosedBroad = value;
+            PoseSkipped = false;
+        }
+    }
 
     [NotCopied] bool _geometryFresh;
 
@@ -56,12 +80,14 @@ public abstract class TriggerShape : Collider
     internal void UpdatePose(in Affine2 map)
     {
         Map = map;
-        Broad = ComputeBroad(map);
+        PosedBroad = ComputeBroad(map);
         _geometryFresh = false;
         PoseStamp = 0;
+        PoseSkipped = false;
     }
 
     /// <summary>Whether the settings that shape the collider are the ones its pose was last taken with; takes them as the current ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool KeepSettings()
     {
         bool same = _settingsTaken && Offset == _takenOffset && SameSettings();
@@ -93,6 +119,24 @@ public abstract class TriggerShape : Collider
 
     /// <summary>The world box around the shape under <paramref name="map"/>; it must contain the exact shape.</summary>
     private protected abstract Bounds2 ComputeBroad(in Affine2 map);
+
+    /// <summary>
+    /// The radius, around the object's own origin and in its local units, of a disc that holds the
+    /// box <see cref="ComputeBroad"/> maps (for a circle, the circle): under a map that stretches by
+    /// at most s, the world box lies within s times this of the mapped origin.
+    /// </summary>
+    internal abstract float LocalReach();
+
+    /// <summary>
+    /// A bound on the distance of a local box's corners from the local origin: the farthest corner's
+    /// x and y added (no square root; at most 1.4 times the distance itself).
+    /// </summary>
+    private protected static float Reach(in Bounds2 local)
+    {
+        if (local.IsEmpty) return 0f;
+        float x0 = MathF.Abs(local.MinX), x1 = MathF.Abs(local.MaxX), y0 = MathF.Abs(local.MinY), y1 = MathF.Abs(local.MaxY);
+        return (x0 > x1 ? x0 : x1) + (y0 > y1 ? y0 : y1);
+    }
 
     /// <summary>Fills <paramref name="into"/> with the world shape under <paramref name="map"/>.</summary>
     private protected abstract void BuildWorld(ShapeGeometry into, in Affine2 map);
@@ -142,8 +186,10 @@ public sealed class CircleTrigger : TriggerShape
 
     [NotCopied] float _takenRadius;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override bool SameSettings() => Radius.Equals(_takenRadius);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void TakeSettings() => _takenRadius = Radius;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -154,8 +200,12 @@ public sealed class CircleTrigger : TriggerShape
         return new Bounds2(c.X - r, c.Y - r, c.X + r, c.Y + r).OrEmptyIfInvalid();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map) =>
         into.SetCircle(map.Apply(Offset), Radius * map.MaxStretch);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override float LocalReach() => MathF.Abs(Offset.X) + MathF.Abs(Offset.Y) + MathF.Abs(Radius);
 }
 
 /// <summary>A box of <see cref="Size"/> centred on <see cref="TriggerShape.Offset"/>; turns and scales with the object.</summary>
@@ -165,8 +215,10 @@ public sealed class BoxTrigger : TriggerShape
 
     [NotCopied] Vector2 _takenSize;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override bool SameSettings() => Size.Equals(_takenSize);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void TakeSettings() => _takenSize = Size;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -176,12 +228,20 @@ public sealed class BoxTrigger : TriggerShape
         return new Bounds2(Offset.X - h.X, Offset.Y - h.Y, Offset.X + h.X, Offset.Y + h.Y).Mapped(map);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)
     {
         var h = Vector2.Abs(Size) * 0.5f;
         Span<Vector2> corners = [new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y)];
         into.BeginPieces(4, 1);
         into.AddPiece(corners, Offset, map);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override float LocalReach()
+    {
+        var h = Vector2.Abs(Size) * 0.5f;
+        return MathF.Abs(Offset.X) + h.X + MathF.Abs(Offset.Y) + h.Y;
     }
 }
 
@@ -193,8 +253,10 @@ public sealed class PolygonTrigger : TriggerShape
 
     [NotCopied] Vector2[]? _takenPoints;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override bool SameSettings() => ReferenceEquals(Points, _takenPoints);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void TakeSettings() => _takenPoints = Points;
 
     // The box around the points in local space, worked out again only for a new array or offset.
@@ -205,6 +267,15 @@ public sealed class PolygonTrigger : TriggerShape
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {
+        var local = LocalBounds();
+        return local.IsEmpty ? Bounds2.Empty : local.Mapped(map);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override float LocalReach() => Reach(LocalBounds());
+
+    Bounds2 LocalBounds()
+    {
         var points = Points;
         if (points is not { Length: > 0 }) return Bounds2.Empty;
         if (!ReferenceEquals(points, _boundsOf) || Offset != _boundsOffset)
@@ -213,9 +284,10 @@ public sealed class PolygonTrigger : TriggerShape
             _boundsOf = points;
             _boundsOffset = Offset;
         }
-        return _localBounds.Mapped(map);
+        return _localBounds;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)
     {
         var points = Points;
@@ -242,6 +314,7 @@ public sealed class CompoundTrigger : TriggerShape
     [KeptOnReuse] Vector2[]?[] _takenPieces = [];
     [NotCopied] int _takenCount;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override bool SameSettings()
     {
         var pieces = Pieces;
@@ -253,6 +326,7 @@ public sealed class CompoundTrigger : TriggerShape
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void TakeSettings()
     {
         var pieces = Pieces;
@@ -272,6 +346,15 @@ public sealed class CompoundTrigger : TriggerShape
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override Bounds2 ComputeBroad(in Affine2 map)
     {
+        var local = LocalBounds();
+        return local.IsEmpty ? Bounds2.Empty : local.Mapped(map);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override float LocalReach() => Reach(LocalBounds());
+
+    Bounds2 LocalBounds()
+    {
         var pieces = Pieces;
         if (pieces is null) return Bounds2.Empty;
         if (!SameBoundsSource(pieces))
@@ -289,7 +372,7 @@ public sealed class CompoundTrigger : TriggerShape
             if (_boundsPieces.Length < pieces.Count) _boundsPieces = new Vector2[]?[pieces.Count];
             for (int i = 0; i < pieces.Count; i++) _boundsPieces[i] = pieces[i];
         }
-        return _localBounds.IsEmpty ? Bounds2.Empty : _localBounds.Mapped(map);
+        return _localBounds;
     }
 
     bool SameBoundsSource(List<Vector2[]> pieces)
@@ -302,6 +385,7 @@ public sealed class CompoundTrigger : TriggerShape
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected override void BuildWorld(ShapeGeometry into, in Affine2 map)
     {
         var pieces = Pieces;

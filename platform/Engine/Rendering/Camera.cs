@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -47,6 +48,7 @@ public sealed class Camera : Component
     public static Camera? FindMain() => World.Current is { } world ? FindMain(world) : null;
 
     /// <summary>The main camera of <paramref name="world"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Camera? FindMain(World world)
     {
         var cached = _main;

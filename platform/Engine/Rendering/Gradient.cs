@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Prismhop.Engine;
 
 /// <summary>A colour stop of a gradient; time runs 0..1.</summary>
@@ -47,6 +49,7 @@ public sealed class Gradient
     }
 
     /// <summary>The colour at <paramref name="t"/> (clamped to the key range).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Colour Sample(float t)
     {
         if (float.IsNaN(t)) t = 0f;
@@ -54,6 +57,7 @@ public sealed class Gradient
         return new Colour(rgb.R, rgb.G, rgb.B, SampleAlpha(t));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Colour SampleColour(float t)
     {
         var keys = _colours;
@@ -70,6 +74,7 @@ public sealed class Gradient
         return keys[^1].Colour;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float SampleAlpha(float t)
     {
         var keys = _alphas;

@@ -39,6 +39,7 @@ internal sealed class RoutineRunner(World world)
     }
 
     /// <summary>Runs the routine up to its next wait and files it under that wait.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Step(Routine r)
     {
         object? yielded;
@@ -132,6 +133,7 @@ internal sealed class RoutineRunner(World world)
     /// </summary>
     internal const double DueTolerance = 1e-5;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool IsReady(Routine r)
     {
         var clock = world.Clock;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -50,6 +51,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Pixels per canvas unit for a screen of the given size.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float ScaleFor(float screenWidth, float screenHeight)
     {
         if (Scaling == CanvasScaling.FixedPixels) return PixelScale > 0f && float.IsFinite(PixelScale) ? PixelScale : 1f;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Prismhop.Engine;
 
 /// <summary>How a control shows itself; the drawer tints its graphic by it.</summary>
@@ -90,6 +92,7 @@ public abstract class UiControl : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Colour TintFor(UiControlState state) => state switch
     {
         UiControlState.Highlighted => HighlightedTint,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prismhop.Engine;
 
@@ -83,6 +84,7 @@ public sealed class UiRect : Component
 internal static class UiLayout
 {
     /// <summary>The frame of an object: from its nearest canvas, through every parent that has a rect.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static UiFrame FrameOf(SceneObject obj, out Canvas? canvas)
     {
         canvas = obj.Get<Canvas>();
@@ -102,6 +104,7 @@ internal static class UiLayout
         return rect is null ? parentFrame : parentFrame.Child(rect);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ScreenScale(SceneObject obj, Canvas? canvas, out float scaleFactor, out float screenHeight)
     {
         var screen = (obj.World ?? World.Current)?.Screen;

@@ -19,6 +19,8 @@ public sealed class UiSystem(World world)
     readonly List<Canvas> _canvases = [];
     readonly List<Canvas> _sorted = [];
     readonly UiDrawList _frameItems = new();
+    // Whether this frame's walk listed the graphics: only a pointer needs them for hit tests.
+    bool _itemsListed;
     readonly List<ControlSlot> _controls = [];
     readonly List<UiPanel> _panels = [];
     UiControl? _selected;
@@ -82,7 +84,7 @@ public sealed class UiSystem(World world)
     {
         var from = Selected;
         if (from is null || direction == Vector2.Zero) return false;
-        if (_controls.Count == 0) Walk(_frameItems, _controls);
+        if (_controls.Count == 0) Walk(null, _controls);
         var move = MathF.Abs(direction.X) >= MathF.Abs(direction.Y) ? new Vector2(MathF.Sign(direction.X), 0) : new Vector2(0, MathF.Sign(direction.Y));
         var next = Neighbour(from, move);
         if (next is null) return false;
@@ -185,6 +187,7 @@ public sealed class UiSystem(World world)
         if (top is not null && Selected is { } now && Holds(top, now)) top.LastSelected = now;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     UiPanel? FindTopPanel()
     {
         UiPanel? best = null;
@@ -232,10 +235,13 @@ public sealed class UiSystem(World world)
         Walk(into, null);
     }
 
-    /// <summary>Whether a screen point is over a hit-testable graphic, as laid out at the start of the frame.</summary>
+    /// <summary>
+    /// Whether a screen point is over a hit-testable graphic, as laid out at the start of the frame
+    /// (in a frame begun without a pointer: as laid out when first asked).
+    /// </summary>
     public bool IsOverUi(Vector2 screenPixels) => HitIndex(screenPixels) >= 0;
 
-    /// <summary>The topmost hit-testable graphic at a screen point, as laid out at the start of the frame.</summary>
+    /// <summary>The topmost hit-testable graphic at a screen point, laid out as for <see cref="IsOverUi"/>.</summary>
     public UiGraphic? GraphicAt(Vector2 screenPixels)
     {
         int i = HitIndex(screenPixels);
@@ -257,7 +263,9 @@ public sealed class UiSystem(World world)
         var input = World.Input;
         _frameItems.Clear();
         _controls.Clear();
-        Walk(_frameItems, _controls);
+        // Without a pointer nothing is hit: the walk lays out and lists the controls, not every graphic.
+        _itemsListed = input.HasPointer;
+        Walk(_itemsListed ? _frameItems : null, _controls);
 
         int hit = input.HasPointer ? HitIndex(input.PointerPosition) : -1;
         IsPointerOverUi = hit >= 0;
@@ -305,6 +313,7 @@ public sealed class UiSystem(World world)
         pressed.Activate();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Navigate(InputState input)
     {
         double now = World.Clock.UnscaledTimeExact;
@@ -393,6 +402,13 @@ public sealed class UiSystem(World world)
 
     int HitIndex(Vector2 p)
     {
+        if (!_itemsListed)
+        {
+            // Asked without a pointer: the graphics are listed as they are laid out now.
+            _frameItems.Clear();
+            Walk(_frameItems, null);
+            _itemsListed = true;
+        }
         for (int i = _frameItems.Count - 1; i >= 0; i--)
         {
             ref readonly var item = ref _frameItems[i];
@@ -419,7 +435,7 @@ public sealed class UiSystem(World world)
     static bool Before(Canvas a, Canvas b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.Object.Id < b.Object.Id;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Walk(UiDrawList items, List<ControlSlot>? controls)
+    void Walk(UiDrawList? items, List<ControlSlot>? controls)
     {
         SortCanvases();
         float screenHeight = World.Screen.Height;
@@ -431,7 +447,7 @@ public sealed class UiSystem(World world)
         }
     }
 
-    readonly record struct WalkContext(Canvas Canvas, float Scale, float ScreenHeight, UiDrawList Items, List<ControlSlot>? Controls);
+    readonly record struct WalkContext(Canvas Canvas, float Scale, float ScreenHeight, UiDrawList? Items, List<ControlSlot>? Controls);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Visit(SceneObject obj, UiFrame frame, UiControl? control, in WalkContext context)
@@ -468,9 +484,12 @@ public sealed class UiSystem(World world)
             if (own is UiToggle toggle && toggle.Graphic.IsLive()) toggle.Graphic!.Visible = toggle.IsOn;
             context.Controls?.Add(new ControlSlot(own, frame.ScreenRect(context.Scale, context.ScreenHeight)));
         }
-        for (int i = 0; i < components.Count; i++)
+        if (context.Items is not null)
         {
-            if (components[i] is UiGraphic g && !g.IsDestroyed && g.Visible) AddItem(g, control, frame, in context);
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is UiGraphic g && !g.IsDestroyed && g.Visible) AddItem(g, control, frame, in context);
+            }
         }
         grid?.Layout(frame.Size);
         var t = obj.Transform;
@@ -539,7 +558,7 @@ public sealed class UiSystem(World world)
                 item.ShadowOffset = new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) * k;
                 break;
         }
-        context.Items.Add(in item);
+        context.Items!.Add(in item);
     }
 
     /// <summary>The largest rectangle of the given aspect (width / height) centred in <paramref name="r"/>.</summary>

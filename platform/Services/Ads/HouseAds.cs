@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prismhop.Engine;
 
 namespace Prismhop.Services;
@@ -160,6 +161,7 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
     }
 
     /// <summary>Advances loading, expiry and the ad on show by <paramref name="seconds"/> of unscaled time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Advance(double seconds)
     {
         if (!(seconds > 0)) return;
@@ -167,6 +169,7 @@ public sealed class HouseAds(HouseAdSettings settings, IUrlOpener opener) : IAdv
         AdvanceSlot(_video, seconds);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AdvanceSlot(Slot slot, double seconds)
     {
         switch (slot.State)
@@ -354,5 +357,6 @@ public sealed class HouseAdDriver : Component
 {
     [NotCopied] internal HouseAds? Ads;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnFrame() => Ads?.Advance(Clock.UnscaledDelta);
 }

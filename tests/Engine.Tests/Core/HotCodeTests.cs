@@ -39,4 +39,12 @@ public class HotCodeTests
         Assert.Contains(marked, m => m.DeclaringType == typeof(World) && m.Name == nameof(World.Step));
         foreach (var method in marked) RuntimeHelpers.PrepareMethod(method.MethodHandle);
     }
+
+    [Fact]
+    public void Every_phase_of_the_frame_is_compiled_ahead()
+    {
+        var marked = HotCode.Marked(typeof(World).Assembly).ToHashSet();
+
+        Assert.All(FramePhases.All, phase => Assert.Contains(phase.Run.Method, marked));
+    }
 }

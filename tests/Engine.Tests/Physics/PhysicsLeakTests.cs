@@ -20,6 +20,25 @@ public class PhysicsLeakTests
         GC.KeepAlive(kept);
     }
 
+    [Fact]
+    public void Destroyed_colliders_near_a_moving_body_and_their_parents_are_not_kept_reachable_by_the_physics()
+    {
+        var world = new World();
+        // A body whose collider covers every ring: each step takes their poses, and their parents'
+        // maps. It keeps no log of whom it touched.
+        var cover = new SceneObject("cover");
+        cover.Transform.Position = new Vector3(0, 60, 0);
+        cover.Add<Body2D>(b => b.Kind = BodyKind.Kinematic);
+        cover.Add<CircleTrigger>(c => c.Radius = 200f);
+        var gone = MakeAndDestroy(world);
+        world.RunFrames(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, w => Assert.False(w.IsAlive, "a destroyed object is still reachable"));
+        GC.KeepAlive(cover);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static WeakReference[] MakeAndDestroy(World world)
     {

@@ -102,6 +102,23 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_hit_test_asked_in_a_frame_begun_without_a_pointer_finds_the_graphics_laid_out_now()
+    {
+        var w = new World();
+        var canvas = Canvas();
+        var button = Button(canvas, "b", Vector2.Zero);
+        w.Step(Frame);
+
+        Assert.Equal(button, w.Ui.ControlAt(Screen(new(10, 10))));
+        Assert.True(w.Ui.IsOverUi(Screen(Vector2.Zero)));
+        Assert.Null(w.Ui.GraphicAt(Screen(new(0, 200))));
+        // Moved off the point since: the answer follows the layout as it is now.
+        button.Object.SetActive(false);
+        w.Step(Frame);
+        Assert.False(w.Ui.IsOverUi(Screen(Vector2.Zero)));
+    }
+
+    [Fact]
     public void The_pointer_is_over_the_ui_only_over_an_active_hit_target()
     {
         var w = new World();
