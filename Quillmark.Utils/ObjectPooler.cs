@@ -39,7 +39,8 @@ public class ObjectPooler : Component
         if (_pooledObjects is not null) return;
         _containerObject = new SceneObject("ObjectPool");
         _pooledObjects = new List<SceneObject>[ObjectTemplates.Length];
-        for (int i = 0; i < ObjectTemplates.Length; i++) _pooledObjects[i] = [];
+        // Room for the clones made up front, the spares and as many again, so a pool that grows in play does not grow its list.
+        for (int i = 0; i < ObjectTemplates.Length; i++) _pooledObjects[i] = new List<SceneObject>(2 * (Math.Max(0, ObjectTemplates[i].Buffer) + Math.Max(0, ObjectTemplates[i].Spares)) + 4);
         for (int i = 0; i < ObjectTemplates.Length; i++)
         {
             var entry = ObjectTemplates[i];

@@ -73,8 +73,8 @@ public class VantixRuntime : AutoKinetor<VantixRuntime>
 
     [KeptOnReuse] Deactivations? _deactivations;
 
-    /// <summary>Sound players waiting for their clips' ends at once, at the most, with room to spare.</summary>
-    const int ReadyCountdowns = 16;
+    /// <summary>Sound players waiting for their clips' ends at once, at the most (their pool and its spares: twelve), with room to spare.</summary>
+    const int ReadyCountdowns = 24;
 
     // Made with the singleton, so the first sound players in play start their countdowns without allocating.
     protected override void OnCreate() => _deactivations ??= new Deactivations(this, ReadyCountdowns);

@@ -93,9 +93,10 @@ internal static class OverlaySceneParts
     /// <summary>Pools the overlay needs, with their up-front sizes.</summary>
     public static Pool[] Pools =>
     [
-        new() { Template = _caption, Buffer = 6 },
-        // Nine at once at the most in 20 ten-minute bot runs (four modes, seeds 1 to 5).
-        new() { Template = _audioPlayer, Buffer = 8, Spares = 2 },
+        // Ten at once at the most in 80 ten-minute runs (four modes, seeds 1 to 10, bot and replayed taps):
+        // a burst of pickups takes spares made ahead (outside the scene, no id) rather than making any.
+        new() { Template = _caption, Buffer = 6, Spares = 6 },
+        new() { Template = _audioPlayer, Buffer = 8, Spares = 4 },
     ];
 
     /// <summary>Adds the overlay to the game scene being built.</summary>

@@ -45,14 +45,16 @@ public class BlorpText : Component
         set => _lastShownText = value;
     }
 
-    /// <summary>Captions on show at once, at the most, with room to spare.</summary>
-    const int ReadyRemovals = 8;
+    /// <summary>Captions on show at once, at the most (their pool and its spares: twelve), with room to spare.</summary>
+    const int ReadyRemovals = 16;
 
     protected override void OnCreate()
     {
         Instance = this;
-        // Made with the scene, so the run's first captions go back to their pool without allocating.
+        // Made with the scene, so the run's first captions go back to their pool without allocating,
+        // and the canvas has room for every caption it may show at once.
         _removals ??= new Deactivations(this, ReadyRemovals);
+        if (ParentCanvas.IsLive()) ParentCanvas!.ReserveChildren(ParentCanvas.ChildCount + ReadyRemovals);
     }
 
     /// <summary>Forgets the caption service, as a new process would start. For tests and hosts only.</summary>

@@ -25,7 +25,8 @@ public sealed class AudioMixer
     // whole number is taken as whole, so the rounding never piles up over a long run.
     const double WholeFrameTolerance = 0.01;
 
-    readonly List<SoundSource> _sources = [];
+    // Room for more sources than a scene plays at once (a pool of sound players, the music), so none joins by growing it.
+    readonly List<SoundSource> _sources = new(64);
     readonly Lock _sync = new();
     float[] _bus = [];
     float[] _scratch = [];

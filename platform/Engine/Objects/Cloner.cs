@@ -285,13 +285,18 @@ internal static class Cloner
             foreach (var f in k.GetFields(Flags))
             {
                 if (f.IsLiteral || !f.IsDefined(typeof(NotCopiedAttribute)) || f.IsDefined(typeof(KeptOnReuseAttribute))) continue;
-                if (HoldsPlainValue(f.FieldType)) plain.Add(f);
+                // A struct that starts out empty (a sound source's idle voice) is copied from the kept
+                // fresh instance like a plain value: it shares nothing, where a new instance is garbage.
+                if (HoldsPlainValue(f.FieldType) || IsEmptyStruct(f.FieldType, f.GetValue(fresh))) plain.Add(f);
                 else if (!f.FieldType.IsValueType && f.GetValue(fresh) is null) cleared.Add(f);
                 else fromNew.Add(f);
             }
         }
         return new ResetPlan(fresh, plain.Count == 0 ? null : CompileCopy(t, plain), [.. cleared], [.. fromNew]);
     });
+
+    static bool IsEmptyStruct(Type type, object? value) =>
+        type.IsValueType && !type.IsByRefLike && Nullable.GetUnderlyingType(type) is null && value is not null && value.Equals(Activator.CreateInstance(type));
 
     /// <summary>
     /// How a component type's fields are copied: those that hold plain values (numbers, flags,

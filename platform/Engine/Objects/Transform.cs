@@ -33,6 +33,15 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children, so a parent that pooled things join and
+    /// leave in play (a canvas of captions) never grows its list then.
+    /// </summary>
+    public void ReserveChildren(int count)
+    {
+        if (_children.Capacity < count) _children.Capacity = count;
+    }
+
     public Transform Child(int index) => _children[index];
 
     static long _lastStamp;

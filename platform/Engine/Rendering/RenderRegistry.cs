@@ -7,7 +7,8 @@ namespace Prismhop.Engine;
 internal sealed class RenderRegistry
 {
     readonly List<Camera> _cameras = [];
-    readonly List<DrawnView> _views = [];
+    // Room for more views than a game scene draws (a few hundred), so sections coming and going never grow it.
+    readonly List<DrawnView> _views = new(1024);
     long _nextSerial;
 
     public List<Camera> Cameras => _cameras;

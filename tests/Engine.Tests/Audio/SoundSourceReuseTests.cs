@@ -1,3 +1,4 @@
+using Prismhop.Testing;
 using static Prismhop.Engine.Tests.Audio.AudioTestKit;
 
 namespace Prismhop.Engine.Tests.Audio;
@@ -35,5 +36,31 @@ public class SoundSourceReuseTests
         var fresh = PlayOnce(world, template, Level(0.25f, 0.01f));
         Assert.Equal(fresh.Left, again.Left);
         Assert.Equal(fresh.Playing, again.Playing);
+    }
+
+    [Fact]
+    public void A_player_handed_out_again_allocates_nothing()
+    {
+        var world = new World();
+        var template = SceneObject.CreateTemplate("player");
+        template.ReusesDestroyedClones = true;
+        template.Add<SoundSource>();
+        var clip = Level(0.5f, 0.05f);
+        void Cycle(int _)
+        {
+            var player = template.Clone();
+            player.Get<SoundSource>()!.PlayOverlapping(clip);
+            world.RunFrames(2);
+            player.Destroy();
+            world.RunFrames(1);
+        }
+
+        // The first reuse of a kind makes its plans.
+        for (int i = 0; i < 4; i++) Cycle(i);
+        long handedOut = world.ReusedClones.HandedOut;
+        long bytes = AllocationMeter.Bytes(20, Cycle, out int measured);
+        Assert.Equal(20, world.ReusedClones.HandedOut - handedOut);
+        Assert.True(measured > 0);
+        Assert.Equal(0, bytes);
     }
 }
