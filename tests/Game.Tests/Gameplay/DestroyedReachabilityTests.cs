@@ -40,6 +40,14 @@ public sealed class DestroyedReachabilityTests : IDisposable
         return (seen, destroyed, kept);
     }
 
+    // Apart, so that no frame of the test holds the bot (a debug build keeps temporaries to the end of their method).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void DestroyBot(World world)
+    {
+        Lookup.First<AutoplayBot>()!.Destroy();
+        world.Step(HeadlessHost.FrameSeconds);
+    }
+
     static int ReachableDestroyed(List<WeakReference<SceneObject>> seen, bool countKept)
     {
         GC.Collect();
@@ -66,8 +74,7 @@ public sealed class DestroyedReachabilityTests : IDisposable
 
         Assert.Equal(0, ReachableDestroyed(seen, countKept: false));
         // The bot's forecast keeps the last sections it followed until their slots are used again; it goes first.
-        Lookup.First<AutoplayBot>()!.Destroy();
-        world.Step(HeadlessHost.FrameSeconds);
+        DestroyBot(world);
         world.ReleaseKeptClones();
         Assert.Equal(0, ReachableDestroyed(seen, countKept: true));
         GC.KeepAlive(world);
