@@ -177,6 +177,19 @@ public class StreamedClipTests
         }
     }
 
+    /// <summary>Plays <paramref name="source"/> again and checks it is heard just as its first play began; its first 400 samples.</summary>
+    static float[] PlayAgainHeardAsFirst(World world, CaptureOutput capture, SoundSource source)
+    {
+        int heardBefore = capture.Samples.Count;
+        source.Play();
+        for (int i = 0; i < 3; i++) world.Step(1.0 / 60);
+        var first = capture.Samples.SkipWhile(v => v == 0f).Take(400).ToArray();
+        var again = capture.Samples.Skip(heardBefore).SkipWhile(v => v == 0f).Take(400).ToArray();
+        Assert.Equal(400, again.Length);
+        Assert.Equal(first, again);
+        return again;
+    }
+
     [Fact]
     public void A_play_from_the_start_primes_the_next_stream_when_it_stops_not_while_it_plays()
     {
@@ -197,14 +210,8 @@ public class StreamedClipTests
         Assert.True(clip.HasPrimedStream);
 
         // The next play takes that stream and is heard from the clip's start.
-        int heardBefore = capture.Samples.Count;
-        source.Play();
-        for (int i = 0; i < 3; i++) world.Step(1.0 / 60);
+        var again = PlayAgainHeardAsFirst(world, capture, source);
         Assert.False(clip.HasPrimedStream);
-        var first = capture.Samples.SkipWhile(v => v == 0f).Take(400).ToArray();
-        var again = capture.Samples.Skip(heardBefore).SkipWhile(v => v == 0f).Take(400).ToArray();
-        Assert.Equal(400, again.Length);
-        Assert.Equal(first, again);
         source.Object.Destroy();
         world.Step(1.0 / 60);
         Assert.True(clip.HasPrimedStream);
@@ -228,13 +235,7 @@ public class StreamedClipTests
         // Nothing warms up for a next play that may never come.
         Assert.False(clip.HasPrimedStream);
 
-        int heardBefore = capture.Samples.Count;
-        source.Play();
-        for (int i = 0; i < 3; i++) world.Step(1.0 / 60);
-        var first = capture.Samples.SkipWhile(v => v == 0f).Take(400).ToArray();
-        var again = capture.Samples.Skip(heardBefore).SkipWhile(v => v == 0f).Take(400).ToArray();
-        Assert.Equal(400, again.Length);
-        Assert.Equal(first, again);
+        var again = PlayAgainHeardAsFirst(world, capture, source);
         Assert.Equal(Left(0), again[0]);
         source.Object.Destroy();
         world.Step(1.0 / 60);

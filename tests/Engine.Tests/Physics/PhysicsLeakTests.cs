@@ -11,12 +11,7 @@ public class PhysicsLeakTests
     {
         var world = new World();
         var kept = Box("kept", new Vector2(5, 0), Vector2.One);
-        var gone = MakeAndDestroy(world);
-        world.RunFrames(3);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        Assert.All(gone, w => Assert.False(w.IsAlive, "a destroyed object is still reachable"));
+        AssertGoneAfterFrames(world, MakeAndDestroy(world));
         GC.KeepAlive(kept);
     }
 
@@ -30,13 +25,17 @@ public class PhysicsLeakTests
         cover.Transform.Position = new Vector3(0, 60, 0);
         cover.Add<Body2D>(b => b.Kind = BodyKind.Kinematic);
         cover.Add<CircleTrigger>(c => c.Radius = 200f);
-        var gone = MakeAndDestroy(world);
+        AssertGoneAfterFrames(world, MakeAndDestroy(world));
+        GC.KeepAlive(cover);
+    }
+
+    static void AssertGoneAfterFrames(World world, WeakReference[] gone)
+    {
         world.RunFrames(3);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         Assert.All(gone, w => Assert.False(w.IsAlive, "a destroyed object is still reachable"));
-        GC.KeepAlive(cover);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
