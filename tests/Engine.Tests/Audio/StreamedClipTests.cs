@@ -177,6 +177,23 @@ public class StreamedClipTests
         }
     }
 
+    /// <summary>Plays <paramref name="clip"/> for a few frames, holding one stream only, then stops it.</summary>
+    static (World World, CaptureOutput Capture, SoundSource Source) PlayedAndStopped(AudioClip clip)
+    {
+        var world = new World();
+        var capture = new CaptureOutput();
+        world.Audio.Output = capture;
+        var source = NewSource(clip, loop: true);
+        source.Play();
+        for (int i = 0; i < 5; i++) world.Step(1.0 / 60);
+        Assert.True(source.IsPlaying);
+        // One stream while it plays: no second renderer warms up beside it.
+        Assert.False(clip.HasPrimedStream);
+        source.Stop();
+        world.Step(1.0 / 60);
+        return (world, capture, source);
+    }
+
     /// <summary>Plays <paramref name="source"/> again and checks it is heard just as its first play began; its first 400 samples.</summary>
     static float[] PlayAgainHeardAsFirst(World world, CaptureOutput capture, SoundSource source)
     {
@@ -195,18 +212,7 @@ public class StreamedClipTests
     {
         var clip = Streamed(5000, 44100);
         clip.Prime();
-        var world = new World();
-        var capture = new CaptureOutput();
-        world.Audio.Output = capture;
-        var source = NewSource(clip, loop: true);
-        source.Play();
-        for (int i = 0; i < 5; i++) world.Step(1.0 / 60);
-        Assert.True(source.IsPlaying);
-        // One stream while it plays: no second renderer warms up beside it.
-        Assert.False(clip.HasPrimedStream);
-
-        source.Stop();
-        world.Step(1.0 / 60);
+        var (world, capture, source) = PlayedAndStopped(clip);
         Assert.True(clip.HasPrimedStream);
 
         // The next play takes that stream and is heard from the clip's start.
@@ -221,17 +227,7 @@ public class StreamedClipTests
     public void A_clip_never_primed_holds_no_stream_between_plays_and_each_play_is_heard_from_its_start()
     {
         var clip = Streamed(5000, 44100);
-        var world = new World();
-        var capture = new CaptureOutput();
-        world.Audio.Output = capture;
-        var source = NewSource(clip, loop: true);
-        source.Play();
-        for (int i = 0; i < 5; i++) world.Step(1.0 / 60);
-        Assert.True(source.IsPlaying);
-        Assert.False(clip.HasPrimedStream);
-
-        source.Stop();
-        world.Step(1.0 / 60);
+        var (world, capture, source) = PlayedAndStopped(clip);
         // Nothing warms up for a next play that may never come.
         Assert.False(clip.HasPrimedStream);
 
